@@ -1,0 +1,69 @@
+namespace Korvaline.Engine;
+
+/// <summary>The window: size, close request, title. The desktop project implements it; headless runs use the null one.</summary>
+public interface IWindowBackend
+{
+    int Width { get; }
+    int Height { get; }
+    bool CloseRequested { get; }
+    /// <summary>Called once per frame before input is polled (pumps the OS event queue).</summary>
+    void BeginFrame();
+}
+
+/// <summary>Draws the scene of the host after the frame's game logic.</summary>
+public interface IRenderBackend
+{
+    void Render(GameHost host);
+}
+
+/// <summary>Feeds the engine's mixed audio to a sound device.</summary>
+public interface IAudioBackend
+{
+    void Update(GameHost host);
+}
+
+/// <summary>Fills the frame's raw input.</summary>
+public interface IInputBackend
+{
+    void Poll(InputState state);
+}
+
+public sealed class NullWindow : IWindowBackend
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool CloseRequested { get; set; }
+    public void BeginFrame() { }
+}
+
+public sealed class NullRenderer : IRenderBackend
+{
+    public int FramesRendered { get; private set; }
+    public void Render(GameHost host) => FramesRendered++;
+}
+
+public sealed class NullAudio : IAudioBackend
+{
+    public void Update(GameHost host) { }
+}
+
+public sealed class NullInput : IInputBackend
+{
+    public void Poll(InputState state) { }
+}
+
+/// <summary>
+/// Engine facilities that join the loop (the physics world, the audio mixer, particle simulation...).
+/// Every method has an empty default.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>One fixed physics step of <paramref name="dt"/> game seconds, after the components' physics-step calls.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After the frame's late-update calls, before rendering.</summary>
+    void BeforeRender(float dt) { }
+    /// <summary>The scene's objects are gone; clear what belonged to them.</summary>
+    void OnSceneUnloaded() { }
+    /// <summary>The host is shutting down.</summary>
+    void Shutdown() { }
+}

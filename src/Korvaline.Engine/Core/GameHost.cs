@@ -1,0 +1,545 @@
+using System.Reflection;
+using System.Numerics;
+
+namespace Korvaline.Engine;
+
+/// <summary>Everything a host is started with. Unset backends are the null (headless) ones.</summary>
+public sealed class HostOptions
+{
+    public IWindowBackend? Window;
+    public IRenderBackend? Renderer;
+    public IAudioBackend? Audio;
+    public IInputBackend? Input;
+    public SceneList? Scenes;
+    public int Seed = 1;
+    /// <summary>Preference file; null picks the user's configuration folder (KORVALINE_CONFIG_DIR overrides it).</summary>
+    public string? PreferencesPath;
+    /// <summary>Keep preferences in memory only (tests).</summary>
+    public bool InMemoryPreferences;
+    public bool IsMobile;
+    public float FixedDeltaTime = 0.02f;
+    /// <summary>Rethrow exceptions from components instead of logging them (tests that want to see faults).</summary>
+    public bool RethrowExceptions;
+    /// <summary>Extra log sinks; the console sink is added unless <see cref="QuietConsole"/>.</summary>
+    public List<ILogSink> LogSinks = new();
+    public bool QuietConsole;
+}
+
+/// <summary>
+/// Runs one game: the scene's objects, the loop, time, sequences and the engine systems. One host per thread
+/// (<see cref="Current"/> is per thread, so tests can run hosts side by side).
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] static GameHost? _current;
+
+    /// <summary>The host running on this thread, or null.</summary>
+    public static GameHost? Current => _current;
+
+    public readonly HostOptions Options;
+    public readonly IWindowBackend Window;
+    public readonly IRenderBackend Renderer;
+    public readonly IAudioBackend Audio;
+    public readonly IInputBackend InputBackend;
+    public readonly TimeState TimeState = new();
+    public readonly RandomSource Random;
+    public readonly List<ILogSink> LogSinks = new();
+    public readonly SceneManager Scenes;
+    public readonly PreferenceStore Preferences;
+    public readonly ResourceRegistry Resources = new();
+    public readonly AppState App = new();
+    internal readonly Sequencer Sequencer;
+
+    internal InputState InputCurrent = new();
+    internal InputState InputPrevious = new();
+    /// <summary>The input-manager table (named axes and buttons), if one is installed.</summary>
+    public IInputAxes? InputAxes { get; set; }
+
+    internal readonly List<SceneObject> Roots = new();
+    readonly List<Component> _update = new();
+    readonly List<Component> _lateUpdate = new();
+    readonly List<Component> _physics = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<Component> _pendingStartSwap = new();
+    readonly List<object> _destroyQueue = new();
+    readonly List<Component> _batchQueue = new();
+    readonly List<IEngineSystem> _systems = new();
+    int _batchDepth;
+    bool _dispatchDirty;
+    long _creationCounter;
+    int _liveObjects;
+    readonly System.Diagnostics.Stopwatch _realClock = System.Diagnostics.Stopwatch.StartNew();
+
+    public int ExceptionCount { get; private set; }
+    public bool QuitRequested => App.QuitRequested;
+    public int LiveObjectCount => _liveObjects;
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    /// <summary>Raised at the end of every frame, after destruction and scene switches (screenshots, test probes).</summary>
+    public event Action<GameHost>? FrameEnded;
+
+    public GameHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Window = Options.Window ?? new NullWindow();
+        Renderer = Options.Renderer ?? new NullRenderer();
+        Audio = Options.Audio ?? new NullAudio();
+        InputBackend = Options.Input ?? new NullInput();
+        Random = new RandomSource(Options.Seed);
+        if (!Options.QuietConsole) LogSinks.Add(ConsoleLogSink.Instance);
+        LogSinks.AddRange(Options.LogSinks);
+        TimeState.FixedDeltaTime = Options.FixedDeltaTime;
+        App.IsMobile = Options.IsMobile;
+        Sequencer = new Sequencer(this);
+        Scenes = new SceneManager(this, Options.Scenes ?? new SceneList());
+        _current = this;
+        Preferences = Options.InMemoryPreferences ? PreferenceStore.InMemory() : new PreferenceStore(Options.PreferencesPath ?? PreferenceStore.DefaultPath());
+    }
+
+    /// <summary>Makes this host the current one on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void Dispose()
+    {
+        var prev = _current;
+        _current = this;
+        foreach (var s in _systems) s.Shutdown();
+        Preferences.Flush();
+        _current = prev == this ? null : prev;
+    }
+
+    // ---- systems ----
+    public void AddSystem(IEngineSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
+    {
+        var s = GetSystem<T>();
+        if (s != null) return s;
+        s = create();
+        _systems.Add(s);
+        return s;
+    }
+
+    // ---- the loop ----
+
+    /// <summary>Runs frames of a fixed length (headless runs and tests).</summary>
+    public void RunFrames(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) RunFrame(frameSeconds);
+    }
+
+    public void RunSeconds(float seconds, float frameSeconds = 1f / 60f)
+        => RunFrames((int)MathF.Ceiling(seconds / frameSeconds), frameSeconds);
+
+    /// <summary>
+    /// One frame: input → fixed physics steps → per-frame calls → sequences → after-frame calls → render →
+    /// end-of-frame sequences → destruction and scene switch.
+    /// </summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        _current = this;
+        var ts = TimeState;
+        if (!float.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
+        ts.FrameCount++;
+        ts.UnscaledFrameDelta = realDeltaSeconds;
+        ts.UnscaledTime += realDeltaSeconds;
+        ts.RealTime = Options.Window == null ? ts.UnscaledTime : _realClock.Elapsed.TotalSeconds;
+        float capped = MathF.Min(realDeltaSeconds, ts.MaximumDeltaTime);
+        float scaled = capped * ts.TimeScale;
+        ts.FrameDelta = scaled;
+
+        Window.BeginFrame();
+        (InputPrevious, InputCurrent) = (InputCurrent, InputPrevious);
+        InputBackend.Poll(InputCurrent);
+        InputAxes?.Update(InputCurrent, InputPrevious, realDeltaSeconds);
+
+        // Fixed steps in game time; the cap above bounds how many one frame can ask for.
+        ts.Accumulator += scaled;
+        float fdt = ts.FixedDeltaTime;
+        while (ts.Accumulator >= fdt - 1e-7)
+        {
+            ts.Accumulator -= fdt;
+            PhysicsStep(fdt);
+        }
+
+        ts.GameTime += scaled;
+        RunPendingStarts();
+        Dispatch(_update, ComponentHooks.Update);
+        Sequencer.Resume(WaitKind.NextFrame);
+        Dispatch(_lateUpdate, ComponentHooks.LateUpdate);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(scaled);
+        Renderer.Render(this);
+        Audio.Update(this);
+        Sequencer.Resume(WaitKind.EndOfFrame);
+        EndOfFrame();
+        FrameEnded?.Invoke(this);
+    }
+
+    void PhysicsStep(float dt)
+    {
+        var ts = TimeState;
+        ts.InPhysicsStep = true;
+        ts.FixedTime += dt;
+        RunPendingStarts();
+        Dispatch(_physics, ComponentHooks.PhysicsStep);
+        Sequencer.Resume(WaitKind.PhysicsStep);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].FixedStep(dt); }
+            catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, _systems[i].GetType().Name + ".FixedStep", e); }
+        }
+        ts.InPhysicsStep = false;
+    }
+
+    void Dispatch(List<Component> list, ComponentHooks hook)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.EnabledState || !c.Started) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case ComponentHooks.Update: c.OnUpdate(); break;
+                    case ComponentHooks.LateUpdate: c.OnLateUpdate(); break;
+                    case ComponentHooks.PhysicsStep: c.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception e) when (!Options.RethrowExceptions)
+            {
+                ReportException(c, hook.ToString(), e);
+            }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _pendingStartSwap.Clear();
+            _pendingStartSwap.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            for (int i = 0; i < _pendingStartSwap.Count; i++)
+            {
+                var c = _pendingStartSwap[i];
+                c.PendingStart = false;
+                if (c.Started || !c.EnabledState) continue; // re-queued when next enabled
+                c.Started = true;
+                Invoke(c, "OnStart", static x => x.OnStart());
+            }
+        }
+    }
+
+    internal void ReportException(Component? c, string where, Exception e)
+    {
+        ExceptionCount++;
+        string who = c != null ? $"[{c.Name}] {c.GetType().Name}" : "engine";
+        Log.Error($"{who}: exception in {where}: {e}");
+    }
+
+    void Invoke(Component c, string where, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!Options.RethrowExceptions) { ReportException(c, where, e); }
+    }
+
+    // ---- component lifecycle ----
+
+    /// <summary>Defers the creation calls of objects built inside the batch until all of them exist (scene building, copies).</summary>
+    public BatchScope Batch() { _batchDepth++; return new BatchScope(this); }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        readonly GameHost _host;
+        internal BatchScope(GameHost h) => _host = h;
+        public void Dispose() => _host.EndBatch();
+    }
+
+    void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        // Components created by OnCreate calls of this batch are appended and handled in the same loop.
+        for (int i = 0; i < _batchQueue.Count; i++) TryCreate(_batchQueue[i]);
+        _batchQueue.Clear();
+    }
+
+    internal void RegisterObject(SceneObject o) => _liveObjects++;
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.Object.ActiveInHierarchy) return;
+        if (_batchDepth > 0) { _batchQueue.Add(c); return; }
+        TryCreate(c);
+    }
+
+    internal void OnObjectActivated(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed) continue;
+            if (!c.Created)
+            {
+                if (_batchDepth > 0) _batchQueue.Add(c); else TryCreate(c);
+            }
+            else if (c.Enabled) EnableComponent(c);
+        }
+    }
+
+    internal void OnObjectDeactivated(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++) DisableComponent(list[i]);
+    }
+
+    void TryCreate(Component c)
+    {
+        if (c.Created || c.Destroyed || c is Transform) return;
+        var o = c.Object;
+        if (o.Destroyed || !o.ActiveInHierarchy) return;
+        c.Created = true;
+        c.CreationOrder = ++_creationCounter;
+        c.Hooks = HookCache.Get(c.GetType());
+        if ((c.Hooks & ComponentHooks.Update) != 0) _update.Add(c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _lateUpdate.Add(c);
+        if ((c.Hooks & ComponentHooks.PhysicsStep) != 0) _physics.Add(c);
+        Invoke(c, "OnCreate", static x => x.OnCreate());
+        if (c.Enabled && !c.Destroyed && !c.DestroyQueued && c.Object.ActiveInHierarchy) EnableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.EnabledState || !c.Created || c.Destroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
+        c.EnabledState = true;
+        Invoke(c, "OnEnable", static x => x.OnEnable());
+        if (!c.Started && !c.PendingStart && c.EnabledState)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.EnabledState) return;
+        c.EnabledState = false;
+        c.StopAllSequences();
+        Invoke(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    // ---- destruction ----
+    internal void QueueDestroy(object target) => _destroyQueue.Add(target);
+
+    void EndOfFrame()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+        if (_dispatchDirty) CompactDispatch();
+        Preferences.FlushIfDirty();
+        Scenes.ApplyPending();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        DisableComponent(c);
+        c.StopAllSequences();
+        if (c.Created) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+        c.Destroyed = true;
+        c.Object.ComponentList.Remove(c);
+        _dispatchDirty = true;
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.Destroyed) return;
+        // Disable the whole subtree first so OnDisable runs everywhere before any OnDestroy.
+        DisableSubtree(o);
+        DestroySubtree(o);
+        var parent = o.Transform.Parent;
+        if (parent != null) parent.ChildList.Remove(o.Transform);
+        else Roots.Remove(o);
+        _dispatchDirty = true;
+    }
+
+    void DisableSubtree(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++) DisableComponent(list[i]);
+        var ch = o.Transform.ChildList;
+        for (int i = 0; i < ch.Count; i++) DisableSubtree(ch[i].Object);
+    }
+
+    void DestroySubtree(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed) continue;
+            c.StopAllSequences();
+            if (c.Created) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+            c.Destroyed = true;
+        }
+        o.Destroyed = true;
+        o.SetActiveInHierarchyRaw(false);
+        _liveObjects--;
+        var ch = o.Transform.ChildList;
+        for (int i = 0; i < ch.Count; i++) DestroySubtree(ch[i].Object);
+    }
+
+    internal static void DestroyTemplate(SceneObject o)
+    {
+        o.Destroyed = true;
+        foreach (var c in o.ComponentList) c.Destroyed = true;
+        foreach (var ch in o.Transform.ChildList) DestroyTemplate(ch.Object);
+        o.Transform.Parent?.ChildList.Remove(o.Transform);
+    }
+
+    void CompactDispatch()
+    {
+        Compact(_update); Compact(_lateUpdate); Compact(_physics);
+        _dispatchDirty = false;
+    }
+
+    static void Compact(List<Component> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            if (list[r].Destroyed) continue;
+            list[w++] = list[r];
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Destroys every root object that does not survive scene loads (scene switch).</summary>
+    internal void UnloadSceneObjects()
+    {
+        var doomed = new List<SceneObject>();
+        foreach (var r in Roots) if (!r.DontDestroyOnLoad) doomed.Add(r);
+        foreach (var r in doomed) DestroyNow(r);
+        // Anything queued for destruction before the switch is gone too.
+        _destroyQueue.Clear();
+        CompactDispatch();
+        foreach (var s in _systems) s.OnSceneUnloaded();
+    }
+
+    // ---- copying ----
+    internal SceneObject InstantiateInto(SceneObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        using (Batch())
+        {
+            var copy = ObjectCloner.Clone(original, this);
+            if (parent != null) copy.ChangeParent(parent.Object, false);
+            if (position.HasValue || rotation.HasValue)
+                copy.Transform.SetPositionAndRotation(position ?? original.Transform.Position, rotation ?? original.Transform.Rotation);
+            return copy;
+        }
+    }
+
+    // ---- finding ----
+    internal SceneObject? FindWithTag(string tag)
+    {
+        SceneObject? found = null;
+        foreach (var r in Roots) { found = FindTag(r, tag); if (found != null) break; }
+        return found;
+    }
+
+    static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Transform.ChildList) { var f = FindTag(c.Object, tag); if (f != null) return f; }
+        return null;
+    }
+
+    internal SceneObject[] FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        foreach (var r in Roots) CollectTag(r, tag, result);
+        return result.ToArray();
+    }
+
+    static void CollectTag(SceneObject o, string tag, List<SceneObject> result)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) result.Add(o);
+        foreach (var c in o.Transform.ChildList) CollectTag(c.Object, tag, result);
+    }
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var r in Roots)
+        {
+            if (r.ActiveInHierarchy && r.Name == name) return r;
+            var t = r.Transform.FindDeep(name);
+            if (t != null && t.Object.ActiveInHierarchy) return t.Object;
+        }
+        return null;
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var r in Roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (var r in Roots) r.GetComponentsInChildren(result, includeInactive);
+        return result.ToArray();
+    }
+
+    /// <summary>Live components taking per-frame, after-frame and physics-step calls (for diagnostics and benchmarks).</summary>
+    public (int Update, int LateUpdate, int Physics, int Sequences) DispatchCounts => (_update.Count, _lateUpdate.Count, _physics.Count, Sequencer.Count);
+
+    static class HookCache
+    {
+        static readonly Dictionary<Type, ComponentHooks> Cache = new();
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+        public static ComponentHooks Get(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var h)) return h;
+                h = ComponentHooks.None;
+                if (Overrides(t, nameof(Component.OnUpdate))) h |= ComponentHooks.Update;
+                if (Overrides(t, nameof(Component.OnLateUpdate))) h |= ComponentHooks.LateUpdate;
+                if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= ComponentHooks.PhysicsStep;
+                Cache[t] = h;
+                return h;
+            }
+        }
+
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, Flags, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+    }
+}

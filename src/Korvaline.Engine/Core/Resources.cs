@@ -1,0 +1,76 @@
+namespace Korvaline.Engine;
+
+/// <summary>Named resources packed with the application (the "Settings" record is one), made on first load and kept.</summary>
+public sealed class ResourceRegistry
+{
+    readonly Dictionary<string, Func<object>> _factories = new();
+    readonly Dictionary<string, object> _loaded = new();
+
+    public void Register(string name, Func<object> factory)
+    {
+        _factories[name] = factory;
+        _loaded.Remove(name);
+    }
+
+    public T? Load<T>(string name) where T : class
+    {
+        if (_loaded.TryGetValue(name, out var o)) return o as T;
+        if (!_factories.TryGetValue(name, out var f))
+        {
+            Log.Error($"Resource '{name}' not found");
+            return null;
+        }
+        o = f();
+        _loaded[name] = o;
+        return o as T;
+    }
+
+    public bool Contains(string name) => _factories.ContainsKey(name);
+
+    /// <summary>Forgets the loaded instance; the next load makes it anew.</summary>
+    public void Unload(string name) => _loaded.Remove(name);
+}
+
+public static class Resources
+{
+    public static T? Load<T>(string name) where T : class => GameHost.Current?.Resources.Load<T>(name);
+    public static void Register(string name, Func<object> factory) => GameHost.Current?.Resources.Register(name, factory);
+    public static void Unload(string name) => GameHost.Current?.Resources.Unload(name);
+}
+
+/// <summary>Application flags of the running host.</summary>
+public sealed class AppState
+{
+    public bool IsMobile;
+    public int TargetFrameRate = -1;
+    /// <summary>Seconds of inactivity before the screen may sleep; -1 never sleeps.</summary>
+    public int SleepTimeout = -2;
+    public string[] QualityNames = { "Low", "Medium", "High", "Ultra" };
+    int _quality = 2;
+    public bool QuitRequested;
+    public event Action<int>? QualityChanged;
+
+    public int QualityLevel
+    {
+        get => _quality;
+        set
+        {
+            int q = Math.Clamp(value, 0, QualityNames.Length - 1);
+            if (q == _quality) return;
+            _quality = q;
+            QualityChanged?.Invoke(q);
+        }
+    }
+}
+
+public static class App
+{
+    static readonly AppState Fallback = new();
+    static AppState S => GameHost.Current?.App ?? Fallback;
+    public static bool IsMobile => S.IsMobile;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
+    public static string[] QualityNames => S.QualityNames;
+    public static int QualityLevel { get => S.QualityLevel; set => S.QualityLevel = value; }
+    public static void Quit() => S.QuitRequested = true;
+}

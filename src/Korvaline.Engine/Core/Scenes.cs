@@ -1,0 +1,180 @@
+namespace Korvaline.Engine;
+
+/// <summary>The build list: index → name → builder. The builder creates the scene's objects in the running host.</summary>
+public sealed class SceneList
+{
+    readonly List<(string Name, Action<GameHost> Build)> _scenes = new();
+
+    public int Count => _scenes.Count;
+
+    /// <summary>Appends a scene; its build index is its position in the list.</summary>
+    public SceneList Add(string name, Action<GameHost> build)
+    {
+        _scenes.Add((name, build));
+        return this;
+    }
+
+    public string? NameOf(int index) => (uint)index < (uint)_scenes.Count ? _scenes[index].Name : null;
+
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _scenes.Count; i++) if (_scenes[i].Name == name) return i;
+        return -1;
+    }
+
+    internal Action<GameHost>? BuilderOf(int index) => (uint)index < (uint)_scenes.Count ? _scenes[index].Build : null;
+}
+
+/// <summary>Progress of a scene loaded in the background; the switch happens when it reaches 1.</summary>
+public sealed class SceneLoadOperation : IWaitCondition
+{
+    internal int TargetIndex;
+    internal int FramesLeft;
+    /// <summary>0..1; stays at 0.9 while <see cref="AllowSceneActivation"/> is false.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+    bool IWaitCondition.KeepWaiting => !IsDone;
+}
+
+/// <summary>Loads scenes by build index or name; switches happen at the end of the frame.</summary>
+public sealed class SceneManager
+{
+    readonly GameHost _host;
+    public readonly SceneList List;
+    int _pendingIndex = -1;
+    SceneLoadOperation? _async;
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public string ActiveSceneName => List.NameOf(ActiveSceneIndex) ?? "";
+    /// <summary>The index active before the last switch (-1 at start).</summary>
+    public int PreviousSceneIndex { get; private set; } = -1;
+    /// <summary>Raised after a scene has been built (index).</summary>
+    public event Action<int>? SceneLoaded;
+
+    internal SceneManager(GameHost host, SceneList list) { _host = host; List = list; }
+
+    public bool LoadScene(int index)
+    {
+        if (List.BuilderOf(index) == null)
+        {
+            Log.Error($"Scene with build index {index} is not in the build list");
+            return false;
+        }
+        _pendingIndex = index;
+        return true;
+    }
+
+    public bool LoadScene(string name)
+    {
+        int index = List.IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{name}' is not in the build list");
+            return false;
+        }
+        return LoadScene(index);
+    }
+
+    /// <summary>Loads over a few frames, reporting progress; null when the scene is unknown.</summary>
+    public SceneLoadOperation? LoadSceneAsync(int index)
+    {
+        if (List.BuilderOf(index) == null)
+        {
+            Log.Error($"Scene with build index {index} is not in the build list");
+            return null;
+        }
+        _async = new SceneLoadOperation { TargetIndex = index, FramesLeft = 3 };
+        return _async;
+    }
+
+    public SceneLoadOperation? LoadSceneAsync(string name)
+    {
+        int index = List.IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{name}' is not in the build list");
+            return null;
+        }
+        return LoadSceneAsync(index);
+    }
+
+    public void Reload()
+    {
+        if (ActiveSceneIndex >= 0) LoadScene(ActiveSceneIndex);
+    }
+
+    /// <summary>Loads at once (start-up, tests); game code uses <see cref="LoadScene(int)"/>, applied at the end of the frame.</summary>
+    public void LoadNow(int index)
+    {
+        if (List.BuilderOf(index) == null)
+        {
+            Log.Error($"Scene with build index {index} is not in the build list");
+            return;
+        }
+        Switch(index);
+    }
+
+    internal void ApplyPending()
+    {
+        if (_async != null)
+        {
+            var op = _async;
+            if (op.FramesLeft > 0)
+            {
+                op.FramesLeft--;
+                op.Progress = MathF.Min(0.9f, op.Progress + 0.3f);
+            }
+            else if (op.AllowSceneActivation)
+            {
+                _async = null;
+                Switch(op.TargetIndex);
+                op.Progress = 1f;
+                op.IsDone = true;
+                op.RaiseCompleted();
+                _pendingIndex = -1;
+                return;
+            }
+        }
+        if (_pendingIndex < 0) return;
+        int idx = _pendingIndex;
+        _pendingIndex = -1;
+        _async = null;
+        Switch(idx);
+    }
+
+    void Switch(int index)
+    {
+        _host.UnloadSceneObjects();
+        PreviousSceneIndex = ActiveSceneIndex;
+        ActiveSceneIndex = index;
+        _host.TimeState.SceneLoadTime = _host.TimeState.GameTime;
+        var build = List.BuilderOf(index)!;
+        using (_host.Batch())
+        {
+            try { build(_host); }
+            catch (Exception e) when (!_host.Options.RethrowExceptions)
+            {
+                _host.ReportException(null, $"building scene '{List.NameOf(index)}'", e);
+            }
+        }
+        SceneLoaded?.Invoke(index);
+    }
+}
+
+/// <summary>Static view of the running host's scenes.</summary>
+public static class Scenes
+{
+    static SceneManager? M => GameHost.Current?.Scenes;
+    public static bool LoadScene(int index) => M?.LoadScene(index) ?? false;
+    public static bool LoadScene(string name) => M?.LoadScene(name) ?? false;
+    public static SceneLoadOperation? LoadSceneAsync(int index) => M?.LoadSceneAsync(index);
+    public static SceneLoadOperation? LoadSceneAsync(string name) => M?.LoadSceneAsync(name);
+    public static void Reload() => M?.Reload();
+    public static int ActiveSceneIndex => M?.ActiveSceneIndex ?? -1;
+    public static string ActiveSceneName => M?.ActiveSceneName ?? "";
+    public static int PreviousSceneIndex => M?.PreviousSceneIndex ?? -1;
+    public static int SceneCount => M?.List.Count ?? 0;
+}
