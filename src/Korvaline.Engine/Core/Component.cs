@@ -54,23 +54,41 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && IsAlive && _object!.ActiveInHierarchy && EnabledState;
 
     // ---- lifecycle ----
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     // ---- physics callbacks (raised by the physics layer after each step) ----
-    protected internal virtual void OnContactBegin(Contact contact) { }
-    protected internal virtual void OnContactStay(Contact contact) { }
-    protected internal virtual void OnContactEnd(Contact contact) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnJointBreak(float breakForce) { }
+    protected virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactStay(Contact contact) { }
+    protected virtual void OnContactEnd(Contact contact) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnJointBreak(float breakForce) { }
+
+
+    // ---- entry points the host and the physics layer call ----
+    internal void RunOnCreate() => OnCreate();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunOnStart() => OnStart();
+    internal void RunOnUpdate() => OnUpdate();
+    internal void RunOnLateUpdate() => OnLateUpdate();
+    internal void RunOnPhysicsStep() => OnPhysicsStep();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void RunOnContactStay(Contact contact) => OnContactStay(contact);
+    internal void RunOnContactEnd(Contact contact) => OnContactEnd(contact);
+    internal void RunOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunOnTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RunOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunOnJointBreak(float breakForce) => OnJointBreak(breakForce);
 
     // ---- look-ups, forwarded to the object ----
     public T? GetComponent<T>() where T : class => _object?.GetComponent<T>();

@@ -210,9 +210,9 @@ public sealed class GameHost : IDisposable
             {
                 switch (hook)
                 {
-                    case ComponentHooks.Update: c.OnUpdate(); break;
-                    case ComponentHooks.LateUpdate: c.OnLateUpdate(); break;
-                    case ComponentHooks.PhysicsStep: c.OnPhysicsStep(); break;
+                    case ComponentHooks.Update: c.RunOnUpdate(); break;
+                    case ComponentHooks.LateUpdate: c.RunOnLateUpdate(); break;
+                    case ComponentHooks.PhysicsStep: c.RunOnPhysicsStep(); break;
                 }
             }
             catch (Exception e) when (!Options.RethrowExceptions)
@@ -235,7 +235,7 @@ public sealed class GameHost : IDisposable
                 c.PendingStart = false;
                 if (c.Started || !c.EnabledState) continue; // re-queued when next enabled
                 c.Started = true;
-                Invoke(c, "OnStart", static x => x.OnStart());
+                Invoke(c, "OnStart", static x => x.RunOnStart());
             }
         }
     }
@@ -314,7 +314,7 @@ public sealed class GameHost : IDisposable
         if ((c.Hooks & ComponentHooks.Update) != 0) _update.Add(c);
         if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((c.Hooks & ComponentHooks.PhysicsStep) != 0) _physics.Add(c);
-        Invoke(c, "OnCreate", static x => x.OnCreate());
+        Invoke(c, "OnCreate", static x => x.RunOnCreate());
         if (c.Enabled && !c.Destroyed && !c.DestroyQueued && c.Object.ActiveInHierarchy) EnableComponent(c);
     }
 
@@ -322,7 +322,7 @@ public sealed class GameHost : IDisposable
     {
         if (c.EnabledState || !c.Created || c.Destroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
         c.EnabledState = true;
-        Invoke(c, "OnEnable", static x => x.OnEnable());
+        Invoke(c, "OnEnable", static x => x.RunOnEnable());
         if (!c.Started && !c.PendingStart && c.EnabledState)
         {
             c.PendingStart = true;
@@ -335,7 +335,7 @@ public sealed class GameHost : IDisposable
         if (!c.EnabledState) return;
         c.EnabledState = false;
         c.StopAllSequences();
-        Invoke(c, "OnDisable", static x => x.OnDisable());
+        Invoke(c, "OnDisable", static x => x.RunOnDisable());
     }
 
     // ---- destruction ----
@@ -362,7 +362,7 @@ public sealed class GameHost : IDisposable
         if (c.Destroyed) return;
         DisableComponent(c);
         c.StopAllSequences();
-        if (c.Created) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Created) Invoke(c, "OnDestroy", static x => x.RunOnDestroy());
         c.Destroyed = true;
         c.Object.ComponentList.Remove(c);
         _dispatchDirty = true;
@@ -396,7 +396,7 @@ public sealed class GameHost : IDisposable
             var c = list[i];
             if (c.Destroyed) continue;
             c.StopAllSequences();
-            if (c.Created) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+            if (c.Created) Invoke(c, "OnDestroy", static x => x.RunOnDestroy());
             c.Destroyed = true;
         }
         o.Destroyed = true;
@@ -528,9 +528,9 @@ public sealed class GameHost : IDisposable
             {
                 if (Cache.TryGetValue(t, out var h)) return h;
                 h = ComponentHooks.None;
-                if (Overrides(t, nameof(Component.OnUpdate))) h |= ComponentHooks.Update;
-                if (Overrides(t, nameof(Component.OnLateUpdate))) h |= ComponentHooks.LateUpdate;
-                if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= ComponentHooks.PhysicsStep;
+                if (Overrides(t, "OnUpdate")) h |= ComponentHooks.Update;
+                if (Overrides(t, "OnLateUpdate")) h |= ComponentHooks.LateUpdate;
+                if (Overrides(t, "OnPhysicsStep")) h |= ComponentHooks.PhysicsStep;
                 Cache[t] = h;
                 return h;
             }

@@ -4,12 +4,15 @@ namespace Korvaline.Engine;
 
 /// <summary>
 /// A node of the scene: name, tag, layer, active flag, a <see cref="Transform"/> and components.
-/// A live object belongs to the running host; a template (see <see cref="CreateTemplate"/>) lives outside the
+/// A live object belongs to the running host; a template (see <see cref="CreateTemplate(string)"/>) lives outside the
 /// scene, runs nothing, and is copied into the scene by <see cref="Instantiate(SceneObject)"/>.
 /// </summary>
 public sealed class SceneObject
 {
     internal GameHost? Host;
+
+    /// <summary>The host this object lives in; null for a template or a destroyed object.</summary>
+    public GameHost? OwnerHost => Host;
     internal readonly List<Component> ComponentList = new();
     bool _activeSelf = true;
     bool _activeInHierarchy;

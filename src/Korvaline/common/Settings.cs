@@ -1,0 +1,76 @@
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+public enum MeasurementSystem { KM = 0, Mile = 1 }
+
+/// <summary>The root settings record, loaded by the name "Settings".</summary>
+public sealed class Settings : ISharedAsset
+{
+    public GameSettings GameSettings = new();
+    public ResourcesSettings ResourcesSettings = new();
+}
+
+public sealed class GameSettings : ISharedAsset
+{
+    public MeasurementSystem EnumMeasurementSystem = MeasurementSystem.KM;
+    /// <summary>Collision layer of the trigger box by which computer drivers detect vehicles.</summary>
+    public Layer LayerForAiDetection;
+    /// <summary>Vehicle templates; the first car among them is created when a scene has none.</summary>
+    public List<SceneObject> AvailableVehicles = new();
+
+    /// <summary>The platform's is-mobile flag; decides between the desktop and mobile paths.</summary>
+    public static bool IsMobilePlatform => App.IsMobile;
+
+    /// <summary>Factor from metres per second to the speed unit shown to the user.</summary>
+    public float SpeedFactor => EnumMeasurementSystem == MeasurementSystem.Mile ? 2.2369363f : 3.6f;
+}
+
+public sealed class ResourcesSettings : ISharedAsset
+{
+    /// <summary>Player-controller template on desktop and console.</summary>
+    public SceneObject? PlayerControllerPrefab;
+    public SceneObject? PlayerControllerPrefab_ForMobile;
+    /// <summary>Camera template created when a scene has no main camera.</summary>
+    public SceneObject? MainCameraPrefab;
+    /// <summary>Ground-detection template created when a scene has none.</summary>
+    public SceneObject? DefaultGroundDetection;
+}
+
+/// <summary>Three layer masks; nothing reads them yet.</summary>
+public sealed class LayerSettings : ISharedAsset
+{
+    public int ResetCarTrigger;
+    public int RoadMask;
+    public int VehicleMask;
+}
+
+/// <summary>Static access to the settings record, loaded once per run and kept.</summary>
+public static class B
+{
+    [ThreadStatic] static Settings? _settings;
+    [ThreadStatic] static GameHost? _settingsHost;
+
+    static Settings Settings
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (_settings == null || _settingsHost != host)
+            {
+                _settings = host?.Resources.Load<Settings>("Settings");
+                _settingsHost = host;
+                if (_settings == null)
+                {
+                    // Readers depend on it; an empty record keeps them working while the log says why.
+                    Log.Error("Settings record \"Settings\" not found in the resources");
+                    _settings = new Settings();
+                }
+            }
+            return _settings;
+        }
+    }
+
+    public static GameSettings GameSettings => Settings.GameSettings;
+    public static ResourcesSettings ResourcesSettings => Settings.ResourcesSettings;
+}
