@@ -53,8 +53,12 @@ public sealed class KorvalineServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts a server with exactly these options (no configuration files or environment are read).</summary>
-    /// <exception cref="IOException">The address is in use or the database file cannot be opened.</exception>
+    /// <summary>
+    /// Starts a server with exactly these options (no configuration files or environment are read).
+    /// Later changes to <paramref name="options"/> do not affect the running server.
+    /// </summary>
+    /// <exception cref="IOException">The address is already in use.</exception>
+    /// <exception cref="Microsoft.Data.Sqlite.SqliteException">The database file cannot be opened or created.</exception>
     public static Task<KorvalineServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -125,10 +129,11 @@ public sealed class KorvalineServerHost : IAsyncDisposable
         }
 
         ServerOptions options = resolve(builder.Configuration);
+        var warnings = new List<string>(options.Warnings);
         // Per-request framework chatter hides the gate and counter lines; start-up lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
-        ConfigureListening(builder, options);
+        ConfigureListening(builder, options, warnings);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -146,7 +151,7 @@ public sealed class KorvalineServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            builder.Services.AddSingleton(sp => new ServerState(options, hits, sp.GetRequiredService<ILoggerFactory>()));
+            builder.Services.AddSingleton(sp => new ServerState(options, warnings, hits, sp.GetRequiredService<ILoggerFactory>()));
             app = builder.Build();
             ServerState state = app.Services.GetRequiredService<ServerState>();
 
@@ -165,7 +170,7 @@ public sealed class KorvalineServerHost : IAsyncDisposable
             state.SiteRoot = baseAddress;
 
             ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvaline.Server");
-            foreach (string warning in options.Warnings)
+            foreach (string warning in warnings)
             {
                 Log.ConfigurationProblem(log, warning);
             }
@@ -185,7 +190,7 @@ public sealed class KorvalineServerHost : IAsyncDisposable
         }
     }
 
-    private static void ConfigureListening(WebApplicationBuilder builder, ServerOptions options)
+    private static void ConfigureListening(WebApplicationBuilder builder, ServerOptions options, List<string> warnings)
     {
         if (!string.IsNullOrWhiteSpace(options.Urls))
         {
@@ -195,14 +200,14 @@ public sealed class KorvalineServerHost : IAsyncDisposable
 
         if (!IPAddress.TryParse(options.BindAddress, out IPAddress? address))
         {
-            options.Warnings.Add($"{ServerOptions.BindAddressKey} is not an IP address; listening on 127.0.0.1 instead.");
+            warnings.Add($"{ServerOptions.BindAddressKey} is not an IP address; listening on 127.0.0.1 instead.");
             address = IPAddress.Loopback;
         }
 
         int port = options.Port;
         if (port is < 0 or > IPEndPoint.MaxPort)
         {
-            options.Warnings.Add($"{ServerOptions.PortKey} {port} is out of range; picking a free port.");
+            warnings.Add($"{ServerOptions.PortKey} {port} is out of range; picking a free port.");
             port = 0;
         }
 

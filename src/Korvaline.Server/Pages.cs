@@ -17,7 +17,7 @@ internal static class Pages
         h1 { font-size: clamp(2.4rem, 7vw, 3.6rem); margin: 0; letter-spacing: .04em;
              background: linear-gradient(90deg, #ffb347, #ff5f40); -webkit-background-clip: text; background-clip: text; color: transparent; }
         .tagline { font-size: 1.2rem; color: #aab6c8; margin: .4rem 0 2rem; }
-        .cards { display: grid; grid-template-columns: repeat(auto-fit, minmax(13rem, 1fr)); gap: 1rem; }
+        .cards { display: grid; grid-template-columns: repeat(auto-fit, minmax(18rem, 1fr)); gap: 1rem; }
         .card { background: rgba(255,255,255,.05); border: 1px solid rgba(255,255,255,.09); border-radius: .8rem; padding: 1rem 1.2rem; }
         .card h2 { font-size: 1.05rem; margin: 0 0 .35rem; color: #ffc27a; }
         .card p { margin: 0; color: #c7d0dd; font-size: .95rem; }

@@ -8,7 +8,7 @@ internal sealed class ServerState
     private readonly Dictionary<string, Product> _products;
     private volatile string _gateAnswer;
 
-    public ServerState(ServerOptions options, HitStore hits, ILoggerFactory loggers)
+    public ServerState(ServerOptions options, List<string> warnings, HitStore hits, ILoggerFactory loggers)
     {
         _gateAnswer = options.GateAnswer ?? string.Empty;
         Hits = hits;
@@ -19,7 +19,7 @@ internal sealed class ServerState
         {
             if (!Slugs.IsValid(slug))
             {
-                options.Warnings.Add($"Products: ignored an entry whose slug is not 1..{Slugs.MaxLength} of [a-z0-9-_].");
+                warnings.Add($"Products: ignored an entry whose slug is not 1..{Slugs.MaxLength} of [a-z0-9-_].");
                 continue;
             }
 
@@ -30,7 +30,7 @@ internal sealed class ServerState
                     && (review.Scheme == Uri.UriSchemeHttps || review.Scheme == Uri.UriSchemeHttp);
                 if (!ok)
                 {
-                    options.Warnings.Add($"Products:{slug}:ReviewUrl is not an absolute http(s) address; its review page links to the site root.");
+                    warnings.Add($"Products:{slug}:ReviewUrl is not an absolute http(s) address; its review page links to the site root.");
                     review = null;
                 }
             }

@@ -102,4 +102,34 @@ public sealed class GateTests : IAsyncLifetime
             TestServer.DeleteFolder(folder);
         }
     }
+
+    [Fact]
+    public async Task Stand_alone_start_reads_the_command_line()
+    {
+        string folder = TestServer.NewFolder();
+        string db = Path.Combine(folder, "cli.db");
+        try
+        {
+            await using KorvalineServerHost host = await KorvalineServerHost.StartAsync(
+            [
+                "--urls", "http://127.0.0.1:0",
+                "--Gate:Answer", "2",
+                "--Counter:DatabasePath", db,
+                "--Logging:LogLevel:Default", "None",
+            ]);
+            using var client = new HttpClient { BaseAddress = host.BaseAddress };
+
+            using HttpResponseMessage gate = await client.PostAsync("veritabani/korvel/login.php", TestServer.Form(("unity", "girisYapma"), ("uzanti", "korvel")));
+            using HttpResponseMessage hit = await client.PostAsync("onlinesay/makale.php?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline")));
+
+            Assert.Equal("127.0.0.1", host.BaseAddress.Host);
+            Assert.Equal("2", await gate.Content.ReadAsStringAsync());
+            Assert.Equal(HttpStatusCode.OK, hit.StatusCode);
+            Assert.Single(TestServer.ReadHits(db));
+        }
+        finally
+        {
+            TestServer.DeleteFolder(folder);
+        }
+    }
 }

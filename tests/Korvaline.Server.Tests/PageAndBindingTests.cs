@@ -106,6 +106,18 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public async Task A_taken_port_fails_the_start_and_leaves_the_first_server_running()
+    {
+        await using TestServer first = await TestServer.StartAsync();
+        int port = first.Host.BaseAddress.Port;
+
+        await Assert.ThrowsAsync<IOException>(() => TestServer.StartAsync(o => o.Port = port));
+
+        using HttpResponseMessage r = await first.PostGateAsync(TestServer.Form(("unity", "girisYapma"), ("uzanti", "korvel")));
+        Assert.Equal("1", await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task Dispose_stops_listening()
     {
         TestServer server = await TestServer.StartAsync();

@@ -45,7 +45,19 @@ public sealed class TestServer : IAsyncDisposable
             },
         };
         configure?.Invoke(options);
-        return new TestServer(await KorvalineServerHost.StartAsync(options), folder, owns, logs);
+        try
+        {
+            return new TestServer(await KorvalineServerHost.StartAsync(options), folder, owns, logs);
+        }
+        catch
+        {
+            if (owns)
+            {
+                DeleteFolder(folder);
+            }
+
+            throw;
+        }
     }
 
     public static string NewFolder()
