@@ -2,7 +2,8 @@ using Korvaline.Engine;
 
 namespace Korvaline.Bench;
 
-/// <summary>1,000 objects, each with a per-frame and a physics-step component, run through the real loop.</summary>
+/// <summary>1,000 objects, each with a per-frame and a physics-step component, run through the real loop.
+/// The components do almost nothing, so the figure is the loop's own dispatch cost.</summary>
 public sealed class CoreLoopBench : IBenchmark
 {
     public string Name => "core-loop";
@@ -10,7 +11,7 @@ public sealed class CoreLoopBench : IBenchmark
     sealed class Spinner : Component
     {
         float _angle;
-        protected override void OnUpdate() { _angle += Time.DeltaTime * 90f; Transform.LocalRotation = Mathx.Euler(0, _angle, 0); }
+        protected override void OnUpdate() => _angle += Time.DeltaTime * 90f;
     }
 
     sealed class Stepper : Component

@@ -43,8 +43,8 @@ public sealed class AppState
 {
     public bool IsMobile;
     public int TargetFrameRate = -1;
-    /// <summary>Seconds of inactivity before the screen may sleep; -1 never sleeps.</summary>
-    public int SleepTimeout = -2;
+    /// <summary>Seconds of inactivity before the screen may sleep; <see cref="App.NeverSleep"/> or <see cref="App.SystemSetting"/>.</summary>
+    public int SleepTimeout = App.SystemSetting;
     public string[] QualityNames = { "Low", "Medium", "High", "Ultra" };
     int _quality = 2;
     public bool QuitRequested;
@@ -65,6 +65,10 @@ public sealed class AppState
 
 public static class App
 {
+    /// <summary>Sleep time-out value: the screen never dims while the game runs.</summary>
+    public const int NeverSleep = -1;
+    /// <summary>Sleep time-out value: the device's own setting applies.</summary>
+    public const int SystemSetting = -2;
     static readonly AppState Fallback = new();
     static AppState S => GameHost.Current?.App ?? Fallback;
     public static bool IsMobile => S.IsMobile;
