@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Korvaline.Engine;
+
+public enum AudioRolloffMode { Logarithmic, Linear }
+
+/// <summary>
+/// Plays clips into the host's mixer: one main voice (<see cref="Play"/>) plus any number of one-shots.
+/// A spatial blend of 1 makes the sound fade with distance from the listener and pan by direction.
+/// Parameter changes are ramped by the mixer, so volume and pitch can be set every frame without clicks.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    [NonSerialized] internal int MainVoice = -1;
+    float _pitch = 1f, _volume = 1f, _spatialBlend, _pan;
+    float _minDistance = 1f, _maxDistance = 500f;
+
+    public AudioClip? Clip { get; set; }
+    /// <summary>0..1.</summary>
+    public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f; }
+    /// <summary>Playback speed and pitch factor (2 = an octave up); 0 holds the sound where it is.</summary>
+    public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : 1f; }
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    /// <summary>Start the clip when the component is enabled.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+    /// <summary>0 = plain stereo (no distance or direction), 1 = fully positioned in the world.</summary>
+    public float SpatialBlend { get => _spatialBlend; set => _spatialBlend = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f; }
+    /// <summary>Left/right balance of the non-spatial part, -1..1.</summary>
+    public float PanStereo { get => _pan; set => _pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f; }
+    /// <summary>Within this distance the sound is at full volume.</summary>
+    public float MinDistance { get => _minDistance; set => _minDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 1f; }
+    /// <summary>Beyond this distance the sound stops getting quieter (logarithmic) or is silent (linear).</summary>
+    public float MaxDistance { get => _maxDistance; set => _maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 500f; }
+    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+
+    AudioMixer? Mixer => Object?.OwnerHost is { } h ? AudioMixer.For(h) : null;
+
+    bool HasMain(out AudioMixer m)
+    {
+        m = Mixer!;
+        return MainVoice >= 0 && m != null && m.IsMainVoiceOf(MainVoice, this);
+    }
+
+    /// <summary>True while the main voice plays (paused counts as not playing; one-shots do not count).</summary>
+    public bool IsPlaying => HasMain(out var m) && !m.IsPaused(MainVoice);
+
+    /// <summary>Playback position of the main voice in seconds.</summary>
+    public float Time
+    {
+        get => HasMain(out var m) ? m.PositionSeconds(MainVoice) : 0f;
+        set { if (HasMain(out var m)) m.Seek(MainVoice, value); }
+    }
+
+    /// <summary>Starts the clip from the beginning (restarts it when already playing).</summary>
+    public void Play()
+    {
+        var m = Mixer;
+        if (m == null || Clip == null || !IsActiveAndEnabled) return;
+        if (HasMain(out _)) m.Release(MainVoice);
+        MainVoice = m.Start(this, Clip, 1f, oneShot: false);
+    }
+
+    public void Stop()
+    {
+        if (HasMain(out var m)) m.Release(MainVoice);
+        MainVoice = -1;
+    }
+
+    public void Pause() { if (HasMain(out var m)) m.SetPaused(MainVoice, true); }
+    public void UnPause() { if (HasMain(out var m)) m.SetPaused(MainVoice, false); }
+
+    /// <summary>Plays a clip once on top of whatever plays, following this source's pitch, position and volume.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        var m = Mixer;
+        if (m == null || clip == null || !IsActiveAndEnabled || !float.IsFinite(volumeScale)) return;
+        m.Start(this, clip, Math.Max(0f, volumeScale), oneShot: true);
+    }
+
+    /// <summary>Plays a clip at a world position from a temporary positional source that removes itself when done.</summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip == null || GameHost.Current == null) return null;
+        var o = new SceneObject("One shot audio");
+        o.Transform.Position = position;
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.SpatialBlend = 1f;
+        s.MinDistance = 5f;
+        s.PlayOnAwake = false;
+        s.Play();
+        o.AddComponent<RemoveWhenSilent>();
+        return s;
+    }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake && Clip != null) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        MainVoice = -1;
+        Mixer?.ReleaseAllOf(this);
+    }
+}
+
+/// <summary>Removes its object once the object's source has stopped (temporary one-shot objects).</summary>
+public sealed class RemoveWhenSilent : Component
+{
+    protected override void OnUpdate()
+    {
+        var s = GetComponent<AudioSource>();
+        if (s == null || !s.IsPlaying) SceneObject.Destroy(Object);
+    }
+}
+
+/// <summary>
+/// The ears of the scene. One hears at a time: the most recently enabled one; when it goes, the one
+/// enabled before it takes over.
+/// </summary>
+public sealed class AudioListener : Component
+{
+    /// <summary>Master volume 0..1 of the running host.</summary>
+    public static float Volume { get => AudioMixer.Current?.MasterVolume ?? 1f; set { if (AudioMixer.Current is { } m) m.MasterVolume = value; } }
+    /// <summary>While true the mixer outputs silence and voices hold their places.</summary>
+    public static bool Pause { get => AudioMixer.Current?.Paused ?? false; set { if (AudioMixer.Current is { } m) m.Paused = value; } }
+
+    /// <summary>Whether this listener is the one the mixer hears through.</summary>
+    public bool IsActiveListener => Object?.OwnerHost is { } h && AudioMixer.For(h).Listener == this;
+
+    protected override void OnEnable() { if (Object.OwnerHost is { } h) AudioMixer.For(h).AddListener(this); }
+    protected override void OnDisable() { if (Object.OwnerHost is { } h) AudioMixer.For(h).RemoveListener(this); }
+}
