@@ -66,12 +66,15 @@ public static class Program
         var options = CreateHostOptions(cl);
         int scene = ResolveScene(options.Scenes!, cl.Scene);
         if (scene < 0) return 2;
+        cl.Extra.TryGetValue(Audio.HeadlessAudio.Option, out var audioMode);
+        options.Audio = Audio.HeadlessAudio.BackendFor(audioMode);
         using var host = new GameHost(options);
         host.MakeCurrent();
         GameContent.Register(host);
         host.Scenes.LoadNow(scene);
         int frames = cl.Frames > 0 ? cl.Frames : cl.Seconds > 0 ? (int)MathF.Ceiling(cl.Seconds * 60f) : 600;
-        for (int i = 0; i < frames && !host.QuitRequested; i++) host.RunFrame(1f / 60f);
+        if (audioMode != null) Audio.HeadlessAudio.RunFrames(host, frames, audioMode);
+        else for (int i = 0; i < frames && !host.QuitRequested; i++) host.RunFrame(1f / 60f);
         Console.WriteLine($"Korvaline: ran \"{host.Scenes.ActiveSceneName}\" headless for {frames} frames, {host.LiveObjectCount} objects, {host.ExceptionCount} errors");
         return host.ExceptionCount == 0 ? 0 : 1;
     }

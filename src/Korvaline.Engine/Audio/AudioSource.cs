@@ -12,6 +12,7 @@ public enum AudioRolloffMode { Logarithmic, Linear }
 public sealed class AudioSource : Component
 {
     [NonSerialized] internal int MainVoice = -1;
+    [NonSerialized] bool _playWhenEnabled;
     float _pitch = 1f, _volume = 1f, _spatialBlend, _pan;
     float _minDistance = 1f, _maxDistance = 500f;
 
@@ -56,13 +57,20 @@ public sealed class AudioSource : Component
     public void Play()
     {
         var m = Mixer;
-        if (m == null || Clip == null || !IsActiveAndEnabled) return;
+        if (m == null || Clip == null) return;
+        if (!IsActiveAndEnabled)
+        {
+            // Built inside a batch (scene building): the component is not enabled yet; start when it is.
+            if (!Created && Enabled && IsAlive) _playWhenEnabled = true;
+            return;
+        }
         if (HasMain(out _)) m.Release(MainVoice);
         MainVoice = m.Start(this, Clip, 1f, oneShot: false);
     }
 
     public void Stop()
     {
+        _playWhenEnabled = false;
         if (HasMain(out var m)) m.Release(MainVoice);
         MainVoice = -1;
     }
@@ -97,7 +105,8 @@ public sealed class AudioSource : Component
 
     protected override void OnEnable()
     {
-        if (PlayOnAwake && Clip != null) Play();
+        if ((PlayOnAwake || _playWhenEnabled) && Clip != null) Play();
+        _playWhenEnabled = false;
     }
 
     protected override void OnDisable()

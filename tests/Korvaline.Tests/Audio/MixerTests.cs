@@ -228,6 +228,19 @@ public class MixerTests
     }
 
     [Fact]
+    public void Play_called_while_a_scene_is_being_built_starts_once_the_source_is_enabled()
+    {
+        using var t = new TestHost();
+        AudioSource s;
+        using (t.Host.Batch())
+        {
+            s = Source(AudioClip.Sine("a", 300f, 1f, 0.5f));
+            Assert.False(s.IsPlaying);
+        }
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
     public void The_most_recent_listener_hears_and_hands_back_when_it_goes()
     {
         using var t = new TestHost();

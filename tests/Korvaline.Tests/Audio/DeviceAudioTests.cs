@@ -1,0 +1,48 @@
+using Korvaline.Content.Sounds;
+using Xunit.Abstractions;
+using static Korvaline.Tests.Audio.AudioAnalysis;
+
+namespace Korvaline.Tests.Audio;
+
+/// <summary>The real sound path: engine mixer → Raylib audio stream → miniaudio → ALSA (file plugin).</summary>
+public class DeviceAudioTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(AudioTestScenes.Tone, 440.0)]
+    [InlineData(AudioTestScenes.ToneOctave, 880.0)]
+    public void A_tone_reaches_the_sound_device_at_its_frequency(string scene, double expected)
+    {
+        var r = DeviceCapture.Run(scene, 2f);
+        output.WriteLine(r.Output);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.NotNull(r.Clip);
+        var clip = r.Clip!;
+        Assert.Equal(48000, clip.SampleRate);
+        Assert.Equal(2, clip.Channels);
+        var all = Channel(clip.Data, 0);
+        // 10 ms windows: '#' sound, '.' silence (device start-up shows as leading silence).
+        var profile = new System.Text.StringBuilder();
+        int onset = -1;
+        for (int w = 0; w + 480 <= all.Length; w += 480)
+        {
+            bool loud = Rms(all.AsSpan(w, 480)) >= 0.1f;
+            profile.Append(loud ? '#' : '.');
+            if (loud && onset < 0) onset = w;
+        }
+        output.WriteLine(profile.ToString());
+        Assert.True(onset >= 0, "no sound reached the device");
+        int start = onset + 2400;
+        Assert.True(all.Length - start >= 48000, $"only {(all.Length - start) / 48000.0:0.00} s of tone captured");
+        var second = all.AsSpan(start, 48000);
+        double f = DominantFrequency(second, 48000);
+        int gaps = 0;
+        for (int w = 0; w + 480 <= second.Length; w += 480) if (Rms(second.Slice(w, 480)) < 0.1f) gaps++;
+        output.WriteLine($"{scene}: captured {clip.Length:0.000} s, sound from {onset / 48000.0:0.000} s, dominant {f:0.00} Hz, RMS {Rms(second):0.000}, silent 10 ms windows in the measured second: {gaps}");
+        Assert.InRange(f, expected * 0.998, expected * 1.002);
+        // A 0.5 sine has an RMS of 0.354; the device's stream mixing takes a few dB off at centre pan.
+        var right = Channel(clip.Data, 1, start, 48000);
+        output.WriteLine($"RMS left {Rms(second):0.000} right {Rms(right):0.000}");
+        Assert.InRange(Rms(second), 0.2f, 0.4f);
+        Assert.InRange(Rms(right) / Rms(second), 0.98f, 1.02f);
+    }
+}
