@@ -21,6 +21,8 @@ public sealed class WebRequest : IWaitCondition, IDisposable
     public string Method => _request.Method;
     /// <summary>Seconds before the request gives up; 0 takes the system's default.</summary>
     public float Timeout { get; set; }
+    /// <summary>Largest accepted response body in bytes; 0 takes the system's limit.</summary>
+    public int MaxResponseBytes { get; set; }
     public bool IsDone { get { Poll(); return Result != WebRequestResult.InProgress; } }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     /// <summary>Readable failure text; null while running and on success.</summary>
@@ -55,7 +57,7 @@ public sealed class WebRequest : IWaitCondition, IDisposable
         var transport = _system?.Transport ?? HttpClientTransport.Shared;
         float t = Timeout > 0 ? Timeout : _system?.DefaultTimeoutSeconds ?? 10f;
         _request.Timeout = TimeSpan.FromSeconds(t);
-        if (_system != null) _request.MaxResponseBytes = _system.MaxResponseBytes;
+        _request.MaxResponseBytes = MaxResponseBytes > 0 ? MaxResponseBytes : _system?.MaxResponseBytes ?? _request.MaxResponseBytes;
         _cts = new CancellationTokenSource();
         try
         {

@@ -18,6 +18,8 @@ public sealed class GameSettings : ISharedAsset
     public Layer LayerForAiDetection;
     /// <summary>Vehicle templates; the first car among them is created when a scene has none.</summary>
     public List<SceneObject> AvailableVehicles = new();
+    /// <summary>Web server of the start-up gate (scheme and host, ending in "/"); empty when the build sets none.</summary>
+    public string ServerBaseAddress = "";
 
     /// <summary>The platform's is-mobile flag; decides between the desktop and mobile paths.</summary>
     public static bool IsMobilePlatform => App.IsMobile;
