@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvaline.Engine;
 
 namespace Korvaline;
 
@@ -52,12 +53,11 @@ public static class DashboardMath
     /// Which colour a part of the given health shows: the full colour at full health, the dead colour at none,
     /// and in between the blend from the low to the high colour at <paramref name="healthPercent"/>.
     /// </summary>
-    public static Vector4 PartColor(float healthPercent, Vector4 full, Vector4 high, Vector4 low, Vector4 dead)
+    public static Color PartColor(float healthPercent, Color full, Color high, Color low, Color dead)
     {
         if (healthPercent >= 1f) return full;
-        if (healthPercent <= 0f) return dead;
-        if (float.IsNaN(healthPercent)) return dead;
-        return Vector4.Lerp(low, high, healthPercent);
+        if (healthPercent <= 0f || float.IsNaN(healthPercent)) return dead;
+        return Color.LerpUnclamped(low, high, healthPercent);
     }
 
     /// <summary>

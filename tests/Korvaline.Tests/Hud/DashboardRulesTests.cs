@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvaline.Engine;
 
 namespace Korvaline.Tests.Hud;
 
@@ -44,10 +45,11 @@ public class DashboardRulesTests
     [InlineData(-0.2f, "dead")]
     [InlineData(0.5f, "mid")]
     [InlineData(0.999f, "blend")]
+    [InlineData(float.NaN, "dead")]
     public void Part_colour_by_health(float health, string expected)
     {
         Vector4 full = new(0, 1, 0, 1), high = new(1, 1, 0, 1), low = new(1, 0, 0, 1), dead = new(0.2f, 0.2f, 0.2f, 1);
-        var c = DashboardMath.PartColor(health, full, high, low, dead);
+        var c = DashboardMath.PartColor(health, Color.FromVector4(full), Color.FromVector4(high), Color.FromVector4(low), Color.FromVector4(dead)).ToVector4();
         var want = expected switch
         {
             "full" => full,
