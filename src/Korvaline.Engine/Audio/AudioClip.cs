@@ -3,23 +3,55 @@ namespace Korvaline.Engine;
 /// <summary>Sound samples in memory: interleaved float PCM in -1..1, mono or stereo.</summary>
 public sealed class AudioClip : ISharedAsset
 {
+    readonly Lazy<float[]>? _generator;
+    float[]? _data;
+
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    /// <summary>Interleaved samples, <see cref="Frames"/> × <see cref="Channels"/> values.</summary>
-    public float[] Data { get; }
+    /// <summary>Interleaved samples, <see cref="Frames"/> × <see cref="Channels"/> values (made on first use for a deferred clip).</summary>
+    public float[] Data => _data ?? Materialize();
     public int Frames => Data.Length / Channels;
     /// <summary>Length in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
+    /// <summary>False while a deferred clip has not been made yet.</summary>
+    public bool IsReady => _data != null;
 
     public AudioClip(string name, int sampleRate, int channels, float[] data)
     {
         Name = name;
         SampleRate = Math.Max(1, sampleRate);
         Channels = Math.Clamp(channels, 1, 2);
-        int whole = data.Length - data.Length % Channels;
-        if (whole == 0) { data = new float[Channels]; whole = Channels; }
-        Data = whole == data.Length ? data : data[..whole];
+        _data = Whole(data, Channels);
+    }
+
+    /// <summary>
+    /// A clip whose samples are made by <paramref name="generate"/> on first use (once, thread-safe), so
+    /// content can name many clips without paying for them at start-up. <see cref="Prepare"/> makes it early.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, Func<float[]> generate)
+    {
+        Name = name;
+        SampleRate = Math.Max(1, sampleRate);
+        Channels = Math.Clamp(channels, 1, 2);
+        _generator = new Lazy<float[]>(() => Whole(generate(), Channels), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>Makes a deferred clip's samples now (on any thread).</summary>
+    public void Prepare() => _ = Data;
+
+    float[] Materialize()
+    {
+        var d = _generator!.Value;
+        _data = d;
+        return d;
+    }
+
+    static float[] Whole(float[] data, int channels)
+    {
+        int whole = data.Length - data.Length % channels;
+        if (whole == 0) return new float[channels];
+        return whole == data.Length ? data : data[..whole];
     }
 
     /// <summary>Mono clip filled from a generator f(t) with t in seconds.</summary>
