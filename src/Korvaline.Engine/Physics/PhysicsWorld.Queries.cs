@@ -1,0 +1,155 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Korvaline.Engine;
+
+// Ray and sphere casts against the world's dynamic tree. The filter delegates are made once; the query state lives
+// in fields, so a query allocates nothing.
+public sealed partial class PhysicsWorld
+{
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+    readonly DynamicTree.RayCastFilterPost _rayCollect;
+    readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    int _qMask;
+    bool _qTriggers;
+    RigidBody? _qIgnoreBody;
+    RaycastHit[]? _qBuffer;
+    int _qCount;
+    Vector3 _qOrigin, _qDir;
+    bool _inQuery;
+
+    bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape s) return false;
+        var c = s.Owner;
+        if (!c.Registered) return false;
+        if ((_qMask & (1 << c.Object.Layer)) == 0) return false;
+        if (c.IsTrigger && !_qTriggers) return false;
+        if (_qIgnoreBody != null && c.Body == _qIgnoreBody) return false;
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy);
+    bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy);
+
+    bool RayCollect(DynamicTree.RayCastResult r)
+    {
+        var c = ((IOwnedShape)r.Entity!).Owner;
+        var buf = _qBuffer!;
+        // One hit per collider (the nearest), as a mesh's triangles would otherwise report several.
+        for (int i = 0; i < _qCount; i++)
+        {
+            if (buf[i].Collider != c) continue;
+            if (r.Lambda < buf[i].Distance) Set(ref buf[i], c, r.Lambda, r.Normal);
+            return false;
+        }
+        if (_qCount < buf.Length) Set(ref buf[_qCount++], c, r.Lambda, r.Normal);
+        return false;   // keep the tree walking: every hit is wanted
+    }
+
+    void Set(ref RaycastHit h, Collider c, float lambda, JVector normal)
+    {
+        h.Collider = c; h.Distance = lambda; h.Normal = normal.ToV(); h.Point = _qOrigin + _qDir * lambda;
+    }
+
+    void BeginQuery(int mask, QueryTriggerInteraction triggers, RigidBody? ignore)
+    {
+        Refresh();
+        _qMask = mask;
+        _qTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        _qIgnoreBody = ignore;
+    }
+
+    static bool PrepareRay(Vector3 origin, Vector3 direction, ref float maxDistance, out Vector3 dir)
+    {
+        dir = JitterMath.SafeNormalize(direction, Vector3.Zero);
+        if (float.IsNaN(maxDistance) || maxDistance <= 0f || dir == Vector3.Zero || !JitterMath.IsFinite(origin)) return false;
+        if (maxDistance > 1e9f) maxDistance = 1e9f;
+        return true;
+    }
+
+    /// <summary>Closest hit along a ray (direction need not be normalised).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers, RigidBody? ignoreBody = null)
+    {
+        hit = default;
+        if (_inQuery || !PrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
+        _inQuery = true;
+        try
+        {
+            BeginQuery(layerMask, triggers, ignoreBody);
+            if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var n, out float lambda)) return false;
+            hit.Collider = ((IOwnedShape)proxy!).Owner;
+            hit.Distance = lambda;
+            hit.Normal = n.ToV();
+            hit.Point = origin + dir * lambda;
+            return true;
+        }
+        finally { _inQuery = false; _qIgnoreBody = null; }
+    }
+
+    /// <summary>Every collider along a ray (its nearest hit each) into <paramref name="results"/>; returns how many. Order is unspecified.</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (results == null || results.Length == 0 || _inQuery || !PrepareRay(origin, direction, ref maxDistance, out var dir)) return 0;
+        _inQuery = true;
+        try
+        {
+            BeginQuery(layerMask, triggers, null);
+            _qBuffer = results; _qCount = 0; _qOrigin = origin; _qDir = dir;
+            J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayCollect, out _, out _, out _);
+            for (int i = _qCount; i < results.Length; i++) results[i] = default;
+            return _qCount;
+        }
+        finally { _inQuery = false; _qBuffer = null; }
+    }
+
+    /// <summary>Sweeps a sphere along a ray; the hit's distance is how far the sphere's centre travelled.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers, RigidBody? ignoreBody = null)
+    {
+        hit = default;
+        if (!(radius > 0f) || _inQuery || !PrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
+        _inQuery = true;
+        try
+        {
+            BeginQuery(layerMask, triggers, ignoreBody);
+            var o = origin.ToJ(); var d = dir.ToJ();
+            if (!J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
+            hit.Collider = ((IOwnedShape)proxy!).Owner;
+            hit.Distance = lambda;
+            hit.Point = pB.ToV();
+            // Surface normal facing the sphere.
+            var nn = n.ToV();
+            hit.Normal = Vector3.Dot(nn, dir) > 0f ? -nn : nn;
+            return true;
+        }
+        finally { _inQuery = false; _qIgnoreBody = null; }
+    }
+
+    /// <summary>Sweeps a capsule (axis along the orientation's y, total height incl. caps) and reports the first hit.</summary>
+    internal bool CapsuleCast(Vector3 center, float radius, float height, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignoreBody, Collider? ignoreCollider, out RaycastHit hit)
+    {
+        hit = default;
+        if (_inQuery || !PrepareRay(center, direction, ref maxDistance, out var dir)) return false;
+        _inQuery = true;
+        try
+        {
+            BeginQuery(layerMask, QueryTriggerInteraction.Ignore, ignoreBody);
+            _qIgnoreCollider = ignoreCollider;
+            var o = center.ToJ(); var d = dir.ToJ(); var q = orientation.ToJ();
+            float half = MathF.Max(0f, height * 0.5f - radius);
+            if (!J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, maxDistance, _sweepPreNoSelf, null, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
+            hit.Collider = ((IOwnedShape)proxy!).Owner;
+            hit.Distance = lambda;
+            hit.Point = pB.ToV();
+            var nn = n.ToV();
+            hit.Normal = Vector3.Dot(nn, dir) > 0f ? -nn : nn;
+            return true;
+        }
+        finally { _inQuery = false; _qIgnoreBody = null; _qIgnoreCollider = null; }
+    }
+
+    Collider? _qIgnoreCollider;
+    DynamicTree.SweepCastFilterPre? _sweepPreNoSelfField;
+    DynamicTree.SweepCastFilterPre _sweepPreNoSelf => _sweepPreNoSelfField ??= p => Accept(p) && ((IOwnedShape)p).Owner != _qIgnoreCollider;
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline.Tests;
+
+public class BodyTests
+{
+    [Fact]
+    public void A_dropped_box_settles_on_the_ground_and_reports_one_contact_begin()
+    {
+        using var t = new TestHost();
+        var ground = PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0, 2f, 0), Vector3.One, 5f);
+        var probe = box.Object.AddComponent<PhysicsProbe>();
+        t.Run(3f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(box.Velocity.Length() < 0.05f, $"still moving at {box.Velocity}");
+        Assert.Equal(1, probe.Begins);
+        Assert.Equal(0, probe.Ends);
+        Assert.Same(ground, probe.LastOther);
+        Assert.True(probe.LastNormal.Y > 0.9f, $"normal should point up into the box, got {probe.LastNormal}");
+        // The impact is reported with its closing speed (about √(2·9.81·1.5) ≈ 5.4 m/s).
+        Assert.InRange(probe.LastRelativeSpeed, 4.5f, 6f);
+    }
+
+    [Fact]
+    public void A_stack_of_boxes_stays_up()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        var boxes = new RigidBody[6];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = PhysicsScene.Box(new Vector3(0, 0.5f + i * 1.001f, 0), Vector3.One, 2f);
+        t.Run(6f);
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var p = boxes[i].Transform.Position;
+            Assert.True(MathF.Abs(p.X) < 0.05f && MathF.Abs(p.Z) < 0.05f, $"box {i} slid to {p}");
+            // Each resting contact keeps a small allowed overlap, so heights sink a little per level.
+            Assert.True(MathF.Abs(p.Y - (0.5f + i)) < 0.015f * (i + 1), $"box {i} at height {p.Y}");
+        }
+    }
+
+    [Fact]
+    public void Teleporting_the_transform_moves_the_body_and_forces_follow_their_modes()
+    {
+        using var t = new TestHost();
+        Physics.Gravity = Vector3.Zero;
+        var box = PhysicsScene.Box(new Vector3(0, 10, 0), Vector3.One, 2f);
+        t.Run(0.1f);
+        box.Transform.Position = new Vector3(5, 10, 0);
+        t.Run(0.02f);
+        Assert.Equal(5f, box.Transform.Position.X, 3);
+
+        // 4 N on 2 kg for one second → 2 m/s; an impulse of 2 N·s → +1 m/s; a velocity change of 1 → +1 m/s.
+        for (int i = 0; i < 50; i++) { box.AddForce(new Vector3(4, 0, 0)); t.Run(0.02f); }
+        Assert.Equal(2f, box.Velocity.X, 2);
+        box.AddForce(new Vector3(2, 0, 0), ForceMode.Impulse);
+        Assert.Equal(3f, box.Velocity.X, 3);
+        box.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        Assert.Equal(4f, box.Velocity.X, 3);
+        box.Velocity = Vector3.Zero;
+        for (int i = 0; i < 50; i++) { box.AddForce(new Vector3(0, 0, 3), ForceMode.Acceleration); t.Run(0.02f); }
+        Assert.Equal(3f, box.Velocity.Z, 2);
+
+        // A force off the centre spins the body; the point velocity includes the spin.
+        box.Velocity = Vector3.Zero;
+        box.AddForceAtPosition(new Vector3(0, 0, 1), box.WorldCenterOfMass + new Vector3(1, 0, 0), ForceMode.Impulse);
+        Assert.True(box.AngularVelocity.Y < -0.1f, $"angular velocity {box.AngularVelocity}");
+        var pv = box.GetPointVelocity(box.WorldCenterOfMass + new Vector3(1, 0, 0));
+        Assert.True(pv.Z > box.Velocity.Z + 0.1f);
+    }
+
+    [Fact]
+    public void Centre_of_mass_is_automatic_until_set_and_setting_it_keeps_the_object_in_place()
+    {
+        using var t = new TestHost();
+        Physics.Gravity = Vector3.Zero;
+        var o = new SceneObject("Body");
+        var a = o.AddComponent<BoxCollider>(); a.Size = Vector3.One; a.Center = new Vector3(-1, 0, 0);
+        var b = o.AddComponent<BoxCollider>(); b.Size = Vector3.One; b.Center = new Vector3(1, 0, 0);
+        var trig = o.AddComponent<SphereCollider>(); trig.IsTrigger = true; trig.Radius = 3f; trig.Center = new Vector3(10, 0, 0);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 10f;
+        Assert.True(Vector3.Distance(rb.CenterOfMass, Vector3.Zero) < 1e-3f, $"triggers add no mass: {rb.CenterOfMass}");
+        rb.CenterOfMass = new Vector3(0, -0.5f, 0.25f);
+        t.Run(0.1f);
+        Assert.True(Vector3.Distance(o.Transform.Position, Vector3.Zero) < 1e-4f);
+        Assert.True(Vector3.Distance(rb.WorldCenterOfMass, new Vector3(0, -0.5f, 0.25f)) < 1e-4f);
+        // Spinning about the new centre moves the object origin around it.
+        rb.AngularVelocity = new Vector3(0, 0, 1f);
+        t.Run(0.5f);
+        Assert.True(Vector3.Distance(rb.WorldCenterOfMass, new Vector3(0, -0.5f, 0.25f)) < 1e-3f);
+        Assert.True(o.Transform.Position.Length() > 0.1f);
+    }
+
+    [Fact]
+    public void Kinematic_move_pushes_a_dynamic_box_and_disabling_the_body_leaves_a_static_collider()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        var pusher = PhysicsScene.Box(new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 2), 100f, "Pusher");
+        pusher.IsKinematic = true;
+        var box = PhysicsScene.Box(new Vector3(0, 0.5f, 0), Vector3.One, 1f);
+        t.Run(0.5f);
+        for (int i = 0; i < 100; i++) { pusher.MovePosition(pusher.Position + new Vector3(0.04f, 0, 0)); t.Run(0.02f); }
+        Assert.True(pusher.Transform.Position.X > 0.9f, $"pusher at {pusher.Transform.Position}");
+        Assert.True(box.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"box at {box.Transform.Position}");
+
+        // Without its body the box's collider is static geometry: a ray still finds it, no body on the hit.
+        box.Enabled = false;
+        t.Run(0.1f);
+        Assert.True(Physics.Raycast(box.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Null(hit.RigidBody);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline.Tests;
+
+public class QueryTriggerTests
+{
+    static BoxCollider StaticBox(string name, float x, int layer, bool trigger = false)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = new Vector3(x, 0, 0);
+        var c = o.AddComponent<BoxCollider>();
+        c.IsTrigger = trigger;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, "Trigger", 2.5f)]
+    [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Wall", 4.5f)]
+    [InlineData(1 << 8, QueryTriggerInteraction.Collide, "Far", 6.5f)]
+    [InlineData(1 << 2, QueryTriggerInteraction.Collide, "Hidden", 8.5f)]
+    [InlineData(1 << 5, QueryTriggerInteraction.Collide, null, 0f)]
+    public void Ray_hits_the_nearest_collider_its_mask_and_trigger_choice_allow(int mask, QueryTriggerInteraction triggers, string? expected, float distance)
+    {
+        using var t = new TestHost();
+        StaticBox("Trigger", 3, 0, trigger: true);
+        StaticBox("Wall", 5, 0);
+        StaticBox("Far", 7, 8);
+        StaticBox("Hidden", 9, Physics.IgnoreRaycastLayer);
+        bool hit = Physics.Raycast(Vector3.Zero, Vector3.UnitX * 3f, out var h, 100f, mask, triggers);
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, h.Collider!.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(new Vector3(distance, 0, 0), h.Point);
+        Assert.True(h.Normal.X < -0.99f);
+        // Beyond the reach of the ray nothing is found.
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, distance - 0.01f, mask, triggers));
+    }
+
+    [Fact]
+    public void All_hits_go_into_the_callers_buffer_once_per_collider()
+    {
+        using var t = new TestHost();
+        StaticBox("A", 3, 0);
+        StaticBox("B", 5, 0);
+        var mesh = PhysicsScene.MeshGround(4f, 4);                 // a flat plate at y = 0 …
+        mesh.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        mesh.Transform.Position = new Vector3(10, 0, 0);           // … stood up across the ray
+        var buffer = new RaycastHit[8];
+        int n = Physics.RaycastNonAlloc(new Vector3(0, 0.2f, 0.1f), Vector3.UnitX, buffer, 50f);
+        Assert.Equal(3, n);
+        var names = buffer.Take(n).Select(h => h.Collider!.Name).OrderBy(s => s).ToArray();
+        Assert.Equal(new[] { "A", "B", "MeshGround" }, names);
+        Assert.Equal(10f, buffer.Take(n).Single(h => h.Collider == mesh).Distance, 2);
+        Assert.Null(buffer[n].Collider);
+
+        var small = new RaycastHit[1];
+        Assert.Equal(1, Physics.RaycastNonAlloc(new Vector3(0, 0.2f, 0.1f), Vector3.UnitX, small, 50f));
+    }
+
+    [Fact]
+    public void A_body_falling_through_a_trigger_reports_enter_and_exit_once_on_both_sides()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        var zone = StaticBox("Zone", 0, 0, trigger: true);
+        zone.Transform.Position = new Vector3(0, 4, 0);
+        var zoneProbe = zone.Object.AddComponent<PhysicsProbe>();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0, 7, 0);
+        var sc = ball.AddComponent<SphereCollider>(); sc.Radius = 0.25f;
+        var rb = ball.AddComponent<RigidBody>();
+        var ballProbe = ball.AddComponent<PhysicsProbe>();
+        t.Run(0.7f);
+        Assert.Equal(1, zoneProbe.Enters);
+        Assert.Equal(1, ballProbe.Enters);
+        Assert.Same(sc, zoneProbe.LastOther);
+        Assert.Same(zone, ballProbe.LastOther);
+        t.Run(1.5f);
+        Assert.Equal(1, zoneProbe.Enters);
+        Assert.Equal(1, zoneProbe.Exits);
+        Assert.Equal(1, ballProbe.Exits);
+        Assert.True(zoneProbe.TriggerStays > 0);
+        Assert.Equal(0, ballProbe.Ends + zoneProbe.Begins);        // no collision with the trigger
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);     // it fell straight through onto the ground
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_and_collider_pairs_do_not_collide()
+    {
+        using var t = new TestHost();
+        var ground = PhysicsScene.Ground();
+        ground.Object.Layer = 8;
+        var a = PhysicsScene.Box(new Vector3(-3, 1, 0), Vector3.One, 1, "OnLayer9");
+        a.Object.Layer = 9;
+        var b = PhysicsScene.Box(new Vector3(3, 1, 0), Vector3.One, 1, "Ignored");
+        var c = PhysicsScene.Box(new Vector3(0, 1, 0), Vector3.One, 1, "Normal");
+        Physics.IgnoreLayerCollision(8, 9);
+        t.Run(0.02f);
+        Physics.IgnoreCollision(b.GetComponent<BoxCollider>()!, ground);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        Assert.True(Physics.GetIgnoreCollision(ground, b.GetComponent<BoxCollider>()!));
+        t.Run(1.5f);
+        Assert.True(a.Transform.Position.Y < -2f);
+        Assert.True(b.Transform.Position.Y < -2f);
+        Assert.InRange(c.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}
