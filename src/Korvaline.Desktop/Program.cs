@@ -21,6 +21,7 @@ public static class Program
         }
         try
         {
+            using var webServer = WebServerSetup.Install(cl);
             return cl.Headless ? RunHeadless(cl) : RunWindowed(cl);
         }
         catch (Exception e)

@@ -24,32 +24,58 @@ public abstract class OyunBilgi : Component
     }
 }
 
-/// <summary>Holds the web server's base address chosen for this run (command line, environment or settings).</summary>
+/// <summary>Holds the web server's base address chosen for one host's run.</summary>
 public sealed class WebServerAddress : IEngineSystem
 {
     public string? BaseAddress;
+    internal bool Resolved;
 }
 
-/// <summary>The web server's base address and how it is chosen.</summary>
+/// <summary>
+/// The web server's base address. First one set for the host (<see cref="SetBaseAddress"/>); else the first
+/// usable of the command line (<see cref="CommandLineAddress"/>), the KORVALINE_SERVER environment variable
+/// and the settings record; else what <see cref="Fallback"/> provides (the desktop's in-process server).
+/// </summary>
 public static class WebServer
 {
     public const string EnvironmentVariable = "KORVALINE_SERVER";
 
-    /// <summary>The address for the running host: the one set for the run, else the settings record's; "" when none.</summary>
+    /// <summary>The --server value of this process, if any.</summary>
+    public static string? CommandLineAddress;
+
+    /// <summary>Supplies an address when nothing is configured; may start a local server on first use.</summary>
+    public static Func<string?>? Fallback;
+
+    /// <summary>The address for the running host, ending in "/"; "" when there is none.</summary>
     public static string BaseAddress
     {
         get
         {
             var host = GameHost.Current;
-            if (host?.GetSystem<WebServerAddress>() is { BaseAddress: { Length: > 0 } set }) return set;
-            string fromSettings = host != null ? Normalize(B.GameSettings.ServerBaseAddress) ?? "" : "";
-            return fromSettings;
+            if (host == null) return "";
+            var state = host.GetOrAddSystem(() => new WebServerAddress());
+            if (!state.Resolved)
+            {
+                state.Resolved = true;
+                if (state.BaseAddress == null)
+                {
+                    var problems = new List<string>();
+                    state.BaseAddress = Choose(CommandLineAddress, Environment.GetEnvironmentVariable(EnvironmentVariable), B.GameSettings.ServerBaseAddress, problems);
+                    foreach (var p in problems) Log.Warning(p);
+                    if (state.BaseAddress == null && Fallback != null) state.BaseAddress = Normalize(Fallback());
+                }
+            }
+            return state.BaseAddress ?? "";
         }
     }
 
     /// <summary>Sets the address for this host's run (normalised to end in "/"); null or invalid clears it.</summary>
     public static void SetBaseAddress(GameHost host, string? url)
-        => host.GetOrAddSystem(() => new WebServerAddress()).BaseAddress = Normalize(url);
+    {
+        var state = host.GetOrAddSystem(() => new WebServerAddress());
+        state.BaseAddress = Normalize(url);
+        state.Resolved = state.BaseAddress != null;
+    }
 
     /// <summary>An absolute http(s) address ending in "/", or null when <paramref name="url"/> is not one.</summary>
     public static string? Normalize(string? url)
