@@ -263,7 +263,7 @@ public sealed class UiSystem : IEngineSystem
         var s = _host.InputCurrent;
         // On a phone the mouse stands for a finger; the backend reports it as a touch.
         if (!_host.App.IsMobile)
-            Step(_mouse, s.MousePosition, s.MouseButtons[0], present: true);
+            Step(_mouse, s.MousePosition, s.MouseButtons[0], present: true, leaves: false);
 
         // Touches: keep one pointer slot per finger id.
         for (int k = 0; k < _touches.Length; k++)
@@ -272,7 +272,7 @@ public sealed class UiSystem : IEngineSystem
             if (p.Id == int.MinValue) continue;
             bool found = false;
             for (int i = 0; i < s.TouchCount; i++) if (s.Touches[i].FingerId == p.Id) { found = true; break; }
-            if (!found) { Step(p, p.Last, false, present: false); p.Id = int.MinValue; }
+            if (!found) { Step(p, p.Last, false, present: false, leaves: true); p.Id = int.MinValue; }
         }
         for (int i = 0; i < s.TouchCount; i++)
         {
@@ -280,7 +280,8 @@ public sealed class UiSystem : IEngineSystem
             var p = SlotFor(t.FingerId);
             if (p == null) continue;
             bool held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
-            Step(p, t.Position, held, present: held);
+            // A lifted finger still releases over what it touched, then leaves it.
+            Step(p, t.Position, held, present: t.Phase != TouchPhase.Canceled, leaves: !held);
             if (!held) { p.Reset(); p.Id = int.MinValue; }
         }
     }
@@ -297,7 +298,7 @@ public sealed class UiSystem : IEngineSystem
         return free;
     }
 
-    void Step(Pointer p, Vector2 pos, bool held, bool present)
+    void Step(Pointer p, Vector2 pos, bool held, bool present, bool leaves)
     {
         var d = p.Data;
         d.PointerId = p.Id;
@@ -344,7 +345,7 @@ public sealed class UiSystem : IEngineSystem
             p.Press = p.Click = p.Drag = null;
             d.PressTarget = null;
         }
-        if (!present) UpdateHover(p, null, d);
+        if (leaves) UpdateHover(p, null, d);
         p.Last = pos;
     }
 
