@@ -80,9 +80,5 @@ public static class Program
         return host.ExceptionCount == 0 ? 0 : 1;
     }
 
-    static int RunWindowed(CommandLine cl)
-    {
-        Console.Error.WriteLine("Korvaline: the window front end is not built yet; use --headless");
-        return 1;
-    }
+    static int RunWindowed(CommandLine cl) => RaylibBackend.WindowedRun.Run(cl);
 }

@@ -127,7 +127,8 @@ public sealed class Camera : Component
         return Intersects(planes, b);
     }
 
-    internal static bool Intersects(ReadOnlySpan<Plane> planes, Bounds b)
+    /// <summary>Whether an axis-aligned box touches the volume inside six planes (as from <see cref="GetFrustumPlanes"/>).</summary>
+    public static bool Intersects(ReadOnlySpan<Plane> planes, Bounds b)
     {
         foreach (var p in planes)
         {
