@@ -17,16 +17,16 @@ public abstract partial class Collider : Component
     float _friction = 0.6f;
     float _bounciness;
 
-    internal PhysicsWorld? World;
-    internal bool Registered;
-    internal bool Pending;
-    internal int StaticIndex = -1;
-    internal RigidBody? Body;
-    internal JBody? OwnStatic;               // a static collider carries its own static Jitter body
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal bool Registered;
+    [NonSerialized] internal bool Pending;
+    [NonSerialized] internal int StaticIndex = -1;
+    [NonSerialized] internal RigidBody? Body;
+    [NonSerialized] internal JBody? OwnStatic;               // a static collider carries its own static Jitter body
     internal readonly List<RigidBodyShape> Shapes = new();
-    internal int Id;
-    internal ShapeFrame PlacedFrame;
-    internal int PlacedVersion = int.MinValue;
+    [NonSerialized] internal int Id;
+    [NonSerialized] internal ShapeFrame PlacedFrame;
+    [NonSerialized] internal int PlacedVersion = int.MinValue;
 
     /// <summary>Overlap-only volume: reports trigger callbacks, has no collision response and no mass.</summary>
     public bool IsTrigger

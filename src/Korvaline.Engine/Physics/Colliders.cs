@@ -95,7 +95,7 @@ public sealed class MeshCollider : Collider
     int[]? _triangles;
     Mesh? _mesh;
     bool _convex;
-    bool _warnedConcave;
+    [NonSerialized] bool _warnedConcave;
 
     /// <summary>Most hull points kept for a convex mesh (extreme vertices along evenly spread directions).</summary>
     public const int MaxHullPoints = 96;
@@ -266,7 +266,7 @@ public sealed class TerrainCollider : Collider
     int _resolution;
     Vector3 _size = new(100f, 10f, 100f);
     TerrainData? _data;
-    internal int BuiltVersion = int.MinValue;
+    [NonSerialized] internal int BuiltVersion = int.MinValue;
 
     /// <summary>The terrain's data; setting it rebuilds the collision triangles.</summary>
     public TerrainData? Data

@@ -91,6 +91,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         jb.AffectedByGravity = false;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.BeginCollide += _onBeginCollide;
+        // Jitter's default sleep threshold (~0.3 m/s) would freeze a slowly rolling car.
+        jb.DeactivationThreshold = (0.08f, 0.06f);
+        jb.DeactivationTime = TimeSpan.FromSeconds(1.0);
         rb.BodyId = ++_nextBodyId;
         rb.ComOffset = rb.ComIsSet ? rb.ComLocal * t.LossyScale : Vector3.Zero;
         var p = t.Position; var q = t.Rotation;
@@ -466,6 +469,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var b = _bodies[i];
             var jb = b.JBody!;
+            b.StartVelocity = jb.Velocity.ToV();
+            b.StartAngular = jb.AngularVelocity.ToV();
             if (b.IsKinematic) { b.ForceAccum = b.TorqueAccum = Vector3.Zero; continue; }
             bool pushed = b.ForceAccum != Vector3.Zero || b.TorqueAccum != Vector3.Zero;
             if (!jb.IsActive && !pushed) continue;

@@ -21,22 +21,24 @@ public sealed class RigidBody : Component
     bool _comSet;
     Vector3 _comLocal;
 
-    internal PhysicsWorld? World;
-    internal JBody? JBody;
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal JBody? JBody;
     internal readonly List<Collider> Colliders = new();
-    internal bool MassDirty = true;
-    internal Vector3 ComOffset;            // body origin relative to the object origin, along the object's axes, metres
-    internal int Depth;
-    internal int BodyId;
-    internal int WrittenVersion = int.MinValue;
-    internal Vector3 WrittenPosition;
-    internal Quaternion WrittenRotation = Quaternion.Identity;
-    internal Vector3 ForceAccum, TorqueAccum;   // world, applied over the next step
-    internal Vector3 PreStepVelocity, PreStepAngular, PreStepCom;
-    internal bool HasMoveTarget, HasRotateTarget, MovedKinematically;
-    internal Vector3 MoveTarget;
-    internal Quaternion RotateTarget;
-    Vector3 _pendingVelocity, _pendingAngular;
+    internal readonly List<WheelCollider> Wheels = new();
+    [NonSerialized] internal bool MassDirty = true;
+    [NonSerialized] internal Vector3 ComOffset;            // body origin relative to the object origin, along the object's axes, metres
+    [NonSerialized] internal int Depth;
+    [NonSerialized] internal int BodyId;
+    [NonSerialized] internal int WrittenVersion = int.MinValue;
+    [NonSerialized] internal Vector3 WrittenPosition;
+    [NonSerialized] internal Quaternion WrittenRotation = Quaternion.Identity;
+    [NonSerialized] internal Vector3 ForceAccum, TorqueAccum;   // world, applied over the next step
+    [NonSerialized] internal Vector3 PreStepVelocity, PreStepAngular, PreStepCom;
+    [NonSerialized] internal Vector3 StartVelocity, StartAngular;    // before this step's gravity and forces
+    [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically;
+    [NonSerialized] internal Vector3 MoveTarget;
+    [NonSerialized] internal Quaternion RotateTarget;
+    [NonSerialized] Vector3 _pendingVelocity, _pendingAngular;
 
     /// <summary>Mass in kilograms (&gt; 0, default 1).</summary>
     public float Mass

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Korvaline.Engine;
+
+// The wheel step: per body with wheels, suspension from one ray per wheel, then the tyre model in sub-steps that
+// share the body's velocity (each wheel sees the others' impulses at once), then the body's velocity is written back
+// before the Jitter step.
+public sealed partial class PhysicsWorld
+{
+    readonly List<WheelCollider> _looseWheels = new();
+    readonly List<WheelCollider> _wheelScratch = new();
+
+    /// <summary>Below this tyre speed (m/s) the tyre holds like static friction, up to the curve's peak grip.</summary>
+    const float HoldSpeed = 0.25f;
+    /// <summary>Speed range over which the hold fades into the pure curve.</summary>
+    const float HoldBlend = 1.5f;
+    /// <summary>Smallest speed the slips are divided by (keeps them sane near standstill), m/s.</summary>
+    const float SlipSpeedFloor = 0.5f;
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (w.Registered) return;
+        w.World = this;
+        w.Registered = true;
+        _looseWheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        if (!w.Registered) return;
+        w.Registered = false;
+        if (w.Body != null) { w.Body.Wheels.Remove(w); w.Body = null; }
+        else _looseWheels.Remove(w);
+        w.GroundBody = null;
+    }
+
+    partial void OnBodyAdded(RigidBody rb)
+    {
+        // Wheels below the new body leave any outer body and attach again at the next wheel step.
+        _wheelScratch.Clear();
+        rb.Object.GetComponentsInChildren(_wheelScratch);
+        for (int i = 0; i < _wheelScratch.Count; i++)
+        {
+            var w = _wheelScratch[i];
+            if (!w.Registered || w.World != this || w.Body == null) continue;
+            w.Body.Wheels.Remove(w);
+            w.Body = null;
+            _looseWheels.Add(w);
+        }
+        _wheelScratch.Clear();
+    }
+
+    partial void OnBodyRemoving(RigidBody rb)
+    {
+        for (int i = 0; i < rb.Wheels.Count; i++) { rb.Wheels[i].Body = null; rb.Wheels[i].Grounded = false; _looseWheels.Add(rb.Wheels[i]); }
+        rb.Wheels.Clear();
+    }
+
+    void ResolveLooseWheels()
+    {
+        for (int i = _looseWheels.Count - 1; i >= 0; i--)
+        {
+            var w = _looseWheels[i];
+            if (!w.Registered) { _looseWheels.RemoveAt(i); continue; }
+            RigidBody? body = null;
+            for (var t = w.Transform; t != null && body == null; t = t.Parent)
+            {
+                var rb = t.Object.GetComponent<RigidBody>();
+                if (rb != null && rb.JBody != null && rb.World == this) body = rb;
+            }
+            if (body == null) continue;
+            _looseWheels.RemoveAt(i);
+            w.Body = body;
+            // Creation order keeps the wheel step deterministic whatever order the wheels were enabled in.
+            int at = body.Wheels.Count;
+            while (at > 0 && body.Wheels[at - 1].CreationOrder > w.CreationOrder) at--;
+            body.Wheels.Insert(at, w);
+        }
+    }
+
+    partial void StepWheels(float dt)
+    {
+        if (_looseWheels.Count > 0) ResolveLooseWheels();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Wheels.Count > 0) StepVehicle(b, dt);
+        }
+    }
+
+    void StepVehicle(RigidBody b, float dt)
+    {
+        var jb = b.JBody!;
+        var wheels = b.Wheels;
+        if (!jb.IsActive && !b.IsKinematic)
+        {
+            bool driven = false;
+            for (int i = 0; i < wheels.Count; i++) driven |= wheels[i].MotorTorque != 0f;
+            if (!driven) { for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f; return; }
+            jb.SetActivationState(true);
+        }
+        bool dynamic = !b.IsKinematic;
+        var v = jb.Velocity.ToV();
+        var w = jb.AngularVelocity.ToV();
+        var com = jb.Position.ToV();
+        var invI = jb.Data.InverseInertiaWorld;
+        float invM = dynamic ? 1f / b.Mass : 0f;
+        var bodyRot = jb.Orientation.ToQ();
+        ComputeSprungMasses(b, com, bodyRot);
+
+        // ---- suspension ----
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wl = wheels[i];
+            var t = wl.Transform;
+            var rot = t.Rotation;
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            var top = t.TransformPoint(wl.Center);
+            float D = wl.SuspensionDistance, r = wl.Radius;
+            wl.GroundImpulse = Vector3.Zero;
+            wl.GroundBody = null;
+            int mask = unchecked((int)_layerCollides[wl.Object.Layer]);
+            if (!Raycast(top, -up, out var hit, D + r, mask, QueryTriggerInteraction.Ignore, b))
+            {
+                wl.Grounded = false; wl.CompressionValue = 0f; wl.Load = 0f; wl.Hit = default;
+                continue;
+            }
+            float c = Math.Clamp(D + r - hit.Distance, 0f, D);
+            var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+            var steer = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wl.SteerAngle * (MathF.PI / 180f));
+            var fwdRaw = Vector3.Transform(Vector3.UnitZ, steer);
+            var rightRaw = Vector3.Transform(Vector3.UnitX, steer);
+            var fwd = JitterMath.SafeNormalize(fwdRaw - n * Vector3.Dot(fwdRaw, n), fwdRaw);
+            var side = rightRaw - n * Vector3.Dot(rightRaw, n);
+            side = JitterMath.SafeNormalize(side - fwd * Vector3.Dot(side, fwd), rightRaw);
+            var app = hit.Point + up * wl.ForceAppPointDistance;
+            var ground = hit.Collider!.AttachedRigidbody;
+            var vGround = ground != null ? ground.GetPointVelocity(hit.Point) : Vector3.Zero;
+
+            // Damping from the velocity at the start of the step, before gravity was added to it.
+            var vTop0 = b.StartVelocity + Vector3.Cross(b.StartAngular, top - com);
+            float cdot = -Vector3.Dot(vTop0 - vGround, up);
+            var spring = wl.SuspensionSpring;
+            float preload = wl.Sprung * MathF.Max(0f, -Vector3.Dot(_gravity, up));
+            float load = preload + spring.Spring * (c - spring.TargetPosition * D) + spring.Damper * cdot;
+            load = MathF.Max(0f, load);
+
+            wl.Grounded = true;
+            wl.CompressionValue = c;
+            wl.Load = load;
+            wl.ContactPoint = hit.Point; wl.AppPoint = app; wl.Fwd = fwd; wl.Side = side; wl.Up = up;
+            wl.Hit.Collider = hit.Collider; wl.Hit.Point = hit.Point; wl.Hit.Normal = n;
+            wl.Hit.ForwardDir = fwd; wl.Hit.SidewaysDir = side; wl.Hit.Force = load;
+            if (ground != null && !ground.IsKinematic && ground != b) wl.GroundBody = ground;
+            var ra = app - com;
+            if (dynamic)
+            {
+                var j = up * (load * dt);
+                v += j * invM;
+                w += JitterMath.Mul(invI, Vector3.Cross(ra, j));
+                wl.GroundImpulse -= j;
+                var af = Vector3.Cross(ra, fwd); float kf = invM + Vector3.Dot(af, JitterMath.Mul(invI, af));
+                var asd = Vector3.Cross(ra, side); float ks = invM + Vector3.Dot(asd, JitterMath.Mul(invI, asd));
+                wl.MassFwd = kf > 1e-12f ? 1f / kf : 0f;
+                wl.MassSide = ks > 1e-12f ? 1f / ks : 0f;
+            }
+            else wl.MassFwd = wl.MassSide = 0f;
+        }
+
+        // ---- tyres and wheel spin, in sub-steps ----
+        float speed = v.Length();
+        int steps = 1;
+        for (int i = 0; i < wheels.Count; i++) steps = Math.Max(steps, wheels[i].SubstepsFor(speed));
+        float h = dt / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var wl = wheels[i];
+                float I = wl.Inertia, r = wl.Radius;
+                float omega = wl.Omega + wl.MotorTorque * h / I;
+                float brake = wl.BrakeTorque * h;        // angular impulse the brake can give this sub-step
+                bool locked = false;
+                if (brake > 0f)
+                {
+                    if (MathF.Abs(omega) * I <= brake) { brake -= MathF.Abs(omega) * I; omega = 0f; locked = true; }
+                    else { omega -= MathF.Sign(omega) * brake / I; brake = 0f; }
+                }
+                if (!wl.Grounded || wl.Load <= 0f)
+                {
+                    wl.Omega = omega;
+                    continue;
+                }
+                var ra = wl.AppPoint - com;
+                var vGround = wl.GroundBody != null ? wl.GroundBody.GetPointVelocity(wl.ContactPoint) : Vector3.Zero;
+                if (wl.GroundBody == null && wl.Hit.Collider?.AttachedRigidbody is { } kin) vGround = kin.GetPointVelocity(wl.ContactPoint);
+                var vc = v + Vector3.Cross(w, ra) - vGround;
+                float vx = Vector3.Dot(vc, wl.Fwd), vy = Vector3.Dot(vc, wl.Side);
+                float u = omega * r - vx;
+                float ground = MathF.Max(MathF.Abs(vx), MathF.Abs(omega * r));
+                float slipX = u / MathF.Max(ground, SlipSpeedFloor);
+                float slipY = MathF.Atan2(vy, MathF.Max(MathF.Abs(vx), SlipSpeedFloor));
+                wl.Hit.ForwardSlip = slipX;
+                wl.Hit.SidewaysSlip = slipY;
+                if (!dynamic) { wl.Omega = vx / r; continue; }
+
+                var fc = wl.ForwardFriction; var sc = wl.SidewaysFriction;
+                float tyreSpeed = MathF.Max(ground, MathF.Abs(vy));
+                float hold = 1f - Math.Clamp((tyreSpeed - HoldSpeed) / HoldBlend, 0f, 1f);
+                float peakX = fc.ExtremumValue * fc.Stiffness, peakY = sc.ExtremumValue * sc.Stiffness;
+                float muX = fc.Evaluate(slipX) + (peakX - fc.Evaluate(slipX)) * hold;
+                float muY = sc.Evaluate(slipY) + (peakY - sc.Evaluate(slipY)) * hold;
+                float capX = wl.Load * muX * h, capY = wl.Load * muY * h;
+
+                // Impulses that would cancel the slip within this sub-step; a locked wheel moves with the body.
+                float jx = locked ? u * wl.MassFwd : u / (1f / MathF.Max(wl.MassFwd, 1e-9f) + r * r / I);
+                float jy = -vy * wl.MassSide;
+                jx = Math.Clamp(jx, -capX, capX);
+                jy = Math.Clamp(jy, -capY, capY);
+                // Friction ellipse: the two directions share the grip.
+                float ex = peakX > 0f ? jx / (wl.Load * MathF.Max(peakX, muX) * h) : 0f;
+                float ey = peakY > 0f ? jy / (wl.Load * MathF.Max(peakY, muY) * h) : 0f;
+                float e = ex * ex + ey * ey;
+                if (e > 1f) { float k = 1f / MathF.Sqrt(e); jx *= k; jy *= k; }
+
+                var j = wl.Fwd * jx + wl.Side * jy;
+                v += j * invM;
+                w += JitterMath.Mul(invI, Vector3.Cross(ra, j));
+                wl.GroundImpulse -= j;
+                // Road torque on the wheel; a locked wheel's brake soaks it up while it can.
+                float road = -jx * r;
+                if (locked)
+                {
+                    if (MathF.Abs(road) <= brake) road = 0f;
+                    else road -= MathF.Sign(road) * brake;
+                }
+                wl.Omega = omega + road / I;
+            }
+        }
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wl = wheels[i];
+            wl.SpinAngle = (wl.SpinAngle + wl.Omega * dt) % (2f * MathF.PI);
+            if (wl.GroundBody != null && wl.GroundImpulse != Vector3.Zero)
+                wl.GroundBody.AddForceAtPosition(wl.GroundImpulse, wl.ContactPoint, ForceMode.Impulse);
+        }
+        if (dynamic)
+        {
+            jb.Velocity = v.ToJ();
+            jb.AngularVelocity = w.ToJ();
+        }
+    }
+
+    /// <summary>Shares the body's mass over its wheels so that their preloads balance the weight about the centre of mass.</summary>
+    static void ComputeSprungMasses(RigidBody b, Vector3 com, Quaternion bodyRot)
+    {
+        var wheels = b.Wheels;
+        int n = wheels.Count;
+        float mass = b.Mass;
+        if (n == 1) { wheels[0].Sprung = mass; return; }
+        var inv = Quaternion.Conjugate(bodyRot);
+        // Least-norm weights w with Σw = 1 and Σw·x = Σw·z = 0 (wheel tops in the body's horizontal plane).
+        double s1 = n, sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Vector3.Transform(wheels[i].Transform.TransformPoint(wheels[i].Center) - com, inv);
+            wheels[i].Sprung = 0f;
+            wheels[i].ContactPoint = p;    // scratch: local position
+            sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
+        }
+        // M = A·Aᵀ with rows [1, x, z]; solve M·y = (1, 0, 0).
+        double a = s1, bb = sx, c = sz, d = sxx, e = sxz, f = szz;
+        double det = a * (d * f - e * e) - bb * (bb * f - e * c) + c * (bb * e - d * c);
+        double y0, y1, y2;
+        if (Math.Abs(det) > 1e-9 * Math.Max(1.0, a * d * f))
+        {
+            y0 = (d * f - e * e) / det; y1 = -(bb * f - c * e) / det; y2 = (bb * e - c * d) / det;
+        }
+        else
+        {
+            // Wheels in a line (a two-wheeler): balance along the line only.
+            bool alongZ = szz - sz * sz / n >= sxx - sx * sx / n;
+            double sm = alongZ ? sz : sx, smm = alongZ ? szz : sxx;
+            double det2 = s1 * smm - sm * sm;
+            if (Math.Abs(det2) < 1e-9) { for (int i = 0; i < n; i++) wheels[i].Sprung = mass / n; return; }
+            double z0 = smm / det2, z1 = -sm / det2;
+            y0 = z0; y1 = alongZ ? 0 : z1; y2 = alongZ ? z1 : 0;
+        }
+        double total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = wheels[i].ContactPoint;
+            double wi = Math.Max(0.0, y0 + y1 * p.X + y2 * p.Z);
+            wheels[i].Sprung = (float)wi;
+            total += wi;
+        }
+        for (int i = 0; i < n; i++) wheels[i].Sprung = total > 1e-9 ? (float)(wheels[i].Sprung / total) * mass : mass / n;
+    }
+}

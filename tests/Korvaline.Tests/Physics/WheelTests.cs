@@ -1,0 +1,162 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline.Tests;
+
+public class WheelTests
+{
+    const float Mass = 1500f, Radius = 0.35f, Travel = 0.3f, Target = 0.5f;
+
+    /// <summary>A 1,500 kg box body on four wheels (track 1.6 m, wheelbase 2.6 m), wheel tops 0.2 m below its origin.</summary>
+    internal static (RigidBody Body, WheelCollider[] Wheels) Car(Vector3 position, Quaternion rotation, float wheelMass = 20f, float bodyMass = Mass)
+    {
+        var root = new SceneObject("Car");
+        root.Transform.SetPositionAndRotation(position, rotation);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 0.5f, 4f);
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = bodyMass;
+        var wheels = new WheelCollider[4];
+        int k = 0;
+        foreach (var z in new[] { 1.3f, -1.3f })
+            foreach (var x in new[] { -0.8f, 0.8f })
+            {
+                var o = new SceneObject($"Wheel{k}", root.Transform);
+                o.Transform.LocalPosition = new Vector3(x, -0.2f, z);
+                var w = o.AddComponent<WheelCollider>();
+                w.Radius = Radius; w.Mass = wheelMass; w.SuspensionDistance = Travel;
+                w.SuspensionSpring = new SuspensionSpring(35000f, 4500f, Target);
+                wheels[k++] = w;
+            }
+        return (rb, wheels);
+    }
+
+    [Fact]
+    public void A_car_settles_at_the_compression_its_springs_predict_without_jitter()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(60f, 12);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(4f);
+        float minY = float.MaxValue, maxY = float.MinValue, maxSpeed = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            rb.WakeUp();
+            t.Run(0.02f);
+            minY = MathF.Min(minY, rb.Transform.Position.Y); maxY = MathF.Max(maxY, rb.Transform.Position.Y);
+            maxSpeed = MathF.Max(maxSpeed, rb.Velocity.Length());
+        }
+        // The spring is preloaded with the sprung mass, so the static load rests at the target position.
+        foreach (var w in wheels)
+        {
+            Assert.True(w.IsGrounded);
+            Assert.Equal(Mass / 4f, w.SprungMass, 1);
+            Assert.Equal(Target * Travel, w.Compression, 3);
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal(Mass / 4f * 9.81f, hit.Force, 0);
+            w.GetWorldPose(out var pos, out _);
+            Assert.Equal(Radius, pos.Y - hit.Point.Y, 3);
+        }
+        Assert.Equal(Radius + Travel * (1 - Target) + 0.2f, rb.Transform.Position.Y, 3);
+        Assert.True(maxY - minY < 5e-4f, $"body bobs by {maxY - minY} m");
+        Assert.True(maxSpeed < 5e-3f, $"body moves at {maxSpeed} m/s");
+    }
+
+    [Fact]
+    public void A_braked_car_does_not_creep_on_a_15_degree_slope_and_rolls_once_released()
+    {
+        using var t = new TestHost();
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * MathF.PI / 180f);   // rises towards +z
+        PhysicsScene.MeshGround(80f, 16, 0f, -15f);
+        var (rb, wheels) = Car(Vector3.Transform(new Vector3(0, 0.95f, 0), slope), slope);
+        foreach (var w in wheels) w.BrakeTorque = 3000f;
+        t.Run(2f);
+        var start = rb.Transform.Position;
+        for (int i = 0; i < 250; i++) { rb.WakeUp(); t.Run(0.02f); }
+        float moved = Vector3.Distance(start, rb.Transform.Position);
+        Assert.True(moved < 0.005f, $"crept {moved} m in 5 s");
+
+        foreach (var w in wheels) w.BrakeTorque = 0f;
+        t.Run(2f);
+        Assert.True(rb.Transform.Position.Z < start.Z - 1f, "released, it rolls down the hill");
+        Assert.True(wheels[0].Rpm < -10f, $"and the wheels turn backwards: {wheels[0].Rpm}");
+    }
+
+    [Fact]
+    public void Motor_torque_spins_a_lifted_wheel_up_at_the_rate_its_inertia_predicts()
+    {
+        using var t = new TestHost();
+        var (rb, wheels) = Car(new Vector3(0, 20f, 0), Quaternion.Identity);
+        rb.UseGravity = false;
+        wheels[2].MotorTorque = 100f;
+        t.Run(0.5f);
+        float inertia = 0.5f * 20f * Radius * Radius;
+        float expected = 100f / inertia * 0.5f * 60f / (2f * MathF.PI);
+        Assert.False(wheels[2].IsGrounded);
+        Assert.Equal(expected, wheels[2].Rpm, expected * 0.01f);
+        Assert.Equal(0f, wheels[0].Rpm);
+        // The brake stops it again: 50 N·m takes ω·I / 50 seconds.
+        wheels[2].MotorTorque = 0f;
+        wheels[2].BrakeTorque = 50f;
+        t.Run(0.4f);
+        Assert.Equal(expected * 0.6f, wheels[2].Rpm, expected * 0.02f);
+        t.Run(1f);
+        Assert.Equal(0f, wheels[2].Rpm);
+    }
+
+    [Fact]
+    public void A_locked_wheel_on_the_move_slips_beyond_the_extremum_and_slides_on_the_asymptote()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(400f, 20);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, -150f), Quaternion.Identity);
+        t.Run(1.5f);
+        rb.Velocity = new Vector3(0, 0, 20f);
+        foreach (var w in wheels) w.Omega = 20f / Radius;
+        t.Run(0.2f);
+        foreach (var w in wheels) w.BrakeTorque = 6000f;
+        t.Run(0.3f);
+        float v0 = rb.Velocity.Z;
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal(0f, w.Rpm);
+            Assert.True(hit.ForwardSlip < -w.ForwardFriction.ExtremumSlip, $"slip {hit.ForwardSlip}");
+        }
+        t.Run(0.5f);
+        float decel = (v0 - rb.Velocity.Z) / 0.5f;
+        // Sliding grip is the asymptote value (0.5) of the load: about 4.9 m/s².
+        Assert.InRange(decel, 0.5f * 9.81f * 0.85f, 0.5f * 9.81f * 1.15f);
+    }
+
+    [Fact]
+    public void Sub_steps_keep_a_light_wheel_stable_under_drive_and_brake_at_50_Hz()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(400f, 20);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, -150f), Quaternion.Identity, wheelMass: 3f);
+        foreach (var w in wheels) w.ConfigureVehicleSubsteps(40f, 100, 20);
+        t.Run(1f);
+        var rear = wheels[2];
+        float prevRpm = 0f; int reversals = 0; float prevDelta = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            wheels[2].MotorTorque = wheels[3].MotorTorque = 1000f;
+            t.Run(0.02f);
+            float delta = rear.Rpm - prevRpm;
+            if (i > 5 && MathF.Sign(delta) != MathF.Sign(prevDelta) && MathF.Abs(delta) > 1f) reversals++;
+            prevDelta = delta; prevRpm = rear.Rpm;
+            Assert.True(float.IsFinite(rear.Rpm) && float.IsFinite(rb.Velocity.Z));
+        }
+        float speed = rb.Velocity.Z;
+        Assert.True(speed > 8f, $"car reached {speed} m/s");   // 2 × 1000 N·m / 0.35 m on 1,500 kg ≈ 3.8 m/s²
+        Assert.True(reversals <= 2, $"wheel speed oscillated {reversals} times");
+        rear.GetGroundHit(out var hit);
+        Assert.InRange(hit.ForwardSlip, 0f, 0.4f);          // driving grip within the rising part of the curve
+        Assert.Equal(speed, rear.AngularVelocity * Radius, speed * 0.2f);
+        foreach (var w in wheels) { w.MotorTorque = 0f; w.BrakeTorque = 2500f; }
+        t.Run(4f);
+        Assert.True(rb.Velocity.Length() < 0.05f);
+        foreach (var w in wheels) Assert.Equal(0f, w.Rpm);
+    }
+}
