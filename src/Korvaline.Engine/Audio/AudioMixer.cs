@@ -79,6 +79,31 @@ public sealed class AudioMixer : IEngineSystem
         get { int n = 0; for (int i = 0; i < MaxVoices; i++) if (_voices[i].Active) n++; return n; }
     }
 
+    /// <summary>One-shots of <paramref name="source"/> now playing (of <paramref name="clip"/>, or of any clip when null).</summary>
+    public int OneShotCount(AudioSource source, AudioClip? clip = null)
+    {
+        int n = 0;
+        for (int i = 0; i < MaxVoices; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Active && v.OneShot && v.Source == source && (clip == null || v.Clip == clip)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Volume scale the newest one-shot of <paramref name="clip"/> on <paramref name="source"/> was started with; -1 when none plays.</summary>
+    public float OneShotVolume(AudioSource source, AudioClip clip)
+    {
+        float vol = -1f;
+        double youngest = double.MaxValue;
+        for (int i = 0; i < MaxVoices; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Active && v.OneShot && v.Source == source && v.Clip == clip && v.Position < youngest) { youngest = v.Position; vol = v.VolumeScale; }
+        }
+        return vol;
+    }
+
     public float ReadAndResetLimiter() { float g = LimiterMinimumGain; LimiterMinimumGain = 1f; return g; }
 
     internal int Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
@@ -198,6 +223,8 @@ public sealed class AudioMixer : IEngineSystem
         var src = v.Source!;
         ComputeGains(src, v.VolumeScale, out float tl, out float tr);
         double targetStep = clip.SampleRate / (double)OutputRate * src.Pitch;
+        // A held voice (pitch 0) is silent rather than a frozen sample value.
+        if (targetStep == 0) { tl = 0f; tr = 0f; }
         if (v.Fresh) { v.GainL = tl; v.GainR = tr; v.Step = targetStep; v.Fresh = false; }
         bool loop = !v.OneShot && src.Loop;
         int n = clip.Frames;
@@ -209,7 +236,7 @@ public sealed class AudioMixer : IEngineSystem
         double pos = v.Position;
         bool ended = false;
 
-        if (l == 0f && r == 0f && tl == 0f && tr == 0f)
+        if (MathF.Max(MathF.Max(MathF.Abs(l), MathF.Abs(r)), MathF.Max(MathF.Abs(tl), MathF.Abs(tr))) < 1e-6f)
         {
             // Silent: only the position moves on.
             pos += targetStep * frames;

@@ -16,7 +16,19 @@ public sealed class AudioSource : Component
     float _pitch = 1f, _volume = 1f, _spatialBlend, _pan;
     float _minDistance = 1f, _maxDistance = 500f;
 
-    public AudioClip? Clip { get; set; }
+    AudioClip? _clip;
+
+    /// <summary>The clip <see cref="Play"/> starts; changing it stops the main voice (one-shots go on).</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (value == _clip) return;
+            if (HasMain(out _)) Stop();
+            _clip = value;
+        }
+    }
     /// <summary>0..1.</summary>
     public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f; }
     /// <summary>Playback speed and pitch factor (2 = an octave up); 0 holds the sound where it is.</summary>
@@ -139,6 +151,9 @@ public sealed class AudioListener : Component
 
     /// <summary>Whether this listener is the one the mixer hears through.</summary>
     public bool IsActiveListener => Object?.OwnerHost is { } h && AudioMixer.For(h).Listener == this;
+
+    /// <summary>Makes this (enabled) listener the one that hears, ahead of any enabled later.</summary>
+    public void MakeCurrent() { if (IsActiveAndEnabled && Object.OwnerHost is { } h) AudioMixer.For(h).AddListener(this); }
 
     protected override void OnEnable() { if (Object.OwnerHost is { } h) AudioMixer.For(h).AddListener(this); }
     protected override void OnDisable() { if (Object.OwnerHost is { } h) AudioMixer.For(h).RemoveListener(this); }

@@ -250,6 +250,13 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>Moves this transform to the end of its parent's children (or of the scene's roots).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent != null) { _parent.ChildList.Remove(this); _parent.ChildList.Add(this); }
+        else if (Object.Host is { } h && h.Roots.Remove(Object)) h.Roots.Add(Object);
+    }
+
     public int SiblingIndex => _parent?.ChildList.IndexOf(this) ?? Object.Host?.Roots.IndexOf(Object) ?? 0;
 
     // ---- internals ----
