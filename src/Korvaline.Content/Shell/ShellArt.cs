@@ -19,7 +19,7 @@ public static class ShellArt
     public enum Mood { Dusk, Day, Night, Storm }
 
     /// <summary>A stylised road running to the horizon under a sky of the given mood.</summary>
-    public static Texture2D Landscape(Mood mood, int width = 480, int height = 270, int seed = 1)
+    public static Texture2D Landscape(Mood mood, int width = 800, int height = 450, int seed = 1)
     {
         var t = new Texture2D(width, height, "Landscape " + mood);
         var (skyTop, skyLow, sun, hillFar, hillNear, ground) = mood switch

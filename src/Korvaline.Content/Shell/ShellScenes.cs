@@ -176,8 +176,8 @@ public static class ShellScenes
         track.RectTransform.Place(Bottom, new Vector2(0, -130), new Vector2(760, 14), Centre);
         var fill = UiFactory.CreateImage("Bar", track.Transform, ShellArt.Accent);
         fill.RectTransform.Stretch();
+        // Grows from the left edge: the loading system drives its horizontal scale.
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        fill.RectTransform.AnchoredPosition = new Vector2(-380f, 0f);
         fill.Transform.LocalScale = new Vector3(0f, 1f, 1f);
         var percent = UiFactory.CreateText("Percent", root, "%", 24f, TextAnchor.MiddleRight, ShellArt.Ink, FontStyle.Bold);
         percent.RectTransform.Place(Bottom, new Vector2(330, -160), new Vector2(100, 32), Centre);

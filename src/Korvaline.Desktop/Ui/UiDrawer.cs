@@ -190,14 +190,17 @@ public static unsafe class UiDrawer
         Span<Vector2> poly = stackalloc Vector2[8];
         int n = img.GetFillPolygon(poly);
         if (n < 3) return;
-        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        // Quads, textured the way Raylib's own texture drawing does it (a mode switch in rlBegin would reset
+        // the batch's texture); each fan triangle is a quad with its last corner doubled.
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
         Rlgl.SetTexture(texId);
-        Rlgl.Begin(0x0004); // triangles
+        Rlgl.Begin(0x0007);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         for (int k = 1; k < n - 1; k++)
         {
             Vertex(poly[0], x0, y0, w, h, uv);
             Vertex(poly[k], x0, y0, w, h, uv);
+            Vertex(poly[k + 1], x0, y0, w, h, uv);
             Vertex(poly[k + 1], x0, y0, w, h, uv);
         }
         Rlgl.End();
@@ -228,6 +231,8 @@ public static unsafe class UiDrawer
             tex = RL.LoadTextureFromImage(image);
         }
         RL.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        // UI pictures are never tiled; clamping keeps filtering from pulling the opposite edge in.
+        RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
         Textures[t] = (tex, t.Version);
         return tex;
     }
