@@ -21,7 +21,7 @@ public static class RenderTestScene
     public static readonly Vector3 LampPosition = new(3f, 1f, 1f);
     public const float LampRadius = 0.6f;
     /// <summary>Open ground in full sun, away from the other lights.</summary>
-    public static readonly Vector3 LitGroundPoint = new(4.5f, 0f, 5.5f);
+    public static readonly Vector3 LitGroundPoint = new(-3f, 0f, -7f);
 
     /// <summary>A ground point inside the tall box's shadow: where the sun ray through the box's centre meets the ground.</summary>
     public static Vector3 ShadowedGroundPoint
@@ -83,7 +83,7 @@ public static class RenderTestScene
         var lampLight = new SceneObject("Lamp Light", lamp.Transform).AddComponent<Light>();
         lampLight.Type = LightType.Point;
         lampLight.Color = new Color(1f, 0.65f, 0.3f);
-        lampLight.Intensity = 2.2f;
+        lampLight.Intensity = 1.6f;
         lampLight.Range = 7f;
 
         // a spot light shining down on the low block
@@ -99,7 +99,8 @@ public static class RenderTestScene
 
         // glass
         var glass = new SceneObject("Glass");
-        glass.Transform.Position = new Vector3(-0.8f, 0.9f, -4f);
+        glass.Transform.Position = new Vector3(6.5f, 0.9f, -5f);
+        glass.Transform.Rotation = Mathx.Euler(0f, -25f, 0f);
         glass.AddMeshRenderer(Primitives.Box(new Vector3(1.6f, 1.8f, 0.1f)), new Material("glass", new Color(0.6f, 0.8f, 0.9f, 0.3f)) { Transparent = true, Smoothness = 0.95f });
 
         // a patch of terrain with two blended layers behind the yard

@@ -70,6 +70,13 @@ uniform vec4 terrainCol3;
 
 out vec4 finalColor;
 
+// keeps mid-tones as they are and rolls highlights off softly instead of clipping them
+vec3 shoulder(vec3 c)
+{
+    vec3 over = max(c - 0.8, 0.0);
+    return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+}
+
 float sunShadow(vec3 n)
 {
     if (shadowStrength <= 0.0 || matParams.w < 0.5) return 1.0;
@@ -187,7 +194,7 @@ void main()
         color = light + spec;
     }
 
-    color += emission;
+    color = shoulder(color + emission);
     float alpha = albedo.a;
     // glass: highlights stay visible even where the pane is clear
     if (alpha < 1.0) alpha = clamp(alpha + max(max(color.r, color.g), color.b) * 0.15, 0.0, 1.0);
