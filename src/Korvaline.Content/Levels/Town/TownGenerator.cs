@@ -456,7 +456,10 @@ public static class TownGenerator
                     w[TownLayers.Sand] = dune * 1.5f;
                     grassiness -= dune;
                     float slope = field.SlopeDegrees(p.X, p.Y);
-                    w[TownLayers.Rock] = SmoothStep((slope - 24f) / 8f) * 2f;
+                    // Steep slopes are bare earth.
+                    float bare = SmoothStep((slope - 22f) / 8f) * 2f;
+                    w[TownLayers.Dirt] += bare;
+                    grassiness -= MathF.Min(grassiness, bare * 0.5f);
                     var hit = _net.Nearest(p.X, p.Y, 20f);
                     if (hit.Found)
                     {

@@ -5,12 +5,12 @@ namespace Korvaline.Content.Levels.Town;
 /// <summary>What the ground is made of; mapped to the game's ground kinds when the scene is built.</summary>
 public enum SurfaceKind { Grass, Asphalt, Dirt, Sand, Gravel, Rock }
 
-/// <summary>Terrain texture layers of the town, in layer order.</summary>
+/// <summary>Terrain texture layers of the town, in layer order (the renderer blends four).</summary>
 public static class TownLayers
 {
-    public const int Grass = 0, Asphalt = 1, Dirt = 2, Sand = 3, Rock = 4;
-    public const int Count = 5;
-    public static readonly SurfaceKind[] Surfaces = { SurfaceKind.Grass, SurfaceKind.Asphalt, SurfaceKind.Dirt, SurfaceKind.Sand, SurfaceKind.Rock };
+    public const int Grass = 0, Asphalt = 1, Dirt = 2, Sand = 3;
+    public const int Count = 4;
+    public static readonly SurfaceKind[] Surfaces = { SurfaceKind.Grass, SurfaceKind.Asphalt, SurfaceKind.Dirt, SurfaceKind.Sand };
 }
 
 public enum BuildingStyle { Office, Shop, Apartment, House, Warehouse }

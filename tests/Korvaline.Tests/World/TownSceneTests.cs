@@ -1,0 +1,79 @@
+using System.Numerics;
+using Korvaline.Content;
+using Korvaline.Content.Levels.Town;
+using Korvaline.Engine;
+
+namespace Korvaline.Tests.World;
+
+public class TownSceneTests
+{
+    static (TestHost T, TownPlan Plan) LoadTown()
+    {
+        var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        int index = t.Host.Scenes.List.IndexOf(TownScene.SceneName);
+        Assert.Equal(2, index);
+        t.Host.Scenes.LoadNow(index);
+        return (t, TownScene.Plan);
+    }
+
+    [Fact]
+    public void The_scene_has_tagged_upright_start_points_a_marked_terrain_and_surface_markers_on_the_roads()
+    {
+        var (t, plan) = LoadTown();
+        using var _ = t;
+        t.Frames(2);
+        var starts = SceneObject.FindObjectsWithTag("Respawn");
+        Assert.Equal(plan.StartPoints.Count, starts.Length);
+        foreach (var s in starts) Assert.True(s.Transform.Up.Y > 0.9999f);
+
+        var terrain = SceneObject.FindObjectOfType<TerrainGroundEntity>();
+        Assert.NotNull(terrain);
+        Assert.NotEmpty(terrain!.DominateTextures);
+        var terrainComp = terrain.Object.GetComponent<Terrain>()!;
+        // The engine terrain and the plan agree on the ground.
+        foreach (var p in new[] { new Vector3(-450, 0, 0), new Vector3(300, 0, 400), new Vector3(-600, 0, -600) })
+            Assert.Equal(plan.Ground.SampleHeight(p.X, p.Z), terrainComp.SampleHeight(p), 1);
+
+        var markers = SceneObject.FindObjectsOfType<ObjectGroundEntity>().Select(m => m.GroundType).ToHashSet();
+        Assert.Contains(GroundType.Asphalt, markers);
+        Assert.Contains(GroundType.Gravel, markers);
+        Assert.Contains(GroundType.Dirt, markers);
+        Assert.Contains(GroundType.Sand, markers);
+        var layerKinds = terrain.GroundConfigs.Select(c => c.GroundType).ToHashSet();
+        Assert.True(layerKinds.SetEquals(new[] { GroundType.Ground, GroundType.Asphalt, GroundType.Dirt, GroundType.Sand }));
+    }
+
+    [Fact]
+    public void A_ray_down_onto_any_road_hits_its_surface_marker_and_props_rest_where_they_were_put()
+    {
+        var (t, plan) = LoadTown();
+        using var _ = t;
+        t.Frames(120);
+        var loop = plan.Roads.Roads[plan.LoopRoad];
+        for (int i = 0; i < loop.Count; i += 37)
+        {
+            // Half way along a segment and off the centre line, where a wheel would be.
+            var p = Vector3.Lerp(loop.Points[i], loop.Points[loop.Next(i)], 0.4f) + loop.Right(i) * (i % 2 == 0 ? 2.5f : -3.5f);
+            Assert.True(Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 20f), $"no ground under loop point {i}");
+            Assert.True(hit.Point.Y > p.Y - 0.02f && hit.Point.Y < p.Y + 0.1f, $"loop point {i} at {p}: hit {hit.Collider!.Object.Name} at {hit.Point.Y:0.00}");
+            Assert.Equal(GroundType.Asphalt, hit.Collider!.Object.GetComponent<ObjectGroundEntity>()?.GroundType);
+        }
+        var trail = plan.Roads.Roads.First(r => r.Surface == SurfaceKind.Dirt);
+        int m = trail.Count / 2;
+        var mid = Vector3.Lerp(trail.Points[m], trail.Points[m + 1], 0.5f) + trail.Right(m) * 1.5f;
+        Assert.True(Physics.Raycast(mid + new Vector3(0, 5, 0), -Vector3.UnitY, out var th, 20f));
+        Assert.Equal(GroundType.Dirt, th.Collider!.Object.GetComponent<ObjectGroundEntity>()?.GroundType);
+
+        // Two seconds of physics: crates, poles and cones neither fall through the ground nor slide away.
+        var props = SceneObject.FindObjectsOfType<RigidBody>();
+        Assert.Equal(plan.Props.Count, props.Length);
+        for (int i = 0; i < plan.Props.Count; i++)
+        {
+            var o = SceneObject.Find($"{plan.Props[i].Kind} {i}")!;
+            var want = plan.Props[i].Position;
+            var got = o.Transform.Position + (plan.Props[i].Kind == PropKind.Cone ? new Vector3(0, plan.Props[i].Size.Y * 0.5f, 0) : Vector3.Zero);
+            Assert.True(Vector3.Distance(want, got) < 0.3f, $"{o.Name} moved from {want} to {got}");
+        }
+    }
+}
