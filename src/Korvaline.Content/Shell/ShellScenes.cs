@@ -48,6 +48,9 @@ public static class ShellScenes
         var gate = gateObject.AddComponent<VeritabaniKontrol>();
 
         ShellArt.PrimaryButton(root, "PLAY", Centre, new Vector2(0, 40), new Vector2(320, 84), gate.ipgonder, 36f);
+        var status = gateObject.AddComponent<GateStatus>();
+        status.gate = gate;
+        status.text = ShellArt.Label(root, "", 22f, Centre, new Vector2(0, 200), new Vector2(900, 34), color: ShellArt.Ink);
 
         panelcontrol2? toggle = null;
         ShellArt.SecondaryButton(root, "Write a review", Centre, new Vector2(0, 140), new Vector2(260, 56), () => toggle?.Panelopen());

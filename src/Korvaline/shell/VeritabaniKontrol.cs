@@ -17,6 +17,14 @@ public sealed class VeritabaniKontrol : OyunBilgi
     /// <summary>Largest gate answer accepted; a real answer is a few characters.</summary>
     const int MaxAnswerBytes = 64 * 1024;
 
+    [NonSerialized] int _querying;
+
+    /// <summary>A gate query is on its way (for status displays).</summary>
+    public bool IsQuerying => _querying > 0;
+
+    /// <summary>Error text of the last gate query that failed; null after one that succeeded.</summary>
+    public string? LastError { get; private set; }
+
     protected override void OnStart()
     {
         string b = BaseAddress;
@@ -41,10 +49,19 @@ public sealed class VeritabaniKontrol : OyunBilgi
         form.AddField("uzanti", uzanti);
         using var www = WebRequest.Post(loginlink, form);
         www.MaxResponseBytes = MaxAnswerBytes;
-        yield return www.SendWebRequest();
+        _querying++;
+        try
+        {
+            yield return www.SendWebRequest();
+        }
+        finally
+        {
+            _querying--;
+        }
 
         if (www.Result == WebRequestResult.Success)
         {
+            LastError = null;
             string body = www.Text;
             Log.Info("Sorgu sonucu: " + body);
             if (body.Contains('1')) Scenes.LoadScene(1);
@@ -53,7 +70,8 @@ public sealed class VeritabaniKontrol : OyunBilgi
         }
         else
         {
-            Log.Error(www.Error ?? "Request failed");
+            LastError = www.Error ?? "Request failed";
+            Log.Error(LastError);
         }
     }
 

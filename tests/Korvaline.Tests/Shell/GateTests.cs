@@ -167,7 +167,10 @@ public class GateTests : IClassFixture<GateServerFixture>
         probe.Stop();
         using var rig = new Rig($"http://127.0.0.1:{port}/");
         rig.Gate.ipgonder();
+        Assert.True(rig.Gate.IsQuerying);
         rig.RunUntilSettled();
+        Assert.False(rig.Gate.IsQuerying);
+        Assert.Equal($"Cannot connect to destination host 127.0.0.1:{port}: connection refused", rig.Gate.LastError);
         Assert.Contains(rig.T.LogSink.Lines, l => l.Level == Engine.LogLevel.Error && l.Message == $"Cannot connect to destination host 127.0.0.1:{port}: connection refused");
         Assert.Equal(0, rig.T.Host.Scenes.ActiveSceneIndex);
         Assert.Empty(rig.Browser.Urls);

@@ -1,0 +1,20 @@
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>Tells the player what the start-up gate is doing: connecting, or that the server could not be reached.</summary>
+public sealed class GateStatus : Component
+{
+    public const string Connecting = "Connecting to the server…";
+    public const string Offline = "Could not reach the server. Check your connection and press Play again.";
+
+    public VeritabaniKontrol? gate;
+    public Text? text;
+
+    protected override void OnUpdate()
+    {
+        if (gate == null || text == null) return;
+        string shown = gate.IsQuerying ? Connecting : gate.LastError != null ? Offline : "";
+        if (!ReferenceEquals(text.Value, shown)) text.Value = shown;
+    }
+}
