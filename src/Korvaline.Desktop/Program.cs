@@ -21,6 +21,8 @@ public static class Program
         }
         try
         {
+            // A telemetry run is a headless driving session: no web server, no window.
+            if (Telemetry.TelemetryRun.Wants(cl)) return Telemetry.TelemetryRun.Run(cl);
             using var webServer = WebServerSetup.Install(cl);
             return cl.Headless ? RunHeadless(cl) : RunWindowed(cl);
         }

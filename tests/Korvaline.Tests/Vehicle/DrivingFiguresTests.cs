@@ -1,0 +1,84 @@
+using Korvaline.Content;
+using Korvaline.Desktop.Telemetry;
+using Xunit.Abstractions;
+
+namespace Korvaline.Tests.Vehicle;
+
+/// <summary>
+/// The headless driving figures of the templates on the proving ground, with generous bounds around the tuned
+/// values (the measured figures are printed to the test output).
+/// </summary>
+public class DrivingFiguresTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Sedan_reaches_100_in_7_to_12_seconds_without_gear_hunting_and_the_sports_car_is_faster()
+    {
+        var sedan = ProvingRuns.ZeroTo100(VehicleTemplates.SedanName);
+        var sports = ProvingRuns.ZeroTo100(VehicleTemplates.SportsCarName);
+        var pickup = ProvingRuns.ZeroTo100(VehicleTemplates.PickupName);
+        output.WriteLine($"sedan {sedan}\nsports {sports}\npickup {pickup}");
+        Assert.InRange(sedan.ZeroTo100, 7f, 12f);
+        Assert.Equal(0, sedan.DownShifts);
+        Assert.True(sedan.HighestGear >= 3, $"highest gear {sedan.HighestGear}");
+        Assert.True(sports.ZeroTo100 < sedan.ZeroTo100 - 0.5f, $"sports {sports.ZeroTo100} s");
+        Assert.Equal(0, sports.DownShifts);
+        Assert.InRange(pickup.ZeroTo100, 7f, 20f);
+    }
+
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName)]
+    [InlineData(VehicleTemplates.SportsCarName)]
+    [InlineData(VehicleTemplates.PickupName)]
+    public void Braking_from_100_on_asphalt_stops_within_35_to_50_m_and_straight(string car)
+    {
+        var b = ProvingRuns.BrakeFrom100(car);
+        output.WriteLine($"{car}: {b}");
+        Assert.InRange(b.Distance, 35f, 50f);
+        Assert.True(b.SideDrift < 0.75f, $"drifted {b.SideDrift} m");
+        Assert.True(b.HeadingChange < 3f, $"turned {b.HeadingChange}°");
+    }
+
+    [Fact]
+    public void Braking_on_sand_takes_clearly_longer_than_on_asphalt()
+    {
+        var asphalt = ProvingRuns.BrakeFrom100(VehicleTemplates.SedanName);
+        var sand = ProvingRuns.BrakeFrom100(VehicleTemplates.SedanName, ProvingGround.StartSand);
+        output.WriteLine($"asphalt {asphalt}\nsand {sand}");
+        Assert.True(sand.Distance > asphalt.Distance * 1.4f, $"sand {sand.Distance} m vs asphalt {asphalt.Distance} m");
+    }
+
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName)]
+    [InlineData(VehicleTemplates.SportsCarName)]
+    public void A_hand_brake_turn_at_50_rotates_the_car_at_least_90_degrees(string car)
+    {
+        var t = ProvingRuns.HandBrakeTurn(car);
+        output.WriteLine($"{car}: {t}");
+        Assert.True(t.Rotation >= 90f, $"rotated {t.Rotation}°");
+    }
+
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName)]
+    [InlineData(VehicleTemplates.PickupName)]
+    public void Parked_on_the_20_degree_slope_with_the_hand_brake_the_car_stays(string car)
+    {
+        var h = ProvingRuns.ParkOnSlope(car);
+        output.WriteLine($"{car}: {h}");
+        Assert.True(h.Creep < 0.1f, $"crept {h.Creep} m");
+    }
+
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName)]
+    [InlineData(VehicleTemplates.SportsCarName)]
+    [InlineData(VehicleTemplates.PickupName)]
+    public void A_full_lock_circle_at_40_is_stable(string car)
+    {
+        var c = ProvingRuns.FullLockCircle(car);
+        output.WriteLine($"{car}: {c}");
+        Assert.False(c.Spun);
+        Assert.True(c.MaxRoll < 12f, $"rolled {c.MaxRoll}°");
+        Assert.True(c.MinYawRate > 0.2f, $"yaw rate fell to {c.MinYawRate}");
+        Assert.True(c.MaxYawRate - c.MinYawRate < 0.6f, $"yaw rate {c.MinYawRate}..{c.MaxYawRate}");
+        Assert.InRange(c.SpeedKmh, 30f, 46f);
+    }
+}
