@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var jb = rb.JBody;
         if (jb == null) return;
         OnBodyRemoving(rb);
+        JointsOnBodyRemoving(rb);
         _scratchColliders.Clear();
         _scratchColliders.AddRange(rb.Colliders);
         for (int i = 0; i < _scratchColliders.Count; i++)
@@ -377,8 +378,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Refresh();
         SyncIn(dt);
         Refresh();
+        BuildJoints();
         PreStep(dt);
         StepWheels(dt);
+        JointsPreStep(dt);
         RecordPreStepVelocities();
         J.Step(dt, false);
         SyncOut();
