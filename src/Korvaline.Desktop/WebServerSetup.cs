@@ -12,7 +12,9 @@ public sealed class WebServerSetup : IDisposable
 {
     Task<KorvalineServerHost?>? _starting;
 
-    public static WebServerSetup Install(CommandLine cl)
+    /// <param name="cl">The program's command line (its --server value).</param>
+    /// <param name="databasePath">Hit-counter file of a local server; null for the user's data folder.</param>
+    public static WebServerSetup Install(CommandLine cl, string? databasePath = null)
     {
         var setup = new WebServerSetup();
         WebServer.CommandLineAddress = cl.Server;
@@ -20,13 +22,16 @@ public sealed class WebServerSetup : IDisposable
         if (!configured)
         {
             // Start early in the background; the gate only waits for it if it asks before it is up.
-            setup._starting = Task.Run(StartLocalAsync);
+            setup._starting = Task.Run(() => StartLocalAsync(databasePath));
             WebServer.Fallback = setup.LocalAddress;
         }
         return setup;
     }
 
-    static async Task<KorvalineServerHost?> StartLocalAsync()
+    /// <summary>True when this run hosts its own server (nothing else was configured).</summary>
+    public bool HostsLocalServer => _starting != null;
+
+    static async Task<KorvalineServerHost?> StartLocalAsync(string? databasePath)
     {
         try
         {
@@ -34,6 +39,7 @@ public sealed class WebServerSetup : IDisposable
             {
                 BindAddress = "127.0.0.1",
                 Port = 0,
+                DatabasePath = databasePath,
                 ConfigureLogging = b => b.ClearProviders(),
             };
             return await KorvalineServerHost.StartAsync(options).ConfigureAwait(false);
