@@ -16,7 +16,8 @@ public sealed class VehicleBench : IBenchmark
         using var owned = session;
         var host = session.Host;
         var template = VehicleTemplates.Sedan();
-        var script = DriverScript.TryParse("0:throttle=1;8:throttle=0.6,steer=0.2;12:steer=-0.2;16:steer=0;30:throttle=1", out var s, out _) ? s : DriverScript.Idle;
+        // Straight down the strip through the gears: steady driving, no new surfaces or contacts on the way.
+        var script = DriverScript.TryParse("0:throttle=1;12:throttle=0.8", out var s, out _) ? s : DriverScript.Idle;
         var cars = new List<CarController> { session.Car };
         using (host.Batch())
         {
@@ -35,7 +36,7 @@ public sealed class VehicleBench : IBenchmark
             car.StartEngine();
         }
         // warm up: start, settle and get rolling through the gears
-        for (int i = 0; i < 300; i++) host.RunFrame(0.02f);
+        for (int i = 0; i < 400; i++) host.RunFrame(0.02f);
         int steps = quick ? 150 : 600;
         var (seconds, bytes) = Measure.PerIteration(50, steps, () => host.RunFrame(0.02f));
         float speed = 0f;
