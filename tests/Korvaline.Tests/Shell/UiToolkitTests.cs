@@ -293,7 +293,7 @@ public class UiToolkitTests
     {
         var lines = new List<(int, int, float)>();
         string s = "The quick brown fox jumps over the lazy dog";
-        float word = TextMeasure.Approximate("The quick brown", 20f, FontStyle.Normal);
+        float word = TextMeasure.Width("The quick brown", 20f, FontStyle.Normal);
         Text.BreakLines(s, 20f, FontStyle.Normal, word + 1f, lines);
         Assert.Equal("The quick brown", s.Substring(lines[0].Item1, lines[0].Item2));
         Assert.All(lines, l => Assert.True(l.Item3 <= word + 1f));
