@@ -41,12 +41,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     RL.Texture2D _shadowDepth;
     bool _shadowsAvailable;
     bool _ready;
+    bool _warnedNoCamera;
 
     // lit-shader uniform locations
     int _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogDensity, _uLightVP, _uShadowStrength, _uShadowTexel, _uShadowBias;
     int _uLightCount, _uLightPosRange, _uLightColor, _uLightDirCos, _uEmission, _uMatParams, _uTexScale, _uTerrainMode, _uTerrainTile;
     int _uTerrainCol0, _uTerrainCol1, _uTerrainCol2, _uTerrainCol3;
-    int _sViewport, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sGround, _sSunDir, _sSunTint;
+    int _sViewport, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sGround, _sSunDir, _sSunTint, _sFog, _sFogOn;
     int _pFogColor, _pFogDensity, _pAdditive;
 
     // per-frame scratch, allocated once
@@ -105,7 +106,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _uTerrainCol0 = Loc(_lit, "terrainCol0"); _uTerrainCol1 = Loc(_lit, "terrainCol1"); _uTerrainCol2 = Loc(_lit, "terrainCol2"); _uTerrainCol3 = Loc(_lit, "terrainCol3");
         _sViewport = Loc(_sky, "viewport"); _sForward = Loc(_sky, "camForward"); _sRight = Loc(_sky, "camRight"); _sUp = Loc(_sky, "camUp");
         _sTanHalf = Loc(_sky, "tanHalf"); _sTop = Loc(_sky, "skyTop"); _sHorizon = Loc(_sky, "skyHorizon"); _sGround = Loc(_sky, "skyGround");
-        _sSunDir = Loc(_sky, "sunDirSky"); _sSunTint = Loc(_sky, "sunTint");
+        _sSunDir = Loc(_sky, "sunDirSky"); _sSunTint = Loc(_sky, "sunTint"); _sFog = Loc(_sky, "skyFog"); _sFogOn = Loc(_sky, "skyFogOn");
         _pFogColor = Loc(_particle, "fogColorP"); _pFogDensity = Loc(_particle, "fogDensityP"); _pAdditive = Loc(_particle, "additive");
 
         _litMat = RL.Raylib.LoadMaterialDefault();
@@ -264,7 +265,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawWorld(RenderWorld world, int sw, int sh)
     {
         var cams = world.Cameras;
-        if (cams.Count == 0) return;
+        if (cams.Count == 0)
+        {
+            if (!_warnedNoCamera) Log.Warning("Graphics: the scene has no enabled camera; only the background is drawn");
+            _warnedNoCamera = true;
+            return;
+        }
+        _warnedNoCamera = false;
         var settings = world.Settings;
         var sun = world.Sun;
 
@@ -452,6 +459,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(_sky, _sTop, Rgb(s.SkyTopColor));
         SetVec3(_sky, _sHorizon, Rgb(s.SkyHorizonColor));
         SetVec3(_sky, _sGround, Rgb(s.GroundColor));
+        bool fog = s.Fog && s.FogDensity > 0f;
+        SetVec3(_sky, _sFog, fog ? Rgb(s.FogColor) : Rgb(s.GroundColor));
+        SetFloat(_sky, _sFogOn, fog ? 1f : 0f);
         Vector3 toSun = sun != null ? -Vector3.Normalize(M(sun.Transform.Forward)) : new Vector3(0, -1, 0);
         SetVec3(_sky, _sSunDir, toSun);
         SetVec3(_sky, _sSunTint, sun != null ? Rgb(sun.Color) * MathF.Min(1.5f, sun.Intensity) : Vector3.Zero);

@@ -232,14 +232,26 @@ uniform vec3 skyHorizon;
 uniform vec3 skyGround;
 uniform vec3 sunDirSky;     // towards the sun
 uniform vec3 sunTint;
+uniform vec3 skyFog;        // fog colour, or the ground colour when there is no fog
+uniform float skyFogOn;
 void main()
 {
     vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
     vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
     float y = dir.y;
     vec3 c;
-    if (y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55));
-    else c = mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
+    if (y >= 0.0)
+    {
+        c = mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55));
+        // a band of haze just above the horizon, so fogged distant ground meets the sky without a seam
+        c = mix(c, skyFog, skyFogOn * (1.0 - smoothstep(0.0, 0.12, y)) * 0.6);
+    }
+    else
+    {
+        // below the horizon lies ground too far to draw: fog where there is fog, else the ground colour
+        vec3 below = mix(skyFog, skyGround, 1.0 - skyFogOn);
+        c = mix(mix(skyHorizon, skyFog, skyFogOn * 0.6), below, clamp(-y * 6.0, 0.0, 1.0));
+    }
     float s = max(dot(dir, sunDirSky), 0.0);
     c += sunTint * (pow(s, 900.0) * 6.0 + pow(s, 40.0) * 0.25);
     finalColor = vec4(c, 1.0);
