@@ -25,11 +25,11 @@ public sealed record EngineCharacter(
     int Seed)
 {
     /// <summary>Four-cylinder saloon: smooth, mid-pitched.</summary>
-    public static readonly EngineCharacter Sedan = new("Sedan", 4, 3000f, 800f, 6800f, 160f, 620f, 0.08f, 0.05f, 0.25f, 1.2f, 101);
+    public static readonly EngineCharacter Sedan = new("Sedan", 4, 3000f, 700f, 7000f, 160f, 620f, 0.08f, 0.05f, 0.25f, 1.2f, 101);
     /// <summary>High-revving six: higher firing rate, harder rasp, rougher.</summary>
-    public static readonly EngineCharacter Sports = new("Sports", 6, 4000f, 900f, 8000f, 240f, 950f, 0.18f, 0.08f, 0.6f, 2.2f, 202);
+    public static readonly EngineCharacter Sports = new("Sports", 6, 4000f, 700f, 7800f, 240f, 950f, 0.18f, 0.08f, 0.6f, 2.2f, 202);
     /// <summary>Big V8 pickup: low revs, deep resonances, an uneven burble.</summary>
-    public static readonly EngineCharacter Pickup = new("Pickup", 8, 2400f, 650f, 5200f, 95f, 380f, 0.12f, 0.35f, 0.15f, 1.5f, 303);
+    public static readonly EngineCharacter Pickup = new("Pickup", 8, 2400f, 700f, 5600f, 95f, 380f, 0.12f, 0.35f, 0.15f, 1.5f, 303);
 
     public static readonly EngineCharacter[] All = { Sedan, Sports, Pickup };
 

@@ -77,18 +77,22 @@ public static class Synth
     }
 
     /// <summary>Adds a damped sine (a struck resonance) starting at a fractional sample position; wraps for loops.</summary>
-    public static void AddResonance(float[] x, double start, float hz, float amp, float decaySeconds, float phase = 0f, bool wrap = false)
+    /// <remarks>The strike rises over <paramref name="attackSeconds"/> (a quarter of a millisecond by default) so
+    /// it starts without a step, however it is phased.</remarks>
+    public static void AddResonance(float[] x, double start, float hz, float amp, float decaySeconds, float phase = 0f, bool wrap = false, float attackSeconds = 0.00025f)
     {
         int len = (int)(decaySeconds * 7 * Rate);
         int s0 = (int)Math.Ceiling(start);
         double w = 2 * Math.PI * hz / Rate;
         double k = 1.0 / (decaySeconds * Rate);
+        double att = Math.Max(1.0, attackSeconds * Rate);
         for (int i = 0; i < len; i++)
         {
             int idx = s0 + i;
             if (idx >= x.Length) { if (!wrap) break; idx %= x.Length; }
             double t = s0 + i - start; // samples since the strike
-            x[idx] += amp * (float)(Math.Exp(-t * k) * Math.Sin(w * t + phase));
+            double rise = t < att ? 0.5 - 0.5 * Math.Cos(Math.PI * t / att) : 1.0;
+            x[idx] += amp * (float)(rise * Math.Exp(-t * k) * Math.Sin(w * t + phase));
         }
     }
 

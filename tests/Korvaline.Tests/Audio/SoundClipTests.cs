@@ -27,13 +27,13 @@ public class SoundClipTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_clip_is_made_once_lazily_sounds_and_stays_in_range()
+    public async Task Every_clip_is_made_once_lazily_sounds_and_stays_in_range()
     {
         var fresh = new AudioClip("probe", Synth.Rate, 1, () => new float[10]);
         Assert.False(fresh.IsReady);
         var sw = Stopwatch.StartNew();
         var all = All().Distinct().ToArray();
-        foreach (var c in EngineCharacter.All) SoundBank.WarmUp(c).Wait();
+        foreach (var c in EngineCharacter.All) await SoundBank.WarmUp(c);
         output.WriteLine($"{all.Length} clips made in {sw.ElapsedMilliseconds} ms (warm-up on the thread pool)");
         foreach (var clip in all)
         {

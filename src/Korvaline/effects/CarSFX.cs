@@ -1,0 +1,248 @@
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// Sound of a car: everything of <see cref="VehicleSFX"/> plus the engine — up to three looping layers (low,
+/// medium, high revolutions) that cross-fade by revolutions under one shared pitch, start and stop one-shots,
+/// a turbo whine with blow-off puffs, a boost loop, back-fires and a wind roar for the player's car.
+/// </summary>
+public class CarSFX : VehicleSFX
+{
+    public AudioSource? EngineSourceRef;
+    public AudioClip? StartEngineClip;
+    public AudioClip? StopEngineClip;
+    public AudioClip? LowEngineClip;
+    public AudioClip? MediumEngineClip;
+    public AudioClip? HighEngineClip;
+    public float MinEnginePitch = 0.5f;
+    public float MaxEnginePitch = 1.5f;
+    public AudioSource? TurboSource;
+    public AudioClip? TurboBlowOffClip;
+    public float MaxBlowOffVolume = 0.5f;
+    public float MinTimeBetweenBlowOffSounds = 1f;
+    public float MaxTurboVolume = 0.5f;
+    public float MinTurboPith = 0.5f;
+    public float MaxTurboPith = 1.5f;
+    public AudioSource? BoostSource;
+    public List<AudioClip>? BackFireClips;
+    public AudioSource? SpeedWindSource;
+    public float WindSoundStartSpeed = 20f;
+    public float WindSoundMaxSpeed = 100f;
+    public float WindSoundStartPitch = 0.4f;
+    public float WindSoundMaxPitch = 1.5f;
+
+    [NonSerialized] public CarController? Car;
+    [NonSerialized] public float LastBlowOffTime = float.NegativeInfinity;
+    /// <summary>Upper end of each layer's range on the 0..1 revolution scale.</summary>
+    [NonSerialized] public float[] EngineSourcesRanges = { 1f };
+    /// <summary>The engine layers, low first.</summary>
+    [NonSerialized] public List<AudioSource> EngineSources = new();
+    [NonSerialized] bool _subscribed;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        if (!Enabled || Vehicle == null) return;
+        Car = Vehicle as CarController;
+        if (Car == null)
+        {
+            Log.Error($"[{Name}] CarSFX without CarController in parent");
+            Enabled = false;
+            return;
+        }
+        var engine = Car.Engine;
+        if (BoostSource != null)
+        {
+            if (!engine.EnableBoost || !IsUsable(BoostSource)) { if (BoostSource.IsAlive) BoostSource.Stop(); }
+            else UpdateAction += UpdateBoost;
+        }
+        if (TurboSource != null)
+        {
+            if (!engine.EnableTurbo || !IsUsable(TurboSource)) { if (TurboSource.IsAlive) TurboSource.Stop(); }
+            else UpdateAction += UpdateTurbo;
+        }
+        Car.BackFireAction += OnBackFire;
+        Car.OnStartEngineAction += StartEngine;
+        Car.OnStopEngineAction += StopEngine;
+        _subscribed = true;
+
+        if (IsUsable(EngineSourceRef)) SetUpEngineLayers();
+        if (IsUsable(SpeedWindSource)) UpdateAction += UpdateWindEffect;
+    }
+
+    void SetUpEngineLayers()
+    {
+        var template = EngineSourceRef!;
+        var clips = new List<AudioClip>(3);
+        if (LowEngineClip != null) clips.Add(LowEngineClip);
+        if (MediumEngineClip != null) clips.Add(MediumEngineClip);
+        if (HighEngineClip != null) clips.Add(HighEngineClip);
+        if (clips.Count == 3) EngineSourcesRanges = new[] { 0.3f, 0.6f, 1f };
+        else if (clips.Count == 2) EngineSourcesRanges = new[] { 0.3f, 1f };
+        bool templateIsLayer = false;
+        var parent = template.Transform.Parent;
+        for (int i = 0; i < clips.Count; i++)
+        {
+            AudioSource layer;
+            if (template.Clip == clips[i] && !templateIsLayer)
+            {
+                layer = template;
+                templateIsLayer = true;
+                template.Transform.SetAsLastSibling();
+            }
+            else
+            {
+                layer = SceneObject.Instantiate(template, null, null, parent);
+                layer.Transform.LocalPosition = template.Transform.LocalPosition;
+                layer.Transform.LocalRotation = template.Transform.LocalRotation;
+                layer.Clip = clips[i];
+                layer.Play();
+            }
+            layer.Object.Name = $"Engine source ({i})";
+            EngineSources.Add(layer);
+        }
+        if (!templateIsLayer && clips.Count > 0)
+        {
+            // The copies replace it; its object goes too unless something else lives there.
+            if (template.Object.Components.Count <= 2 && template.Transform.ChildCount == 0) SceneObject.Destroy(template.Object);
+            else SceneObject.Destroy(template);
+        }
+        if (!Car!.EngineIsOn)
+        {
+            if (EngineSources.Count > 0) foreach (var s in EngineSources) s.Pitch = 0f;
+            else template.Pitch = 0f;
+        }
+        UpdateAction += UpdateEngine;
+    }
+
+    /// <summary>Engine revolutions on the 0..1 scale of the car's range.</summary>
+    float Revs01()
+    {
+        var c = Car!;
+        float span = c.MaxRPM - c.MinRPM;
+        return span > 0f ? Mathx.Clamp01((c.EngineRPM - c.MinRPM) / span) : 0f;
+    }
+
+    public void UpdateEngine()
+    {
+        var c = Car;
+        if (c == null) return;
+        float r = Revs01();
+        int n = EngineSources.Count;
+        // A single clip plays like the lone template: it follows the pitch (the layered cross-fade needs two).
+        AudioSource? lone = n == 0 ? (IsUsable(EngineSourceRef) ? EngineSourceRef : null) : n == 1 ? EngineSources[0] : null;
+        if (c.EngineIsOn)
+        {
+            float pitch = MinEnginePitch + (MaxEnginePitch - MinEnginePitch) * r;
+            if (lone != null) { lone.Pitch = pitch; return; }
+            for (int i = 0; i < n; i++)
+            {
+                var s = EngineSources[i];
+                if (!s.Alive()) continue;
+                s.Pitch = pitch;
+                float v;
+                if (i > 0 && r < EngineSourcesRanges[i - 1])
+                    v = Mathx.Clamp01((r - (EngineSourcesRanges[i - 1] - 0.2f)) / 0.2f);
+                else
+                {
+                    v = 1f;
+                    if (r > EngineSourcesRanges[i]) v = Mathx.Clamp01((EngineSourcesRanges[i] + 0.3f - r) / 0.3f);
+                }
+                s.Volume = v;
+                if (Mathx.Approximately(v, 0f)) { if (s.IsPlaying) s.Stop(); }
+                else if (!s.IsPlaying) s.Play();
+            }
+        }
+        else
+        {
+            float target = c.MinRPM > 0f ? MinEnginePitch * Mathx.Clamp01(c.EngineRPM / c.MinRPM) : 0f;
+            float step = Time.DeltaTime;
+            if (lone != null) { lone.Pitch = Mathx.MoveTowards(lone.Pitch, target, step); return; }
+            for (int i = 0; i < n; i++)
+            {
+                var s = EngineSources[i];
+                if (!s.Alive()) continue;
+                if (i == 0) s.Pitch = Mathx.MoveTowards(s.Pitch, target, step);
+                else
+                {
+                    s.Pitch = target;
+                    if (s.IsPlaying) s.Stop();
+                }
+            }
+        }
+    }
+
+    public void UpdateTurbo()
+    {
+        var c = Car;
+        var s = TurboSource;
+        if (c == null || !c.Engine.EnableTurbo || !IsUsable(s)) return;
+        float t = Mathx.Clamp01(c.CurrentTurbo);
+        s!.Volume = t * MaxTurboVolume;
+        s.Pitch = MinTurboPith + t * (MaxTurboPith - MinTurboPith);
+        float now = Time.RealTime;
+        if (c.CurrentTurbo > 0.2f && (c.CurrentAcceleration < 0.2f || c.ChangeGearTimer > 0f) && now - LastBlowOffTime > MinTimeBetweenBlowOffSounds)
+        {
+            if (TurboBlowOffClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(TurboBlowOffClip, MaxBlowOffVolume * c.CurrentTurbo);
+            LastBlowOffTime = now;
+        }
+    }
+
+    public void UpdateBoost()
+    {
+        var c = Car;
+        var s = BoostSource;
+        if (c == null || !c.Engine.EnableBoost || !IsUsable(s)) return;
+        if (c.InBoost && !s!.IsPlaying) s.Play();
+        else if (!c.InBoost && s!.IsPlaying) s.Stop();
+    }
+
+    public void UpdateWindEffect()
+    {
+        var c = Car;
+        var s = SpeedWindSource;
+        if (c == null || !s.Alive()) return;
+        if (!c.IsPlayerVehicle)
+        {
+            if (s!.IsPlaying) s.Stop();
+            return;
+        }
+        float a = 0f;
+        if (WindSoundStartSpeed != WindSoundMaxSpeed)
+        {
+            a = Mathx.Clamp01((c.CurrentSpeed - WindSoundStartSpeed) / (WindSoundMaxSpeed - WindSoundStartSpeed));
+            if (a > 0f && !s!.IsPlaying) s.Play();
+        }
+        s!.Volume = a;
+        s.Pitch = WindSoundStartPitch + a * (WindSoundMaxPitch - WindSoundStartPitch);
+    }
+
+    public void StartEngine(float startDellay)
+    {
+        if (StartEngineClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(StartEngineClip);
+    }
+
+    public void StopEngine()
+    {
+        if (StopEngineClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(StopEngineClip);
+    }
+
+    public void OnBackFire()
+    {
+        if (BackFireClips == null || BackFireClips.Count == 0 || !IsUsable(OtherEffectsSource)) return;
+        var clip = BackFireClips[Rng.Range(0, BackFireClips.Count)];
+        if (clip != null) OtherEffectsSource!.PlayOneShot(clip);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_subscribed && Car != null)
+        {
+            Car.BackFireAction -= OnBackFire;
+            Car.OnStartEngineAction -= StartEngine;
+            Car.OnStopEngineAction -= StopEngine;
+        }
+    }
+}
