@@ -29,20 +29,37 @@ internal sealed unsafe class GpuMesh
 
     const int MaxPartVertices = 65532;
 
+    internal enum SyncAction { None, Refill, Rebuild }
+
+    /// <summary>What the GPU copy needs: nothing, new vertex data in the same buffers, or new buffers.</summary>
+    internal static SyncAction Decide(E.Mesh m, int uploadedVersion, int uploadedTopology, bool uploadedColors)
+    {
+        if (m.Version == uploadedVersion && m.TopologyVersion == uploadedTopology) return SyncAction.None;
+        bool colors = m.Colors.Length == m.VertexCount && m.VertexCount > 0;
+        if (m.TopologyVersion != uploadedTopology || colors != uploadedColors) return SyncAction.Rebuild;
+        return SyncAction.Refill;
+    }
+
+    /// <summary>Uploads of vertex data so far (tests: a dented mesh is uploaded once per change).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>Builds or refreshes the GPU copy when the source changed; false when the mesh cannot be drawn.</summary>
     public bool Sync()
     {
         var m = Source;
-        if (m.Version == Version && m.TopologyVersion == Topology) return Parts.Length > 0;
-        if (m.TopologyVersion != Topology || HasColors != (m.Colors.Length == m.VertexCount && m.VertexCount > 0))
+        switch (Decide(m, Version, Topology, HasColors))
         {
-            Release();
-            Build();
+            case SyncAction.None:
+                return Parts.Length > 0;
+            case SyncAction.Rebuild:
+                Release();
+                Build();
+                break;
+            default:
+                for (int i = 0; i < Parts.Length; i++) Refill(ref Parts[i], true);
+                break;
         }
-        else
-        {
-            for (int i = 0; i < Parts.Length; i++) Refill(ref Parts[i], true);
-        }
+        Uploads++;
         Version = m.Version;
         Topology = m.TopologyVersion;
         return Parts.Length > 0;

@@ -111,7 +111,7 @@ public sealed class RaylibInput : IInputBackend
     };
 
     /// <summary>The touch simulation: keeps finger ids stable and reports Began/Moved/Stationary/Ended like a phone.</summary>
-    void PollTouches(InputState s, Vector2 mouse, float dt)
+    internal void PollTouches(InputState s, Vector2 mouse, float dt)
     {
         bool left = s.MouseButtons[0], right = s.MouseButtons[1];
         int n = 0;
