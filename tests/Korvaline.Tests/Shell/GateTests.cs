@@ -241,6 +241,27 @@ public class GateTests : IClassFixture<GateServerFixture>
     }
 
     [Fact]
+    public void Without_a_server_address_the_gate_says_so_and_a_press_fails_cleanly()
+    {
+        var scenes = new SceneList().Add("Start", _ => new SceneObject("Gate").AddComponent<VeritabaniKontrol>());
+        using var t = new TestHost(scenes);
+        t.Host.MakeCurrent();
+        WebServer.SetBaseAddress(t.Host, null);
+        var web = WebRequestSystem.For(t.Host);
+        t.Host.GetSystem<WebServerAddress>()!.BaseAddress = "";
+        t.Host.Scenes.LoadNow(0);
+        t.Frame();
+        var gate = SceneObject.FindObjectOfType<VeritabaniKontrol>()!;
+        Assert.True(t.LogSink.Contains(Engine.LogLevel.Warning, "[Gate] no web server address is set; the gate cannot reach a server"));
+        gate.ipgonder();
+        for (int i = 0; i < 500 && web.PendingCount > 0; i++) { t.Frame(); Thread.Sleep(1); }
+        t.Frame();
+        Assert.True(t.LogSink.Contains(Engine.LogLevel.Error, "Malformed URL: veritabani/korvel/login.php"));
+        Assert.Equal(0, t.Host.Scenes.ActiveSceneIndex);
+        Assert.Equal(0, t.Host.ExceptionCount);
+    }
+
+    [Fact]
     public void Forms_are_url_encoded_in_field_order()
     {
         var f = new WebForm().AddField("b name", "x&y=z/ş").AddField("a", "").AddField("emoji", "🚗");

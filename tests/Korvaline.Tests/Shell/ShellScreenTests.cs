@@ -95,6 +95,31 @@ public class ShellScreenTests
         Assert.True(last <= slider.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_timed_sliders_fill_over_their_duration_and_leave_after_five_seconds(bool loadingScreen)
+    {
+        Slider slider = null!;
+        var scenes = Custom(("0", Empty), ("1", Empty), ("2", Empty), ("Slider", _ =>
+        {
+            var canvas = UiFactory.CreateCanvas();
+            slider = UiFactory.CreateSlider("S", canvas.Transform, Color.White, Color.White);
+            var o = new SceneObject("Timed");
+            if (loadingScreen) { var c = o.AddComponent<LoadingScreen>(); c.slider = slider; c.duration = 2.5f; }
+            else { var c = o.AddComponent<SliderController>(); c.slider = slider; c.duration = 2.5f; }
+        }));
+        using var t = new TestHost(scenes);
+        t.Host.Scenes.LoadNow(3);
+        t.Frames(75);
+        Assert.InRange(slider.Value, 0.49f, 0.51f);
+        t.Frames(150);
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(3, t.Host.Scenes.ActiveSceneIndex);
+        t.Frames(80);
+        Assert.Equal(2, t.Host.Scenes.ActiveSceneIndex);
+    }
+
     [Fact]
     public void The_slideshow_shows_each_picture_in_turn_and_stops_on_the_last()
     {
