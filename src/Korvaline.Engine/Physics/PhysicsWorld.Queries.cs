@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         if ((_qMask & (1 << c.Object.Layer)) == 0) return false;
         if (c.IsTrigger && !_qTriggers) return false;
         if (_qIgnoreBody != null && c.Body == _qIgnoreBody) return false;
+        if (_qIgnoreTree != null && c.Transform.IsChildOf(_qIgnoreTree.Transform)) return false;
         return true;
     }
 
@@ -127,7 +128,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sweeps a capsule (axis along the orientation's y, total height incl. caps) and reports the first hit.</summary>
-    internal bool CapsuleCast(Vector3 center, float radius, float height, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignoreBody, Collider? ignoreCollider, out RaycastHit hit)
+    internal bool CapsuleCast(Vector3 center, float radius, float height, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignoreBody, Collider? ignoreCollider, out RaycastHit hit, SceneObject? ignoreTree = null)
     {
         hit = default;
         if (_inQuery || !PrepareRay(center, direction, ref maxDistance, out var dir)) return false;
@@ -136,6 +137,7 @@ public sealed partial class PhysicsWorld
         {
             BeginQuery(layerMask, QueryTriggerInteraction.Ignore, ignoreBody);
             _qIgnoreCollider = ignoreCollider;
+            _qIgnoreTree = ignoreTree;
             var o = center.ToJ(); var d = dir.ToJ(); var q = orientation.ToJ();
             float half = MathF.Max(0f, height * 0.5f - radius);
             if (!J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, maxDistance, _sweepPreNoSelf, null, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
@@ -146,10 +148,21 @@ public sealed partial class PhysicsWorld
             hit.Normal = Vector3.Dot(nn, dir) > 0f ? -nn : nn;
             return true;
         }
-        finally { _inQuery = false; _qIgnoreBody = null; _qIgnoreCollider = null; }
+        finally { _inQuery = false; _qIgnoreBody = null; _qIgnoreCollider = null; _qIgnoreTree = null; }
     }
 
     Collider? _qIgnoreCollider;
+    SceneObject? _qIgnoreTree;
     DynamicTree.SweepCastFilterPre? _sweepPreNoSelfField;
-    DynamicTree.SweepCastFilterPre _sweepPreNoSelf => _sweepPreNoSelfField ??= p => Accept(p) && ((IOwnedShape)p).Owner != _qIgnoreCollider;
+    DynamicTree.SweepCastFilterPre _sweepPreNoSelf => _sweepPreNoSelfField ??= SweepPreNoSelf;
+
+    bool SweepPreNoSelf(IDynamicTreeProxy p) => Accept(p) && ((IOwnedShape)p).Owner != _qIgnoreCollider;
+
+    /// <summary>Closest non-trigger hit along a ray, skipping the colliders of one object tree.</summary>
+    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, SceneObject ignoreTree)
+    {
+        _qIgnoreTree = ignoreTree;
+        try { return Raycast(origin, direction, out hit, maxDistance, layerMask, QueryTriggerInteraction.Ignore); }
+        finally { _qIgnoreTree = null; }
+    }
 }
