@@ -96,13 +96,21 @@ public static class ProvingGround
         Start(StartRamp, new Vector3(-110f, 0f, 200f), 0f, 0f);
         Start(StartTerrain, new Vector3(300f, 0f, 20f), 0f, 0f);
 
+        // The paddock beside the start: one of each car, parked, for a look at them and for a player to take.
+        var paddock = new[] { VehicleTemplates.Sedan(), VehicleTemplates.SportsCar(), VehicleTemplates.Pickup() };
+        for (int i = 0; i < paddock.Length; i++)
+            SceneObject.Instantiate(paddock[i], PaddockSpot(i), Mathx.AngleAxis(-140f, Vector3.UnitY));
+
         var cameraObject = new SceneObject("Proving Ground Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(7f, 2.2f, -9f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 3f));
+        cameraObject.Transform.Position = new Vector3(11.5f, 1.6f, -3f);
+        cameraObject.Transform.LookAt(PaddockSpot(1) + new Vector3(0f, 0.6f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FarClipPlane = 2500f;
         camera.FieldOfView = 55f;
     }
+
+    /// <summary>Where the paddock car number <paramref name="index"/> stands.</summary>
+    public static Vector3 PaddockSpot(int index) => new(15f + index * 5.5f, 0.05f, 4f + index * 1.5f);
 
     /// <summary>A static slab whose top face is at <paramref name="top"/>.y + 0 (the box hangs below it).</summary>
     static SceneObject Slab(string name, Vector3 top, Vector3 size, GroundType type, Material material)

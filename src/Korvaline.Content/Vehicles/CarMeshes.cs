@@ -257,19 +257,18 @@ public static class CarMeshes
     /// <summary>Windscreen, rear screen and side windows of a cabin.</summary>
     public static (Mesh Front, Mesh Rear, Mesh Left, Mesh Right) Glass(BodyShape s)
     {
-        const float frame = 0.07f;
-        float zf0 = s.CabinFrontZ - frame, zf1 = s.RoofFrontZ + frame * 0.5f;
-        float zr0 = s.CabinRearZ + frame, zr1 = s.RoofRearZ - frame * 0.5f;
-        Vector3 P(float z, float lift, float side)
+        // windscreen and rear screen lie on the cabin's sloping top, framed by the pillars
+        float zf0 = s.CabinFrontZ - 0.1f, zf1 = s.RoofFrontZ + 0.06f;
+        float zr0 = s.CabinRearZ + 0.1f, zr1 = s.RoofRearZ - 0.06f;
+        Vector3 P(float z, float side)
         {
-            float belt = s.TopAt(z) - 0.04f, top = s.CabinTopAt(z);
-            float y = Mathx.LerpUnclamped(belt, top, lift);
-            return new Vector3(side * (CabinHalfWidth(s, z, y) - frame), y, z);
+            float y = s.CabinTopAt(z);
+            return new Vector3(side * CabinHalfWidth(s, z, y) * 0.82f, y, z);
         }
-        var front = Pane("Glass_Windscreen", P(zf0, 0.15f, -1), P(zf1, 0.92f, -1), P(zf1, 0.92f, 1), P(zf0, 0.15f, 1),
-            Vector3.Cross(P(zf1, 0.92f, 1) - P(zf0, 0.15f, 1), Vector3.UnitX) * -1f);
-        var rear = Pane("Glass_Rear", P(zr0, 0.15f, 1), P(zr1, 0.92f, 1), P(zr1, 0.92f, -1), P(zr0, 0.15f, -1),
-            Vector3.Cross(P(zr1, 0.92f, 1) - P(zr0, 0.15f, 1), Vector3.UnitX));
+        var front = Pane("Glass_Windscreen", P(zf0, -1), P(zf1, -1), P(zf1, 1), P(zf0, 1),
+            Vector3.Cross(P(zf1, 1) - P(zf0, 1), Vector3.UnitX) * -1f);
+        var rear = Pane("Glass_Rear", P(zr0, 1), P(zr1, 1), P(zr1, -1), P(zr0, -1),
+            Vector3.Cross(P(zr1, 1) - P(zr0, 1), Vector3.UnitX));
         Vector3 Side(float z, float lift, float side)
         {
             float belt = s.TopAt(z) - 0.04f, top = s.CabinTopAt(z);

@@ -237,7 +237,7 @@ public static class VehicleTemplates
     // ---- building ----
 
     static Material Paint(CarSpec s) => new("Paint " + s.Name, s.Paint) { Smoothness = 0.75f, Metallic = 0.4f };
-    static readonly Color GlassTint = new(0.12f, 0.16f, 0.2f, 0.55f);
+    static readonly Color GlassTint = new(0.1f, 0.14f, 0.2f, 0.88f);
 
     public static SceneObject Build(CarSpec s)
     {

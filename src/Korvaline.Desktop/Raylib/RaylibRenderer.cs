@@ -272,6 +272,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         _warnedNoCamera = false;
+        KeepAlive(world);
         var settings = world.Settings;
         var sun = world.Sun;
 
@@ -837,7 +838,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return gt.Sync();
     }
 
-    /// <summary>Frees GPU copies of meshes and textures not drawn for a while (replaced or destroyed ones).</summary>
+    /// <summary>Marks the GPU copies that enabled renderers still use, seen or not, so only dropped ones are evicted.</summary>
+    void KeepAlive(RenderWorld world)
+    {
+        if ((FramesRendered & 63) != 0) return;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            E.Mesh? mesh = renderers[i] switch
+            {
+                MeshRenderer mr => mr.Mesh,
+                E.Terrain t => t.Data != null ? t.GetRenderMesh() : null,
+                _ => null,
+            };
+            if (mesh != null && _meshes.TryGetValue(mesh, out var g)) g.LastUsedFrame = FramesRendered;
+            var mats = renderers[i].Materials;
+            for (int m = 0; m < mats.Length; m++) Touch(mats[m]?.Texture);
+            switch (renderers[i])
+            {
+                case ParticleSystem ps: Touch(ps.Texture); break;
+                case TrailRenderer tr: Touch(tr.Texture); break;
+                case E.Terrain { Data: { } d }:
+                    for (int l = 0; l < d.Layers.Length; l++) Touch(d.Layers[l].Texture);
+                    break;
+            }
+        }
+        Touch(_softCircle);
+    }
+
+    void Touch(E.Texture2D? tex)
+    {
+        if (tex != null && _textures.TryGetValue(tex, out var gt)) gt.LastUsedFrame = FramesRendered;
+    }
+
+    /// <summary>Frees GPU copies of meshes and textures no enabled renderer has used for a while (replaced or destroyed ones).</summary>
     void Evict()
     {
         int limit = FramesRendered - 600;
