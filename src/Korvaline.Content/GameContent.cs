@@ -11,13 +11,33 @@ public static class GameContent
     }
 }
 
+/// <summary>Collision layers of the game.</summary>
+public static class GameLayers
+{
+    public const int Default = 0;
+    public const int IgnoreRaycast = Physics.IgnoreRaycastLayer;
+    /// <summary>The trigger boxes by which computer drivers see vehicles.</summary>
+    public const int AiDetection = 9;
+}
+
 /// <summary>Builds the "Settings" record.</summary>
 public static class ContentSettings
 {
     public static Settings Create()
     {
         var s = new Settings();
-        s.GameSettings.EnumMeasurementSystem = MeasurementSystem.KM;
+        var g = s.GameSettings;
+        g.EnumMeasurementSystem = MeasurementSystem.KM;
+        g.LayerForAiDetection = GameLayers.AiDetection;
+        foreach (var car in VehicleTemplates.All)
+        {
+            CarLightingSetup.Attach(car);
+            g.AvailableVehicles.Add(car);
+        }
+        var r = s.ResourcesSettings;
+        r.PlayerControllerPrefab = PlayerTemplates.Desktop();
+        r.PlayerControllerPrefab_ForMobile = PlayerTemplates.Mobile();
+        r.DefaultGroundDetection = Surfaces.GroundDetectionTemplate();
         return s;
     }
 }

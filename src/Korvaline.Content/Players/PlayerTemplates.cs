@@ -1,0 +1,25 @@
+using Korvaline.Engine;
+
+namespace Korvaline.Content;
+
+/// <summary>The player-controller templates: the player's input source, camera rig and dashboard, bound together.</summary>
+public static class PlayerTemplates
+{
+    /// <summary>The desktop (and console) player controller.</summary>
+    public static SceneObject Desktop() => Build("PlayerController", mobile: false);
+
+    /// <summary>The phone's player controller. The on-screen control overlay is not part of the game yet, so it
+    /// carries the same components as the desktop one; the touch look of the input source still works.</summary>
+    public static SceneObject Mobile() => Build("PlayerController_Mobile", mobile: true);
+
+    static SceneObject Build(string name, bool mobile)
+    {
+        _ = mobile;
+        var root = SceneObject.CreateTemplate(name);
+        var pc = root.AddComponent<PlayerController>();
+        var inputObject = new SceneObject("CarControllerInput", root.Transform);
+        var input = inputObject.AddComponent<CarControllerInput>();
+        pc.InitializeObjects.Add(input);
+        return root;
+    }
+}

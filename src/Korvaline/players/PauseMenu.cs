@@ -1,0 +1,100 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// The driving scene's pause overlay (Escape: resume, restart, quit) and the controls help panel (F1, and once
+/// on the very first start). Pausing freezes game time and restores the time scale the player had.
+/// </summary>
+public class PauseMenu : Component
+{
+    public const string HelpShownKey = "ControlsHelpShown";
+
+    public Key PauseKey = Key.Escape;
+    public Key HelpKey = Key.F1;
+    public SceneObject? PausePanel;
+    public SceneObject? HelpPanel;
+    public Button? ResumeButton;
+    public Button? RestartButton;
+    public Button? QuitButton;
+
+    public bool IsPaused { get; private set; }
+    float _scaleBeforePause = 1f;
+
+    protected override void OnStart()
+    {
+        ResumeButton?.OnClick.AddListener(Resume);
+        RestartButton?.OnClick.AddListener(Restart);
+        QuitButton?.OnClick.AddListener(App.Quit);
+        PausePanel?.SetActive(false);
+        bool firstStart = Prefs.GetInt(HelpShownKey, 0) == 0;
+        HelpPanel?.SetActive(firstStart);
+        if (firstStart) Prefs.SetInt(HelpShownKey, 1);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(PauseKey))
+        {
+            if (HelpPanel != null && HelpPanel.ActiveSelf && !IsPaused) HelpPanel.SetActive(false);
+            else if (IsPaused) Resume();
+            else Pause();
+        }
+        if (Input.GetKeyDown(HelpKey) && HelpPanel != null) HelpPanel.SetActive(!HelpPanel.ActiveSelf);
+    }
+
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        _scaleBeforePause = Time.TimeScale;
+        Time.TimeScale = 0f;
+        PausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Time.TimeScale = _scaleBeforePause;
+        PausePanel?.SetActive(false);
+    }
+
+    void Restart()
+    {
+        Resume();
+        var gc = GameController.Instance;
+        if (gc != null) gc.RestartScene();
+        else Scenes.Reload();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the scene while paused must not leave the next scene frozen.
+        if (IsPaused) Time.TimeScale = _scaleBeforePause;
+        ResumeButton?.OnClick.RemoveListener(Resume);
+        RestartButton?.OnClick.RemoveListener(Restart);
+        QuitButton?.OnClick.RemoveListener(App.Quit);
+    }
+
+    /// <summary>The key list shown in the help panel.</summary>
+    public static readonly (string Keys, string Action)[] ControlsTable =
+    {
+        ("W / S  or  Up / Down", "throttle / brake, reverse"),
+        ("A / D  or  Left / Right", "steer"),
+        ("Space", "hand brake"),
+        ("Left Alt", "boost"),
+        ("Left / Right Shift", "gear up / down"),
+        ("C", "next camera view"),
+        ("R", "reset the car"),
+        ("F2", "repair the car"),
+        ("L   Q   E   X", "lights, indicators, hazards"),
+        ("N", "next car"),
+        ("F3", "restart"),
+        ("=  /  -", "time scale"),
+        ("Mouse", "look around"),
+        ("Esc", "pause"),
+        ("F1", "this help"),
+    };
+}
