@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
             float D = wl.SuspensionDistance, r = wl.Radius;
             wl.GroundImpulse = Vector3.Zero;
             wl.GroundBody = null;
+            wl.GroundVelocity = Vector3.Zero;
             int mask = unchecked((int)_layerCollides[wl.Object.Layer]);
             if (!Raycast(top, -up, out var hit, D + r, mask, QueryTriggerInteraction.Ignore, b))
             {
@@ -152,6 +153,7 @@ public sealed partial class PhysicsWorld
             wl.ContactPoint = hit.Point; wl.AppPoint = app; wl.Fwd = fwd; wl.Side = side; wl.Up = up;
             wl.Hit.Collider = hit.Collider; wl.Hit.Point = hit.Point; wl.Hit.Normal = n;
             wl.Hit.ForwardDir = fwd; wl.Hit.SidewaysDir = side; wl.Hit.Force = load;
+            wl.GroundVelocity = vGround;
             if (ground != null && !ground.IsKinematic && ground != b) wl.GroundBody = ground;
             var ra = app - com;
             if (dynamic)
@@ -193,9 +195,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 var ra = wl.AppPoint - com;
-                var vGround = wl.GroundBody != null ? wl.GroundBody.GetPointVelocity(wl.ContactPoint) : Vector3.Zero;
-                if (wl.GroundBody == null && wl.Hit.Collider?.AttachedRigidbody is { } kin) vGround = kin.GetPointVelocity(wl.ContactPoint);
-                var vc = v + Vector3.Cross(w, ra) - vGround;
+                var vc = v + Vector3.Cross(w, ra) - wl.GroundVelocity;
                 float vx = Vector3.Dot(vc, wl.Fwd), vy = Vector3.Dot(vc, wl.Side);
                 float u = omega * r - vx;
                 float ground = MathF.Max(MathF.Abs(vx), MathF.Abs(omega * r));
@@ -209,8 +209,9 @@ public sealed partial class PhysicsWorld
                 float tyreSpeed = MathF.Max(ground, MathF.Abs(vy));
                 float hold = 1f - Math.Clamp((tyreSpeed - HoldSpeed) / HoldBlend, 0f, 1f);
                 float peakX = fc.ExtremumValue * fc.Stiffness, peakY = sc.ExtremumValue * sc.Stiffness;
-                float muX = fc.Evaluate(slipX) + (peakX - fc.Evaluate(slipX)) * hold;
-                float muY = sc.Evaluate(slipY) + (peakY - sc.Evaluate(slipY)) * hold;
+                float curveX = fc.Evaluate(slipX), curveY = sc.Evaluate(slipY);
+                float muX = curveX + (peakX - curveX) * hold;
+                float muY = curveY + (peakY - curveY) * hold;
                 float capX = wl.Load * muX * h, capY = wl.Load * muY * h;
 
                 // Impulses that would cancel the slip within this sub-step; a locked wheel moves with the body.

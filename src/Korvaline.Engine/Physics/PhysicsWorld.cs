@@ -64,7 +64,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>The world of <paramref name="host"/>, created on first use.</summary>
-    public static PhysicsWorld For(GameHost host) => host.GetSystem<PhysicsWorld>() ?? host.GetOrAddSystem(() => new PhysicsWorld(host));
+    public static PhysicsWorld For(GameHost host) => host.GetSystem<PhysicsWorld>() ?? Create(host);
+
+    // Kept apart so the look-up above does not allocate the lambda's closure on every call.
+    static PhysicsWorld Create(GameHost host) => host.GetOrAddSystem(() => new PhysicsWorld(host));
 
     /// <summary>World gravity, m/s² (default (0, −9.81, 0)).</summary>
     public Vector3 Gravity

@@ -37,7 +37,7 @@ public sealed class WheelCollider : Component
     [NonSerialized] internal RigidBody? GroundBody;
     // Scratch of the running step.
     [NonSerialized] internal float Load, MassFwd, MassSide;
-    [NonSerialized] internal Vector3 ContactPoint, AppPoint, Fwd, Side, Up, GroundImpulse;
+    [NonSerialized] internal Vector3 ContactPoint, AppPoint, Fwd, Side, Up, GroundImpulse, GroundVelocity;
 
     /// <summary>Tyre radius, m (&gt; 0).</summary>
     public float Radius { get => _radius; set { if (float.IsFinite(value) && value > 0f) _radius = value; } }

@@ -62,7 +62,7 @@ internal sealed class PhysicsProbe : Component
 {
     public int Begins, Stays, Ends, Enters, TriggerStays, Exits, Breaks;
     public Collider? LastOther;
-    public float MaxImpulse, LastRelativeSpeed, LastBreakForce;
+    public float MaxImpulse, LastImpulse, LastRelativeSpeed, LastBreakForce;
     public Vector3 LastNormal;
     public int LastCount;
 
@@ -79,6 +79,7 @@ internal sealed class PhysicsProbe : Component
         LastOther = c.OtherCollider;
         LastCount = c.Count;
         if (c.Count > 0) LastNormal = c.Points[0].Normal;
-        MaxImpulse = MathF.Max(MaxImpulse, c.Impulse.Length());
+        LastImpulse = c.Impulse.Length();
+        MaxImpulse = MathF.Max(MaxImpulse, LastImpulse);
     }
 }
