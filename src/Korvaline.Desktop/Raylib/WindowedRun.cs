@@ -34,6 +34,11 @@ public static class WindowedRun
             InputManager.Install(host);
             GameContent.Register(host);
             host.Scenes.LoadNow(scene);
+            if (!ScriptedPlayer.TryInstall(cl, out var scriptError))
+            {
+                Console.Error.WriteLine("Korvaline: " + scriptError);
+                return 2;
+            }
             return Loop(host, window, renderer, cl);
         }
         finally
