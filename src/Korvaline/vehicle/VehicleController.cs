@@ -37,6 +37,18 @@ public class VehicleController : Component
 
     public bool IsPlayerVehicle { get; set; }
 
+    [NonSerialized] VehicleSFX? _VehicleSFX;
+
+    /// <summary>The vehicle's sound component, found on this object or below it on first use and kept.</summary>
+    public VehicleSFX? VehicleSFX
+    {
+        get
+        {
+            if (_VehicleSFX == null || !_VehicleSFX.IsAlive) _VehicleSFX = Object.GetComponentInChildren<VehicleSFX>();
+            return _VehicleSFX;
+        }
+    }
+
     [NonSerialized] public float LastCheckVisibleTime;
     [NonSerialized] bool _VehicleIsVisible;
     [NonSerialized] bool _checkedVisibleOnce;
