@@ -95,7 +95,7 @@ public static class EffectSounds
             float g2 = 0.6f + 0.4f * (float)Math.Sin(2 * Math.PI * 5 * t + 1.7);
             x[i] = a[i] * g1 + b[i] * 0.5f * g2;
         }
-        return Synth.Clip("Wind", Synth.NormalizeRms(x, 0.2f));
+        return Synth.Clip("Wind", Synth.NormalizeRms(x, 0.12f));
     }
 
     public enum Surface { Asphalt, Dirt, Sand, Gravel, Grass }
@@ -151,7 +151,7 @@ public static class EffectSounds
             for (int i = 0; i < n; i++) scrub[i] *= 0.7f + 0.3f * (float)Math.Sin(2 * Math.PI * 31 * i / (double)n);
             Synth.Mix(x, scrub, Synth.Rms(x) / Math.Max(1e-6f, Synth.Rms(scrub)) * 0.8f);
         }
-        return Synth.Clip($"{s} {(slide ? "slide" : "rolling")}", Synth.NormalizeRms(x, slide ? 0.22f : 0.18f));
+        return Synth.Clip($"{s} {(slide ? "slide" : "rolling")}", Synth.NormalizeRms(x, slide ? 0.16f : 0.08f));
     }
 
     /// <summary>Little stones and clods: short band-passed clicks at random places, wrapping round the loop.</summary>

@@ -98,7 +98,7 @@ public static class EngineSound
         float maxPitch = c.PitchAt(c.RedlineRpm);
         Synth.Filter(x, Synth.Biquad.LowPass(Math.Min(9000f, 20000f / maxPitch) , 0.6f), circular: true);
         Synth.Filter(x, Synth.Biquad.HighPass(15f, 0.6f), circular: true);
-        return Synth.Clip($"{c.Name} engine {(layer == 0 ? "low" : layer == 1 ? "medium" : "high")}", Synth.NormalizeRms(x, 0.22f));
+        return Synth.Clip($"{c.Name} engine {(layer == 0 ? "low" : layer == 1 ? "medium" : "high")}", Synth.NormalizeRms(x, 0.18f));
     }
 
     /// <summary>Renders firings along a revolution curve (one-shots: start, stop).</summary>

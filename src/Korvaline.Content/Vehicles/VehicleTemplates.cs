@@ -319,6 +319,7 @@ public static class VehicleTemplates
         wheels[0].AntiRollWheel = wheels[1]; wheels[1].AntiRollWheel = wheels[0];
         wheels[2].AntiRollWheel = wheels[3]; wheels[3].AntiRollWheel = wheels[2];
         car.Wheels = wheels;
+        Sounds.VehicleSounds.Attach(root);
         return root;
     }
 

@@ -4,7 +4,12 @@ using static Korvaline.Tests.Audio.AudioAnalysis;
 
 namespace Korvaline.Tests.Audio;
 
+/// <summary>Tests that play through a real-time sound device run alone, so a busy machine cannot starve the stream.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundDeviceCollection { public const string Name = "Sound device"; }
+
 /// <summary>The real sound path: engine mixer → Raylib audio stream → miniaudio → ALSA (file plugin).</summary>
+[Collection(SoundDeviceCollection.Name)]
 public class DeviceAudioTests(ITestOutputHelper output)
 {
     [Theory]
