@@ -113,4 +113,48 @@ public class BodyTests
         Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Null(hit.RigidBody);
     }
+
+    [Theory]
+    [InlineData(0f, true)]      // mean friction 0.3 < tan 20° ≈ 0.36: slides
+    [InlineData(1f, false)]     // mean 0.8: holds
+    public void Friction_is_the_mean_of_the_two_colliders(float boxFriction, bool slides)
+    {
+        using var t = new TestHost();
+        var slope = PhysicsScene.Ground(40f);                              // friction 0.6
+        slope.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20f * MathF.PI / 180f);
+        var up = Vector3.Transform(Vector3.UnitY, slope.Transform.Rotation);
+        var box = PhysicsScene.Box(slope.Transform.Position + up * 1.01f, Vector3.One, 1f);
+        box.Transform.Rotation = slope.Transform.Rotation;
+        box.GetComponent<BoxCollider>()!.Friction = boxFriction;
+        t.Run(0.5f);
+        var start = box.Transform.Position;
+        t.Run(1f);
+        float moved = Vector3.Distance(start, box.Transform.Position);
+        if (slides) Assert.True(moved > 0.3f, $"moved {moved}");
+        else Assert.True(moved < 0.02f, $"moved {moved}");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1.6f)]
+    [InlineData(0f, 0f, 0.05f)]
+    public void Bounciness_returns_the_fall(float ball, float ground, float minRebound)
+    {
+        using var t = new TestHost();
+        var g = PhysicsScene.Ground();
+        g.Bounciness = ground;
+        var o = new SceneObject("Ball");
+        o.Transform.Position = new Vector3(0, 2.25f, 0);
+        var sc = o.AddComponent<SphereCollider>(); sc.Radius = 0.25f; sc.Bounciness = ball;
+        var rb = o.AddComponent<RigidBody>();
+        rb.AngularDrag = 0f;
+        float peakAfter = 0f; bool bounced = false;
+        for (int i = 0; i < 120; i++)
+        {
+            t.Run(0.02f);
+            if (rb.Velocity.Y > 0.1f) bounced = true;
+            if (bounced) peakAfter = MathF.Max(peakAfter, o.Transform.Position.Y - 0.25f);
+        }
+        if (minRebound > 1f) Assert.True(peakAfter > minRebound, $"rebounded to {peakAfter} m of 2 m");
+        else Assert.True(peakAfter < minRebound, $"rebounded to {peakAfter} m");
+    }
 }
