@@ -51,7 +51,6 @@ public class VehicleController : Component
 
     [NonSerialized] public float LastCheckVisibleTime;
     [NonSerialized] bool _VehicleIsVisible;
-    [NonSerialized] bool _checkedVisibleOnce;
 
     public bool VehicleIsGrounded { get; protected set; }
     public float CurrentSpeed { get; protected set; }
@@ -69,8 +68,7 @@ public class VehicleController : Component
         get
         {
             float now = Time.GameTime;
-            if (_checkedVisibleOnce && !(now - LastCheckVisibleTime > 0.5f)) return _VehicleIsVisible;
-            _checkedVisibleOnce = true;
+            if (!(now - LastCheckVisibleTime > 0.5f)) return _VehicleIsVisible;
             _VehicleIsVisible = false;
             var views = BaseViews;
             for (int i = 0; i < views.Length; i++)

@@ -149,3 +149,45 @@ public class EngineTests
         Assert.True(rig.Car.EngineIsOn);
     }
 }
+
+public class DriverBindingTests
+{
+    static void Block(CarController car, bool value) =>
+        typeof(CarController).GetProperty(nameof(CarController.BlockControl))!.SetValue(car, value);
+
+    [Fact]
+    public void Blocked_control_ignores_every_input_but_the_throttle_still_starts_the_engine()
+    {
+        using var rig = new CarRig(VehicleTemplates.SportsCarName);
+        Block(rig.Car, true);
+        rig.Driver.Set(throttle: 1f, steer: 1f, handBrake: true, boost: true);
+        rig.Steps(1);
+        Assert.True(rig.Car.EngineIsStarting); // the start test reads the driver directly
+        rig.Seconds(2f);
+        Assert.True(rig.Car.EngineIsOn);
+        Assert.Equal(0f, rig.Car.CurrentAcceleration);
+        Assert.Equal(0f, rig.Car.CurrentBrake);
+        Assert.False(rig.Car.InHandBrake);
+        Assert.False(rig.Car.InBoost);
+        Assert.All(rig.Car.Wheels, w => Assert.Equal(0f, w.PhysicsWheel.SteerAngle));
+        Assert.True(rig.Car.CurrentSpeed < 0.1f);
+
+        Block(rig.Car, false);
+        rig.Seconds(1f);
+        Assert.True(rig.Car.InBoost);
+        Assert.True(rig.Car.Wheels[0].PhysicsWheel.SteerAngle > 0f);
+    }
+
+    [Theory]
+    [InlineData(MeasurementSystem.KM, 3.6f)]
+    [InlineData(MeasurementSystem.Mile, 2.2369363f)]
+    public void Speed_is_shown_in_the_settings_unit(MeasurementSystem unit, float factor)
+    {
+        using var rig = new CarRig().Settled();
+        B.GameSettings.EnumMeasurementSystem = unit;
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(2f);
+        Assert.True(rig.Car.CurrentSpeed > 5f);
+        Assert.Equal(rig.Car.CurrentSpeed * factor, rig.Car.SpeedInHour, 3);
+    }
+}
