@@ -173,8 +173,12 @@ void main()
             else
             {
                 vec3 d = pr.xyz - fragPos;
-                float dl = length(d);
+                float d2 = dot(d, d);
+                // most pixels are out of reach of most lights: leave before the costly part
+                if (d2 >= pr.w * pr.w) continue;
+                float dl = sqrt(d2);
                 ld = d / max(dl, 0.0001);
+                if (dot(n, ld) <= 0.0) continue;
                 float r = clamp(dl / pr.w, 0.0, 1.0);
                 att = (1.0 - r * r);
                 att = att * att / (1.0 + 0.25 * dl * dl / max(pr.w, 0.1));
