@@ -209,3 +209,38 @@ public class WheelAndBodyTests
         Assert.False(w.IsAlive);
     }
 }
+
+public class VisibilityTests
+{
+    [Fact]
+    public void Only_cars_on_screen_place_their_wheel_models_and_the_test_runs_twice_a_second()
+    {
+        using var rig = new CarRig().Settled();
+        var hidden = rig.Car; // at the start of the straight, behind the scene camera
+        var shown = SceneObject.FindObjectsOfType<CarController>().First(c => c != hidden && c.Object.Name == VehicleTemplates.SedanName);
+        var driver = new TestDriver().Set(throttle: 1f);
+        shown.CarControl = driver;
+        shown.StartEngine();
+        rig.Driver.Set(throttle: 1f);
+        var hiddenView = hidden.Wheels[0].WheelView!;
+        var shownView = shown.Wheels[0].WheelView!;
+        var hiddenRotation = hiddenView.LocalRotation;
+        var shownRotation = shownView.LocalRotation;
+        rig.Seconds(2.5f);
+        Assert.True(shown.VehicleIsVisible);
+        Assert.False(hidden.VehicleIsVisible);
+        Assert.True(hidden.CurrentSpeed > 3f && shown.CurrentSpeed > 3f, $"{hidden.CurrentSpeed} {shown.CurrentSpeed}");
+        Assert.Equal(hiddenRotation, hiddenView.LocalRotation);
+        Assert.True(Mathx.Angle(shownRotation, shownView.LocalRotation) > 1f); // spinning
+
+        // however often the wheels ask, the test itself runs about every half second
+        var checks = new List<float>();
+        rig.Seconds(3f, () =>
+        {
+            _ = shown.VehicleIsVisible;
+            if (checks.Count == 0 || checks[^1] != shown.LastCheckVisibleTime) checks.Add(shown.LastCheckVisibleTime);
+        });
+        Assert.InRange(checks.Count, 5, 7);
+        for (int i = 1; i < checks.Count; i++) Assert.InRange(checks[i] - checks[i - 1], 0.5f, 0.56f);
+    }
+}
