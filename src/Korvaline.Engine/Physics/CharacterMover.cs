@@ -15,10 +15,11 @@ public enum MoveCollisionFlags
 /// <summary>
 /// An upright capsule moved by code with collide-and-slide against the world's colliders (static geometry and bodies;
 /// triggers and the colliders on its own object tree are ignored). It climbs steps up to <see cref="StepOffset"/> and
-/// slopes up to <see cref="SlopeLimit"/>, and treats steeper surfaces as walls. It is not simulated: bodies are not
-/// pushed by it, and it collides with others only through colliders added to its object.
+/// slopes up to <see cref="SlopeLimit"/>, and treats steeper surfaces as walls. It is itself a capsule collider that
+/// never joins a rigid body: it is moved only by its moves, enters triggers, is found by ray casts, and bodies bump
+/// into it as into a moving wall; it does not push bodies by itself.
 /// </summary>
-public sealed class CharacterMover : Component
+public sealed class CharacterMover : Collider
 {
     float _radius = 0.5f;
     float _height = 2f;
@@ -35,11 +36,11 @@ public sealed class CharacterMover : Component
     [NonSerialized] Vector3 _groundNormal = Vector3.UnitY;
 
     /// <summary>Capsule radius, m.</summary>
-    public float Radius { get => _radius; set { if (float.IsFinite(value) && value > 0f) _radius = value; } }
+    public float Radius { get => _radius; set { if (float.IsFinite(value) && value > 0f && value != _radius) { _radius = value; Rebuild(); } } }
     /// <summary>Capsule height including both caps, m (at least two radii).</summary>
-    public float Height { get => _height; set { if (float.IsFinite(value) && value > 0f) _height = value; } }
+    public float Height { get => _height; set { if (float.IsFinite(value) && value > 0f && value != _height) { _height = value; Rebuild(); } } }
     /// <summary>Capsule centre in the object's local space (default (0, 1, 0): feet at the object's origin).</summary>
-    public Vector3 Center { get => _center; set { if (JitterMath.IsFinite(value)) _center = value; } }
+    public Vector3 Center { get => _center; set { if (JitterMath.IsFinite(value) && value != _center) { _center = value; Rebuild(); } } }
     /// <summary>Highest ledge the character walks up onto, m.</summary>
     public float StepOffset { get => _stepOffset; set { if (float.IsFinite(value)) _stepOffset = MathF.Max(0f, value); } }
     /// <summary>Steepest walkable slope, degrees.</summary>
@@ -106,6 +107,13 @@ public sealed class CharacterMover : Component
         _grounded = landed && walkable;
         if (landed) { _flags |= MoveCollisionFlags.Below; _groundNormal = n; }
         t.Position = pos;
+        if (OwnStatic != null)
+        {
+            // Place the capsule at once so queries and the next step see the character where it is.
+            OwnStatic.Position = pos.ToJ();
+            PlacedVersion = t.Version;
+            OwnStatic.SetActivationState(true);
+        }
         float dt = Time.DeltaTime;
         _velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         return _flags;
@@ -182,4 +190,14 @@ public sealed class CharacterMover : Component
         }
         return true;
     }
+
+    internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, in ShapeFrame frame, bool dynamicBody)
+    {
+        var a = Vector3.Abs(frame.Scale);
+        float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, a.Z));
+        float len = MathF.Max(0f, _height * a.Y - 2f * r);
+        into.Add(new OwnedShape(this, new Jitter2.Collision.Shapes.CapsuleShape(r, len), frame.Apply(_center).ToJ(), JitterMath.ToMatrix(frame.Rotation)));
+    }
+
+    internal override bool TryPlaceShapes(in ShapeFrame frame) => PlaceSingle(frame, _center, Quaternion.Identity);
 }

@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         if (w < _contactList.Count) _contactList.RemoveRange(w, _contactList.Count - w);
     }
 
-    static bool IsAwake(Collider c) => c.Body?.JBody is { } jb && jb.IsActive;
+    static bool IsAwake(Collider c) => c.JBody is { } jb && jb.IsActive && jb.MotionType != MotionType.Static;
 
     static void AddPoint(ContactPair pair, in ContactData.Contact ct, Vector3 pos1, Vector3 pos2, bool flip)
     {

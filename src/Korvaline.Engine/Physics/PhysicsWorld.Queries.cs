@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.RayCastFilterPost _rayCollect;
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    readonly DynamicTree.RayCastFilterPost _rayOutside = static r => r.Lambda > 0f;
+    readonly DynamicTree.SweepCastFilterPost _sweepOutside = static r => r.Lambda > 0f;
     int _qMask;
     bool _qTriggers;
     RigidBody? _qIgnoreBody;
@@ -36,6 +38,7 @@ public sealed partial class PhysicsWorld
 
     bool RayCollect(DynamicTree.RayCastResult r)
     {
+        if (r.Lambda <= 0f) return false;    // a ray starting inside a collider does not hit it
         var c = ((IOwnedShape)r.Entity!).Owner;
         var buf = _qBuffer!;
         // One hit per collider (the nearest), as a mesh's triangles would otherwise report several.
@@ -79,7 +82,7 @@ public sealed partial class PhysicsWorld
         try
         {
             BeginQuery(layerMask, triggers, ignoreBody);
-            if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var n, out float lambda)) return false;
+            if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayOutside, out var proxy, out var n, out float lambda)) return false;
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Normal = n.ToV();
@@ -115,7 +118,7 @@ public sealed partial class PhysicsWorld
         {
             BeginQuery(layerMask, triggers, ignoreBody);
             var o = origin.ToJ(); var d = dir.ToJ();
-            if (!J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
+            if (!J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepOutside, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Point = pB.ToV();

@@ -196,6 +196,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     RigidBody? FindBody(Collider c)
     {
+        if (c is CharacterMover) return null;     // moved by its own moves, never by a body
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             var rb = t.Object.GetComponent<RigidBody>();
@@ -252,6 +253,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
             jb.Orientation = ct.Rotation.ToJ();
             jb.Position = ct.Position.ToJ();
             jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            if (c is CharacterMover)
+            {
+                // A character is a body of infinite mass that never moves by itself: the step then tests it against
+                // static triggers (static-static pairs are never tested), and bodies bump into it as into a wall.
+                jb.MotionType = MotionType.Dynamic;
+                jb.AffectedByGravity = false;
+                jb.Damping = (0f, 0f);
+                var zero = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+                jb.SetMassInertia(zero, 0f, true);
+            }
             for (int i = 0; i < _shapeScratch.Count; i++) { c.Shapes.Add(_shapeScratch[i]); _shapeOwners[_shapeScratch[i].ShapeId] = c; }
             jb.BeginCollide += _onBeginCollide;
             c.OwnStatic = jb;
@@ -555,6 +566,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (!a.Registered || !b.Registered) return false;
         var ba = a.Body; var bb = b.Body;
+        // Two immovable sides cannot push each other; only triggers care about such a pair.
+        if (a is CharacterMover && !b.IsTrigger && (bb == null || bb.IsKinematic)) return false;
+        if (b is CharacterMover && !a.IsTrigger && (ba == null || ba.IsKinematic)) return false;
         if (ba != null && ba == bb) return false;
         if ((_layerCollides[a.Object.Layer] & (1u << b.Object.Layer)) == 0) return false;
         if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id))) return false;

@@ -19,8 +19,10 @@ public class CharacterTests
         var m = o.AddComponent<CharacterMover>();
         m.Radius = 0.4f; m.Height = 1.8f; m.Center = new Vector3(0, 0.9f, 0);
         m.StepOffset = 0.3f; m.SlopeLimit = 45f;
-        // Its own collider (for others to hit) must not block its moves.
-        var cap = o.AddComponent<CapsuleCollider>(); cap.Radius = 0.4f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
+        // A child collider of its own (a held tool, say) must not block its moves.
+        var tool = new SceneObject("Tool", o.Transform);
+        tool.Transform.LocalPosition = new Vector3(0.3f, 1f, 0.3f);
+        tool.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         return m;
     }
 
@@ -101,4 +103,47 @@ public class CharacterTests
         Assert.Equal(0f, m.Transform.Position.Y, 0.03f);
         Assert.True(m.Transform.Position.X > 3f);
     }
+
+    [Fact]
+    public void The_character_enters_and_leaves_triggers_and_rays_find_it_from_outside_only()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(3f, 1f, 0);
+        var zc = zone.AddComponent<BoxCollider>(); zc.IsTrigger = true; zc.Size = new Vector3(1f, 2f, 4f);
+        var probe = zone.AddComponent<PhysicsProbe>();
+        var m = Character(new Vector3(0, 0.01f, 0));
+        var own = m.Object.AddComponent<PhysicsProbe>();
+        Walk(t, m, new Vector3(2f, 0, 0), 1.5f);
+        Assert.Equal(1, probe.Enters);
+        Assert.Same(m, probe.LastOther);
+        Assert.Equal(1, own.Enters);
+        Walk(t, m, new Vector3(2f, 0, 0), 1.5f);
+        Assert.Equal(1, probe.Exits);
+        Assert.Equal(1, own.Exits);
+
+        var p = m.Transform.Position;
+        Assert.True(Physics.Raycast(p + new Vector3(-5, 1, 0), Vector3.UnitX, out var hit, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(m, hit.Collider);
+        // From the eyes, inside the capsule, the ray sees past the character.
+        Assert.False(Physics.Raycast(p + new Vector3(0, 1.6f, 0), Vector3.UnitX, out _, 5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
+    public void A_body_dropped_on_the_character_rests_on_it_without_moving_it()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        var m = Character(new Vector3(0, 0.01f, 0));
+        var box = PhysicsScene.Box(new Vector3(0, 3f, 0), new Vector3(0.4f, 0.4f, 0.4f), 5f);
+        var probe = m.Object.AddComponent<PhysicsProbe>();
+        Walk(t, m, Vector3.Zero, 2f);
+        Assert.True(JitterFinite(box.Transform.Position));
+        Assert.InRange(box.Transform.Position.Y, 1.9f, 2.05f);   // on the head (top at 1.81)
+        Assert.Equal(0f, m.Transform.Position.X, 4);
+        Assert.Equal(1, probe.Begins);
+    }
+
+    static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
