@@ -56,6 +56,9 @@ public static class Physics
         return World is { } w && w.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
     }
 
+    /// <summary>Makes queries see transforms moved by hand since the last physics step (the step itself does this).</summary>
+    public static void SyncTransforms() => World?.SyncTransforms();
+
     /// <summary>Stops (true) or restores (false) collisions between two layers (0..31).</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World?.IgnoreLayerCollision(layerA, layerB, ignore);
 

@@ -404,6 +404,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ProcessTriggers();
     }
 
+    /// <summary>
+    /// Pushes transforms moved by hand since the last step into the world now, so that queries made before the next
+    /// step see them (the step does this itself).
+    /// </summary>
+    public void SyncTransforms()
+    {
+        Refresh();
+        SyncIn(0f);
+        Refresh();
+    }
+
     void SyncIn(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -434,7 +445,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 if (c.TryPlaceShapes(frame)) { c.PlacedFrame = frame; b.MarkMassDirty(); }
                 else RequestRebuild(c);
             }
-            if (b.IsKinematic) KinematicTargets(b, jb, dt);
+            if (b.IsKinematic && dt > 0f) KinematicTargets(b, jb, dt);
         }
         for (int i = 0; i < _statics.Count; i++)
         {

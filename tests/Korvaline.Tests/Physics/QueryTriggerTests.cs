@@ -106,4 +106,24 @@ public class QueryTriggerTests
         Assert.True(b.Transform.Position.Y < -2f);
         Assert.InRange(c.Transform.Position.Y, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void Moved_colliders_are_found_where_they_are_after_a_step_or_a_sync()
+    {
+        using var t = new TestHost();
+        var wall = StaticBox("Wall", 5, 0);
+        var body = PhysicsScene.Box(new Vector3(0, 10, 0), Vector3.One);
+        body.UseGravity = false;
+        t.Run(0.02f);
+        wall.Transform.Position = new Vector3(0, 0, 8);
+        body.Transform.Position = new Vector3(0, 0, -8);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(wall, hit.Collider);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 0), -Vector3.UnitZ, out hit, 20f));
+        Assert.Same(body, hit.RigidBody);
+        Assert.False(Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, 20f));
+        t.Run(0.02f);
+        Assert.Equal(-8f, body.Transform.Position.Z, 3);
+    }
 }
