@@ -38,6 +38,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     RL.Texture2D _white;
     readonly E.Texture2D _softCircle = E.Texture2D.SoftCircle(64);
     uint _shadowFbo, _shadowColor;
+    // the camera's depth of the opaque scene, for particles that fade into what is behind them
+    uint _sceneFbo, _sceneColor;
+    RL.Texture2D _sceneDepth;
+    int _sceneW, _sceneH;
+    bool _sceneDepthFailed, _softThisCamera;
+    Vector2 _clipNearFar;
     RL.Texture2D _shadowDepth;
     bool _shadowsAvailable;
     bool _ready;
@@ -48,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int _uLightCount, _uLightPosRange, _uLightColor, _uLightDirCos, _uEmission, _uMatParams, _uTexScale, _uTerrainMode, _uTerrainTile;
     int _uTerrainCol0, _uTerrainCol1, _uTerrainCol2, _uTerrainCol3;
     int _sViewport, _sForward, _sRight, _sUp, _sTanHalf, _sTop, _sHorizon, _sGround, _sSunDir, _sSunTint, _sFog, _sFogOn;
-    int _pFogColor, _pFogDensity, _pAdditive;
+    int _pFogColor, _pFogDensity, _pAdditive, _pSceneDepth, _pDepthViewport, _pClipNearFar, _pSoftRange;
 
     // per-frame scratch, allocated once
     readonly Plane[] _planes = new Plane[6];
@@ -108,6 +114,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _sTanHalf = Loc(_sky, "tanHalf"); _sTop = Loc(_sky, "skyTop"); _sHorizon = Loc(_sky, "skyHorizon"); _sGround = Loc(_sky, "skyGround");
         _sSunDir = Loc(_sky, "sunDirSky"); _sSunTint = Loc(_sky, "sunTint"); _sFog = Loc(_sky, "skyFog"); _sFogOn = Loc(_sky, "skyFogOn");
         _pFogColor = Loc(_particle, "fogColorP"); _pFogDensity = Loc(_particle, "fogDensityP"); _pAdditive = Loc(_particle, "additive");
+        _pSceneDepth = Loc(_particle, "sceneDepth"); _pDepthViewport = Loc(_particle, "depthViewport");
+        _pClipNearFar = Loc(_particle, "clipNearFar"); _pSoftRange = Loc(_particle, "softRange");
 
         _litMat = RL.Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
@@ -433,6 +441,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     break;
             }
         }
+        _clipNearFar = new Vector2(near, far);
+        _softThisCamera = false;
+        if (HasParticles() && EnsureSceneDepth(sw, sh))
+        {
+            DrawSceneDepth(world, mask, px, pyGl, pw, ph);
+            _softThisCamera = true;
+        }
         DrawTransparent(settings);
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -447,6 +462,101 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // the transparent list holds renderer references; drop them so destroyed objects can go
         Array.Clear(_transparent, 0, _transparentCount);
         _transparentCount = 0;
+    }
+
+    bool HasParticles()
+    {
+        for (int i = 0; i < _transparentCount; i++) if (_transparent[i].Kind == 1) return true;
+        return false;
+    }
+
+    /// <summary>A screen-sized depth target, remade when the window size changes.</summary>
+    bool EnsureSceneDepth(int sw, int sh)
+    {
+        if (_sceneDepthFailed) return false;
+        if (_sceneFbo != 0 && _sceneW == sw && _sceneH == sh) return true;
+        ReleaseSceneDepth();
+        _sceneFbo = RL.Rlgl.LoadFramebuffer();
+        if (_sceneFbo == 0) { _sceneDepthFailed = true; return false; }
+        uint depthId = RL.Rlgl.LoadTextureDepth(sw, sh, false);
+        _sceneColor = RL.Rlgl.LoadTexture(null, sw, sh, RL.PixelFormat.UncompressedGrayscale, 1);
+        RL.Rlgl.EnableFramebuffer(_sceneFbo);
+        RL.Rlgl.FramebufferAttach(_sceneFbo, depthId, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        if (_sceneColor != 0)
+            RL.Rlgl.FramebufferAttach(_sceneFbo, _sceneColor, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = depthId != 0 && RL.Rlgl.FramebufferComplete(_sceneFbo);
+        RL.Rlgl.DisableFramebuffer();
+        _sceneDepth = new RL.Texture2D { Id = depthId, Width = sw, Height = sh, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
+        _sceneW = sw; _sceneH = sh;
+        if (!ok)
+        {
+            Log.Warning("Graphics: no scene depth target; particles do not fade into surfaces");
+            ReleaseSceneDepth();
+            _sceneDepthFailed = true;
+        }
+        return ok;
+    }
+
+    void ReleaseSceneDepth()
+    {
+        if (_sceneFbo != 0) RL.Rlgl.UnloadFramebuffer(_sceneFbo);   // frees the depth attachment too
+        if (_sceneColor != 0) RL.Rlgl.UnloadTexture(_sceneColor);
+        _sceneFbo = _sceneColor = 0;
+        _sceneDepth = default;
+    }
+
+    /// <summary>The opaque scene's depth from the current camera (matrices already set), into the scene depth target.</summary>
+    void DrawSceneDepth(RenderWorld world, int mask, int px, int pyGl, int pw, int ph)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableFramebuffer(_sceneFbo);
+        RL.Rlgl.Viewport(px, pyGl, pw, ph);
+        RL.Rlgl.ClearScreenBuffers();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var rd = renderers[i];
+            if ((mask & (1 << rd.Object.Layer)) == 0) continue;
+            E.Mesh? mesh;
+            Matrix4x4 model;
+            if (rd is MeshRenderer mr)
+            {
+                mesh = mr.Mesh;
+                if (mesh == null || !E.Camera.Intersects(_planes, mr.WorldBounds)) continue;
+                model = ToGl(mr.Transform.LocalToWorld);
+            }
+            else if (rd is E.Terrain terrain)
+            {
+                if (terrain.Data == null || !E.Camera.Intersects(_planes, terrain.WorldBounds)) continue;
+                mesh = terrain.GetRenderMesh();
+                if (mesh == null) continue;
+                model = ToGl(Matrix4x4.CreateTranslation(terrain.Transform.Position));
+            }
+            else continue;
+            var gm = GetMesh(mesh);
+            if (!gm.Sync()) continue;
+            var mats = rd.Materials;
+            for (int p = 0; p < gm.Parts.Length; p++)
+            {
+                var mat = MaterialFor(mats, gm.Parts[p].SubMesh);
+                if (mat != null && mat.Transparent) continue;
+                RL.Raylib.DrawMesh(gm.Parts[p].Mesh, _depthMat, model);
+                DrawCalls++;
+            }
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.Viewport(px, pyGl, pw, ph);
+    }
+
+    void SetSoftParticles(float range)
+    {
+        bool on = _softThisCamera && range > 0f;
+        SetFloat(_particle, _pSoftRange, on ? range : 0f);
+        if (!on) return;
+        RL.Raylib.SetShaderValueTexture(_particle, _pSceneDepth, _sceneDepth);
+        SetVec4(_particle, _pDepthViewport, new Vector4(0, 0, _sceneW, _sceneH));
+        SetVec2(_particle, _pClipNearFar, _clipNearFar);
     }
 
     void DrawSky(RenderSettingsData s, Light? sun, Vector3 fwd, Vector3 right, Vector3 up, float fov, float aspect, int px, int pyGl, int pw, int ph, int pyTop)
@@ -676,6 +786,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.BeginShaderMode(_particle);
+        SetSoftParticles(ps.SoftRange);
         if (additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
         // smoke takes some of the scene's light so it does not glow at night
         Vector3 tint = additive ? Vector3.One : Vector3.Min(Vector3.One, Rgb(s.AmbientSkyColor) * s.AmbientIntensity + new Vector3(0.55f));
@@ -733,6 +844,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.BeginShaderMode(_particle);
+        SetSoftParticles(0f);   // trails lie on surfaces (skid marks): no fading into them
         RL.Rlgl.CheckRenderBatchLimit(total * 4);
         RL.Rlgl.SetTexture(tex.Id);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
@@ -898,6 +1010,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var t in _textures.Values) t.Release();
         _textures.Clear();
         if (_shadowFbo != 0) RL.Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowColor != 0) RL.Rlgl.UnloadTexture(_shadowColor);
+        ReleaseSceneDepth();
         RL.Raylib.UnloadShader(_lit);
         RL.Raylib.UnloadShader(_depth);
         RL.Raylib.UnloadShader(_sky);

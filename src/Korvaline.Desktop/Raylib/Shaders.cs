@@ -289,11 +289,23 @@ uniform vec4 colDiffuse;
 uniform vec3 fogColorP;
 uniform float fogDensityP;
 uniform float additive;
+uniform sampler2D sceneDepth;  // the camera's depth of the opaque scene
+uniform vec4 depthViewport;    // x, y, width, height of the camera in the depth texture (pixels)
+uniform vec2 clipNearFar;
+uniform float softRange;       // metres over which a sprite fades into the surface behind it; 0 = off
 out vec4 finalColor;
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
     c.a *= clamp((fragDepth - 0.3) / 1.2, 0.0, 1.0);
+    if (softRange > 0.0)
+    {
+        vec2 uv = (gl_FragCoord.xy - depthViewport.xy) / depthViewport.zw;
+        float d = texture(sceneDepth, uv).r * 2.0 - 1.0;
+        float n = clipNearFar.x, f = clipNearFar.y;
+        float sceneDist = 2.0 * n * f / (f + n - d * (f - n));
+        c.a *= clamp((sceneDist - fragDepth) / softRange, 0.0, 1.0);
+    }
     float f = clamp(1.0 - exp(-fogDensityP * fragDepth), 0.0, 1.0);
     if (additive > 0.5) c.rgb *= (1.0 - f);
     else c.rgb = mix(c.rgb, fogColorP, f);

@@ -89,6 +89,8 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Random spread of start size and lifetime, 0 = none, 1 = anywhere from 0 to twice the value.</summary>
     public float Randomness { get; set; }
 
+    /// <summary>Metres over which a sprite fades out as it nears the surface behind it (soft particles); 0 turns it off.</summary>
+    public float SoftRange { get; set; } = 0.5f;
     /// <summary>Additive blending (fire, sparks) instead of alpha blending (smoke).</summary>
     public bool Additive { get; set; }
     /// <summary>Sprite texture; null draws the built-in soft disc.</summary>
