@@ -57,6 +57,19 @@ public static class ProvingRuns
         return new Acceleration(z100, top, changes, downs, highest);
     }
 
+    /// <summary>Full throttle from 100 to 160 km/h, with the boost button held from 100 km/h on when asked; seconds taken.</summary>
+    public static float HundredTo160(string car, bool boost, GameHost? host = null)
+    {
+        var (s, d) = Open(car, ProvingGround.StartStraight, host);
+        using var _ = s;
+        d.Acceleration = 1f;
+        s.Run(30f, x => x.SpeedKmh >= 100f);
+        double t0 = s.Host.TimeState.GameTime;
+        d.Boost = boost;
+        s.Run(30f, x => x.SpeedKmh >= 160f);
+        return s.Last.SpeedKmh >= 160f ? (float)(s.Host.TimeState.GameTime - t0) : float.NaN;
+    }
+
     /// <summary>Accelerate past 100 km/h, then full brake: distance from 100 km/h to rest, sideways drift, heading change.</summary>
     public static Braking BrakeFrom100(string car, string start = ProvingGround.StartStraight, GameHost? host = null)
     {

@@ -25,6 +25,15 @@ public class DrivingFiguresTests(ITestOutputHelper output)
         Assert.InRange(pickup.ZeroTo100, 7f, 20f);
     }
 
+    [Fact]
+    public void The_sports_cars_boost_shortens_100_to_160()
+    {
+        float plain = ProvingRuns.HundredTo160(VehicleTemplates.SportsCarName, boost: false);
+        float boosted = ProvingRuns.HundredTo160(VehicleTemplates.SportsCarName, boost: true);
+        output.WriteLine($"100-160: {plain} s, with boost {boosted} s");
+        Assert.True(boosted < plain * 0.95f, $"{boosted} s with boost vs {plain} s");
+    }
+
     [Theory]
     [InlineData(VehicleTemplates.SedanName)]
     [InlineData(VehicleTemplates.SportsCarName)]
