@@ -157,4 +157,34 @@ public class BodyTests
         if (minRebound > 1f) Assert.True(peakAfter > minRebound, $"rebounded to {peakAfter} m of 2 m");
         else Assert.True(peakAfter < minRebound, $"rebounded to {peakAfter} m");
     }
+
+    [Fact]
+    public void A_part_that_gets_its_own_body_leaves_the_parent_compound_and_returns_when_the_body_goes()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        var car = PhysicsScene.Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 4), 1000f, "Car");
+        var door = new SceneObject("Door", car.Transform);
+        door.Transform.LocalPosition = new Vector3(1.1f, 0.5f, 0);
+        var dc = door.AddComponent<BoxCollider>(); dc.Size = new Vector3(0.1f, 0.8f, 1.2f);
+        t.Run(0.5f);
+        Assert.Same(car, dc.AttachedRigidbody);
+        Assert.Equal(2, car.AttachedColliders.Count);
+
+        var loose = door.AddComponent<RigidBody>();
+        loose.Mass = 20f;
+        t.Run(0.04f);
+        Assert.Same(loose, dc.AttachedRigidbody);
+        Assert.Single(car.AttachedColliders);
+        loose.AddForce(new Vector3(200f, 0, 0), ForceMode.Impulse);
+        t.Run(1.5f);
+        Assert.True(door.Transform.Position.X > 2.5f, $"door at {door.Transform.Position}");
+        Assert.Same(car.Transform, door.Transform.Parent);            // still in the hierarchy, moved by its own body
+        Assert.True(car.Transform.Position.Length() < 0.6f, "the car stayed");
+
+        SceneObject.Destroy(loose);
+        t.Run(0.04f);
+        Assert.Same(car, dc.AttachedRigidbody);
+        Assert.Equal(2, car.AttachedColliders.Count);
+    }
 }

@@ -159,4 +159,28 @@ public class WheelTests
         Assert.True(rb.Velocity.Length() < 0.05f);
         foreach (var w in wheels) Assert.Equal(0f, w.Rpm);
     }
+
+    [Fact]
+    public void A_positive_steering_angle_turns_the_car_right_with_a_steady_side_slip()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(400f, 20);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, -100f), Quaternion.Identity);
+        t.Run(1f);
+        rb.Velocity = new Vector3(0, 0, 12f);
+        foreach (var w in wheels) w.Omega = 12f / Radius;
+        wheels[0].SteerAngle = wheels[1].SteerAngle = 8f;
+        for (int i = 0; i < 100; i++) { wheels[2].MotorTorque = wheels[3].MotorTorque = 150f; t.Run(0.02f); }
+        float yaw = Mathx.EulerAngles(rb.Transform.Rotation).Y;
+        Assert.InRange(yaw, 20f, 180f);                          // heading swung towards +x
+        Assert.True(rb.Transform.Position.X > 2f, $"at {rb.Transform.Position}");
+        Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 0.3f);
+        wheels[0].GetGroundHit(out var hit);
+        Assert.InRange(MathF.Abs(hit.SidewaysSlip), 0.005f, 0.2f);   // gripping, below the extremum
+        wheels[0].GetWorldPose(out _, out var pose);
+        var facing = Vector3.Transform(Vector3.UnitZ, pose);
+        var bodyFacing = rb.Transform.Forward;
+        Assert.True(Vector3.Cross(bodyFacing, facing).Y > 0.05f, "the wheel pose shows the steering");
+        Assert.True(MathF.Abs(rb.Transform.Rotation.X) < 0.05f && MathF.Abs(rb.Transform.Rotation.Z) < 0.05f, "no roll-over");
+    }
 }
