@@ -80,20 +80,23 @@ public abstract class Joint : Component
     [NonSerialized] internal bool Broken;
     [NonSerialized] internal RigidBody? BuiltBody, BuiltConnected;
     [NonSerialized] internal bool IgnoringPair;
-    [NonSerialized] internal Quaternion Rot1At, Rot2At;      // body orientations when built
-    [NonSerialized] internal Vector3 AxisAt;                   // world axis when built
+    [NonSerialized] internal Quaternion Rot1At, Rot2At;      // body orientations when first made (angles count from here)
+    [NonSerialized] internal Vector3 AxisAt;                   // world axis then
+    [NonSerialized] internal bool HasReference;
+    [NonSerialized] internal RigidBody? RefBody, RefConnected;
+    [NonSerialized] bool _anchorConfigured;
     [NonSerialized] Vector3 _force, _torque;
 
     /// <summary>The other body, or null to hold this body to the world.</summary>
-    public RigidBody? ConnectedBody { get => _connected; set { if (_connected == value) return; _connected = value; Rebuild(); } }
+    public RigidBody? ConnectedBody { get => _connected; set { if (_connected == value) return; _connected = value; ResetReference(); Rebuild(); } }
     /// <summary>Joint point in this object's local space.</summary>
-    public Vector3 Anchor { get => _anchor; set { if (!JitterMath.IsFinite(value)) return; _anchor = value; Rebuild(); } }
+    public Vector3 Anchor { get => _anchor; set { if (!JitterMath.IsFinite(value)) return; _anchor = value; _anchorConfigured = false; Rebuild(); } }
     /// <summary>Joint point in the connected body's local space (world space without one); computed from <see cref="Anchor"/> when <see cref="AutoConfigureConnectedAnchor"/>.</summary>
     public Vector3 ConnectedAnchor { get => _connectedAnchor; set { if (!JitterMath.IsFinite(value)) return; _connectedAnchor = value; Rebuild(); } }
     /// <summary>Take the connected anchor from where <see cref="Anchor"/> is when the joint is made (default true).</summary>
-    public bool AutoConfigureConnectedAnchor { get => _autoConfigure; set { if (_autoConfigure == value) return; _autoConfigure = value; Rebuild(); } }
+    public bool AutoConfigureConnectedAnchor { get => _autoConfigure; set { if (_autoConfigure == value) return; _autoConfigure = value; _anchorConfigured = false; Rebuild(); } }
     /// <summary>Main axis in this object's local space.</summary>
-    public Vector3 Axis { get => _axis; set { if (!JitterMath.IsFinite(value) || value == Vector3.Zero) return; _axis = value; Rebuild(); } }
+    public Vector3 Axis { get => _axis; set { if (!JitterMath.IsFinite(value) || value == Vector3.Zero) return; _axis = value; ResetReference(); Rebuild(); } }
     /// <summary>Reaction force (N) above which the joint breaks; infinity never.</summary>
     public float BreakForce { get => _breakForce; set => _breakForce = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); }
     /// <summary>Reaction torque (N·m) above which the joint breaks; infinity never.</summary>
@@ -118,8 +121,11 @@ public abstract class Joint : Component
 
     protected override void OnDisable() => World?.RemoveJoint(this);
 
-    /// <summary>Remakes the Jitter constraints from the current settings (next step).</summary>
+    /// <summary>Remakes the Jitter constraints from the current settings (next step); angles keep counting from the first pose.</summary>
     protected void Rebuild() => World?.RequestJointRebuild(this);
+
+    /// <summary>Angles and the auto-configured anchor count from the pose at the next build.</summary>
+    protected void ResetReference() { HasReference = false; _anchorConfigured = false; }
 
     internal void SetReaction(Vector3 force, Vector3 torque) { _force = force; _torque = torque; }
 
@@ -129,10 +135,11 @@ public abstract class Joint : Component
         var t1 = Transform;
         anchor1 = t1.TransformPoint(_anchor);
         axis = JitterMath.SafeNormalize(t1.TransformDirection(_axis), Vector3.UnitX);
-        if (_autoConfigure)
+        if (_autoConfigure && !_anchorConfigured)
         {
             anchor2 = anchor1;
             _connectedAnchor = _connected != null ? _connected.Transform.InverseTransformPoint(anchor1) : anchor1;
+            _anchorConfigured = true;
         }
         else anchor2 = _connected != null ? _connected.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
     }
@@ -205,9 +212,10 @@ public sealed class HingeJoint : Joint
         if (a2 != a1) _socket.Anchor2 = a2.ToJ();
         _angle = w.J.CreateConstraint<HingeAngle>(b1, b2);
         float min = MathF.Min(_limits.Min, _limits.Max), max = MathF.Max(_limits.Min, _limits.Max);
-        // Jitter measures the hinge angle the other way round from ours (body 2 against body 1).
-        var limit = _useLimits ? AngularLimit.FromDegree(-max, -min) : AngularLimit.Full;
-        _angle.Initialize(axis.ToJ(), limit);
+        // Jitter counts from the pose of this build and the other way round from ours (body 2 against body 1).
+        float now = TwistAngle(b1, b2) * (180f / MathF.PI);
+        var limit = _useLimits ? AngularLimit.FromDegree(-(max - now), -(min - now)) : AngularLimit.Full;
+        _angle.Initialize(CurrentAxis(b2).ToJ(), limit);
     }
 
     internal override void Destroy(PhysicsWorld w)
@@ -329,6 +337,8 @@ public sealed class ConfigurableJoint : Joint
     [NonSerialized] EllipticalConeLimit? _cone;
     [NonSerialized] Vector3 _anchorLocal2;          // connected anchor in body 2's frame (Jitter body frame)
     [NonSerialized] Vector3 _anchorLocal1;
+    [NonSerialized] readonly Vector3[] _axesLocal1 = new Vector3[3];
+    [NonSerialized] JBody? _b1, _b2;
 
     /// <summary>Second axis of the joint frame (y), in this object's space.</summary>
     public Vector3 SecondaryAxis { get => _secondary; set { if (!JitterMath.IsFinite(value) || value == Vector3.Zero) return; _secondary = value; Rebuild(); } }
@@ -339,7 +349,18 @@ public sealed class ConfigurableJoint : Joint
     public JointMotion AngularYMotion { get => _ay; set { if (_ay == value) return; _ay = value; Rebuild(); } }
     public JointMotion AngularZMotion { get => _az; set { if (_az == value) return; _az = value; Rebuild(); } }
     /// <summary>Travel allowed on limited linear axes, metres (≥ 0).</summary>
-    public SoftJointLimit LinearLimit { get => _linear; set { value.Limit = float.IsFinite(value.Limit) ? MathF.Max(0f, value.Limit) : 0f; if (_linear.Limit == value.Limit && _linear.Bounciness == value.Bounciness) return; _linear = value; Rebuild(); } }
+    public SoftJointLimit LinearLimit
+    {
+        get => _linear;
+        set
+        {
+            value.Limit = float.IsFinite(value.Limit) ? MathF.Max(0f, value.Limit) : 0f;
+            if (_linear.Limit == value.Limit && _linear.Bounciness == value.Bounciness) return;
+            _linear = value;
+            // Reeling a limit in (a hitch pulling together) remakes only the limited axes.
+            if (Built && World != null) RemakeLimitedPlanes(World);
+        }
+    }
     /// <summary>Spring and damper of the linear limit; a spring above 0 makes the limit soft.</summary>
     public SoftJointLimitSpring LinearLimitSpring { get => _linearSpring; set { bool soft = _linearSpring.Spring > 0f; _linearSpring = value; if (soft != value.Spring > 0f) Rebuild(); } }
     public SoftJointLimit LowAngularXLimit { get => _lowX; set { _lowX = value; Rebuild(); } }
@@ -351,12 +372,20 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void Build(PhysicsWorld w, JBody b1, JBody b2)
     {
-        Frame(out var a1, out var a2, out var x);
+        Frame(out var a1, out var a2, out _);
+        _b1 = b1; _b2 = b2;
+        // The joint frame as it was when first made, carried along by body 1.
+        var q1 = b1.Orientation.ToQ();
+        var since = q1 * Quaternion.Conjugate(Rot1At);
+        var x = Vector3.Transform(AxisAt, since);
         var t1 = Transform;
         var ySec = JitterMath.SafeNormalize(t1.TransformDirection(_secondary), Vector3.UnitY);
         ySec = JitterMath.SafeNormalize(ySec - x * Vector3.Dot(ySec, x), Math.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ);
         var z = Vector3.Normalize(Vector3.Cross(x, ySec));
         _axes[0] = x; _axes[1] = ySec; _axes[2] = z;
+        for (int i = 0; i < 3; i++) _axesLocal1[i] = Vector3.Transform(_axes[i], Quaternion.Conjugate(q1));
+        var x2 = CurrentAxis(b2);
+        float twistNow = TwistAngle(b1, b2) * (180f / MathF.PI);
         _anchorLocal1 = Vector3.Transform(a1 - b1.Position.ToV(), Quaternion.Conjugate(b1.Orientation.ToQ()));
         _anchorLocal2 = Vector3.Transform(a2 - b2.Position.ToV(), Quaternion.Conjugate(b2.Orientation.ToQ()));
 
@@ -387,29 +416,46 @@ public sealed class ConfigurableJoint : Joint
         else if (_ay == JointMotion.Locked && _az == JointMotion.Locked)
         {
             _hinge = w.J.CreateConstraint<HingeAngle>(b1, b2);
-            _hinge.Initialize(x.ToJ(), _ax == JointMotion.Free ? AngularLimit.Full : XLimit());
+            _hinge.Initialize(x2.ToJ(), _ax == JointMotion.Free ? AngularLimit.Full : XLimit(twistNow));
         }
         else
         {
             if (_ax != JointMotion.Free)
             {
                 _twist = w.J.CreateConstraint<TwistAngle>(b1, b2);
-                if (_ax == JointMotion.Locked) _twist.Initialize(x.ToJ(), x.ToJ());
-                else _twist.Initialize(x.ToJ(), x.ToJ(), XLimit());
+                var lim = _ax == JointMotion.Locked ? AngularLimit.FromDegree(twistNow, twistNow) : XLimit(twistNow);
+                _twist.Initialize(x.ToJ(), x2.ToJ(), lim);
             }
             if (_ay != JointMotion.Free || _az != JointMotion.Free)
             {
                 // Swinging about y tips the x axis towards z, about z towards y.
                 _cone = w.J.CreateConstraint<EllipticalConeLimit>(b1, b2);
-                _cone.Initialize(x.ToJ(), x.ToJ(), ySec.ToJ(), Swing(_az, _limZ), Swing(_ay, _limY));
+                _cone.Initialize(x.ToJ(), x2.ToJ(), ySec.ToJ(), Swing(_az, _limZ), Swing(_ay, _limY));
             }
         }
     }
 
-    AngularLimit XLimit()
+    AngularLimit XLimit(float now)
     {
         float lo = MathF.Min(_lowX.Limit, _highX.Limit), hi = MathF.Max(_lowX.Limit, _highX.Limit);
-        return AngularLimit.FromDegree(-hi, -lo);
+        return AngularLimit.FromDegree(-(hi - now), -(lo - now));
+    }
+
+    void RemakeLimitedPlanes(PhysicsWorld w)
+    {
+        if (_b1 == null || _b2 == null || _linearSpring.Spring > 0f) return;
+        var q1 = _b1.Orientation.ToQ();
+        var a1 = _b1.Position.ToV() + Vector3.Transform(_anchorLocal1, q1);
+        var a2 = _b2.Position.ToV() + Vector3.Transform(_anchorLocal2, _b2.Orientation.ToQ());
+        for (int i = 0; i < 3; i++)
+        {
+            if (Linear(i) != JointMotion.Limited) continue;
+            Remove(w, _planes[i]);
+            var p = w.J.CreateConstraint<PointOnPlane>(_b1, _b2);
+            var axis = Vector3.Transform(_axesLocal1[i], q1);
+            p.Initialize(axis.ToJ(), a1.ToJ(), a2.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(-_linear.Limit, _linear.Limit));
+            _planes[i] = p;
+        }
     }
 
     static AngularLimit Swing(JointMotion m, SoftJointLimit l)
@@ -423,6 +469,7 @@ public sealed class ConfigurableJoint : Joint
         Remove(w, _socket); Remove(w, _fixed); Remove(w, _hinge); Remove(w, _twist); Remove(w, _cone);
         for (int i = 0; i < 3; i++) { Remove(w, _planes[i]); _planes[i] = null; }
         _socket = null; _fixed = null; _hinge = null; _twist = null; _cone = null;
+        _b1 = _b2 = null;
     }
 
     internal override void Impulses(out Vector3 linear, out Vector3 angular)

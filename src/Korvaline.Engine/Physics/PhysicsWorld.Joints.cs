@@ -57,10 +57,13 @@ public sealed partial class PhysicsWorld
             }
             else b2 = J.NullBody;
             var b1 = rb.JBody;
-            j.Rot1At = b1.Orientation.ToQ();
-            j.Rot2At = b2.Orientation.ToQ();
-            j.Frame(out _, out _, out var axis);
-            j.AxisAt = axis;
+            if (!j.HasReference || j.RefBody != rb || j.RefConnected != other)
+            {
+                j.Rot1At = b1.Orientation.ToQ();
+                j.Rot2At = b2.Orientation.ToQ();
+                j.AxisAt = JitterMath.SafeNormalize(j.Transform.TransformDirection(j.Axis), Vector3.UnitX);
+                j.HasReference = true; j.RefBody = rb; j.RefConnected = other;
+            }
             j.Build(this, b1, b2);
             j.Built = true;
             j.BuiltBody = rb; j.BuiltConnected = other;
@@ -96,7 +99,6 @@ public sealed partial class PhysicsWorld
             DestroyJoint(j);
             j.Broken = true;
             BreakNotify(j.Object, f);
-            if (j.ConnectedBody != null && j.ConnectedBody.Object != j.Object) BreakNotify(j.ConnectedBody.Object, f);
             SceneObject.Destroy(j);
         }
     }

@@ -67,6 +67,30 @@ public class JointTests
         Assert.True(hinge.Velocity < -0.5f * before, $"came in at {before} deg/s, left at {hinge.Velocity} deg/s");
     }
 
+    [Fact]
+    public void Changing_hinge_limits_later_keeps_angles_counted_from_the_first_pose()
+    {
+        using var t = new TestHost();
+        Physics.Gravity = Vector3.Zero;
+        var door = Door(new Vector3(0.5f, 2f, 0));
+        var hinge = door.Object.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-0.5f, 0, 0);
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring(40f, 8f, 20f);
+        t.Run(4f);
+        Assert.Equal(20f, hinge.Angle, 1f);
+        hinge.UseSpring = false;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-5f, 30f);
+        t.Run(0.04f);
+        Assert.Equal(20f, hinge.Angle, 1f);
+        door.AngularVelocity = new Vector3(0, -2f, 0);
+        float lowest = 90f;
+        for (int i = 0; i < 150; i++) { t.Run(0.02f); lowest = MathF.Min(lowest, hinge.Angle); }
+        Assert.Equal(-5f, lowest, 1.5f);
+    }
+
     [Theory]
     [InlineData(50f, true)]
     [InlineData(500f, false)]
@@ -123,6 +147,17 @@ public class JointTests
         Assert.Equal(1.3f, farthest, 0.03f);              // the slack is used up and no more
         Assert.InRange(rel.Z, 0.69f, 1.33f);
         Assert.True(a.Velocity.Z > 0.5f, "the limit drags the other body along");
+
+        // Reeling the slack in pulls the anchors together, as a hitch does.
+        for (int i = 0; i < 100; i++)
+        {
+            var l = j.LinearLimit;
+            l.Limit = l.Limit > 0.01f ? l.Limit * 0.9f : 0f;
+            j.LinearLimit = l;
+            t.Run(0.02f);
+        }
+        rel = a.Transform.InverseTransformPoint(b.Transform.Position);
+        Assert.Equal(1.0f, rel.Z, 0.02f);
         Assert.True(MathF.Abs(rel.X) < 0.02f && MathF.Abs(rel.Y) < 0.02f, $"locked axes moved: {rel}");
         Assert.True(Quaternion.Dot(a.Transform.Rotation, b.Transform.Rotation) > 0.999f);
         Assert.Equal(0, probe.Begins);                    // the two bodies never collide
