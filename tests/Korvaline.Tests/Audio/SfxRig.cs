@@ -83,7 +83,6 @@ public sealed class SfxRig : IDisposable
     public void InView(bool visible)
     {
         Set(Car, "_VehicleIsVisible", visible);
-        Set(Car, "_checkedVisibleOnce", true);
         Car.LastCheckVisibleTime = float.MaxValue;
     }
 
