@@ -51,3 +51,40 @@ public class DeviceAudioTests(ITestOutputHelper output)
         Assert.InRange(Rms(right) / Rms(second), 0.98f, 1.02f);
     }
 }
+
+/// <summary>The sedan through the gears once through the real sound path, set against its logged revolutions.</summary>
+[Collection(SoundDeviceCollection.Name)]
+public class DeviceDriveCaptureTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Sedan_through_the_gears_on_the_sound_device()
+    {
+        var r = DeviceCapture.Run(Korvaline.Content.Sounds.AudioDriveScene.Name, 11f);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.NotNull(r.Clip);
+        var rpms = new List<float>();
+        var gears = new List<int>();
+        foreach (var line in r.Output.Split('\n'))
+        {
+            int at = line.IndexOf(Korvaline.Content.Sounds.AudioDriveScene.TracePrefix, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var parts = line[(at + Korvaline.Content.Sounds.AudioDriveScene.TracePrefix.Length)..].Trim().Split(' ');
+            rpms.Add(float.Parse(parts[1][4..], System.Globalization.CultureInfo.InvariantCulture));
+            gears.Add(int.Parse(parts[2][5..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.True(rpms.Count > 500, $"only {rpms.Count} frames logged");
+        var mono = Channel(r.Clip!.Data, -1);
+        var heard = EngineTrack.Measure(mono);
+        double latency = EngineTrack.BestLatency(heard, rpms, gears, 1f / 60f, 4, 1.5);
+        var track = EngineTrack.Match(heard, rpms, gears, 1f / 60f, 4, latency);
+        output.WriteLine(track.Table(every: 25));
+        double share = track.ShareTracking(), steady = track.ShareTrackingSteady();
+        output.WriteLine($"device capture: {r.Clip.Length:0.00} s, sound {latency * 1000:0} ms behind the frames, top gear {gears.Max()}, {share:P0} of windows within 6 % of the firing frequency ({steady:P0} of the {track.SteadyWindows} with steady revolutions)");
+        Assert.True(gears.Max() >= 2);
+        Assert.True(share > 0.65, $"tracking {share:P0}");
+        Assert.True(steady > 0.85, $"tracking {steady:P0} while the revolutions hold steady");
+        Assert.NotEmpty(track.Shifts);
+        foreach (var s in track.Shifts)
+            Assert.True(s.After < s.Before * 0.92, $"shift {s.From}->{s.To}: {s.Before:0.0} -> {s.After:0.0} Hz");
+    }
+}

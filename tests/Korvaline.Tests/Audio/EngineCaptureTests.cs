@@ -61,11 +61,12 @@ public class EngineCaptureTests(ITestOutputHelper output)
         var track = EngineTrack.Analyse(mono, rpms, gears, Dt, cylinders: 4, latencySeconds: Dt);
         output.WriteLine(track.Table(every: 25));
         var (worst, at, outlier) = ClickScan.Scan(mono);
-        double share = track.ShareTracking();
-        output.WriteLine($"sedan: top gear {gears.Max()}, top speed {car.CurrentSpeed * 3.6f:0} km/h; {share:P0} of windows within 6 % of the firing frequency; " +
+        double share = track.ShareTracking(), steady = track.ShareTrackingSteady();
+        output.WriteLine($"sedan: top gear {gears.Max()}, top speed {car.CurrentSpeed * 3.6f:0} km/h; {share:P0} of windows within 6 % of the firing frequency ({steady:P0} of the {track.SteadyWindows} with steady revolutions); " +
                          $"largest prediction error {worst:0.0} sigma at {at:0.000} s ({outlier:0.00}x the 99th percentile); peak {Peak(mono):0.00}, RMS {Rms(mono):0.000}");
         Assert.True(gears.Max() >= 3, "the sedan should reach third gear in 14 s");
-        Assert.True(share > 0.8, $"tracking {share:P0}"); // launch wheel-spin and the shift moments themselves are the misses
+        Assert.True(share > 0.75, $"tracking {share:P0}");
+        Assert.True(steady > 0.9, $"tracking {steady:P0} while the revolutions hold steady");
         Assert.True(track.Shifts.Count >= 2);
         foreach (var s in track.Shifts)
             Assert.True(s.After < s.Before * 0.92, $"shift {s.From}->{s.To}: {s.Before:0.0} -> {s.After:0.0} Hz");

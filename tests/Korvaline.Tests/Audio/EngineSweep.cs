@@ -11,23 +11,50 @@ namespace Korvaline.Tests.Audio;
 /// </summary>
 public sealed class EngineTrack
 {
-    public readonly List<(double Time, double Rpm, int Gear, double Expected, double Measured)> Rows = new();
+    public readonly List<(double Time, double Rpm, int Gear, double Expected, double Measured, bool Steady)> Rows = new();
     public readonly List<(double Time, int From, int To, double Before, double After, double ExpectedRatio)> Shifts = new();
+
+    /// <summary>Heard fundamental per analysis window of <paramref name="mono"/> (48 kHz): window centre time and Hz (0 = no clear period).</summary>
+    public static List<(double Time, double Hz)> Measure(float[] mono)
+    {
+        const int Rate = 48000, Win = 4096, Hop = 1200;
+        var list = new List<(double, double)>();
+        for (int at = 0; at + Win <= mono.Length; at += Hop)
+            list.Add(((at + Win / 2) / (double)Rate, Fundamental(mono.AsSpan(at, Win), Rate, 20, 600)));
+        return list;
+    }
 
     /// <summary>Tracks <paramref name="mono"/> (48 kHz) against per-frame revolutions and gears.</summary>
     public static EngineTrack Analyse(float[] mono, IReadOnlyList<float> rpmPerFrame, IReadOnlyList<int> gearPerFrame, float frameSeconds, int cylinders, double latencySeconds = 0)
+        => Match(Measure(mono), rpmPerFrame, gearPerFrame, frameSeconds, cylinders, latencySeconds);
+
+    /// <summary>The sound's delay behind the frames (0..<paramref name="maxSeconds"/>) that best lines the heard pitch up with the revolutions.</summary>
+    public static double BestLatency(List<(double Time, double Hz)> heard, IReadOnlyList<float> rpmPerFrame, IReadOnlyList<int> gearPerFrame, float frameSeconds, int cylinders, double maxSeconds)
+    {
+        double best = 0, bestShare = -1;
+        for (double lag = 0; lag <= maxSeconds; lag += 0.01)
+        {
+            double share = Match(heard, rpmPerFrame, gearPerFrame, frameSeconds, cylinders, lag).ShareTracking();
+            if (share > bestShare) { bestShare = share; best = lag; }
+        }
+        return best;
+    }
+
+    public static EngineTrack Match(List<(double Time, double Hz)> heard, IReadOnlyList<float> rpmPerFrame, IReadOnlyList<int> gearPerFrame, float frameSeconds, int cylinders, double latencySeconds)
     {
         var tr = new EngineTrack();
-        const int Rate = 48000, Win = 3072, Hop = 1200;
-        for (int at = 0; at + Win <= mono.Length; at += Hop)
+        foreach (var (time, hz) in heard)
         {
-            double t = (at + Win / 2) / (double)Rate - latencySeconds;
+            double t = time - latencySeconds;
             int frame = (int)(t / frameSeconds);
             if (frame < 0 || frame >= rpmPerFrame.Count) continue;
             double rpm = rpmPerFrame[frame];
-            double expected = rpm / 60.0 * cylinders / 2.0;
-            double measured = Fundamental(mono.AsSpan(at, Win), Rate, 20, 600);
-            tr.Rows.Add((t, rpm, gearPerFrame[frame], expected, measured));
+            if (rpm < 100) continue; // engine not turning: nothing to follow
+            // Steady: the revolutions move less than 3 % across the window, so one frequency is expected.
+            int span = (int)Math.Ceiling(0.045 / frameSeconds);
+            double lo = double.MaxValue, hi = 0;
+            for (int k = Math.Max(0, frame - span); k <= Math.Min(rpmPerFrame.Count - 1, frame + span); k++) { lo = Math.Min(lo, rpmPerFrame[k]); hi = Math.Max(hi, rpmPerFrame[k]); }
+            tr.Rows.Add((t, rpm, gearPerFrame[frame], rpm / 60.0 * cylinders / 2.0, hz, hi - lo < 0.03 * rpm));
         }
         for (int f = 1; f < gearPerFrame.Count; f++)
         {
@@ -36,8 +63,8 @@ public sealed class EngineTrack
             // Median heard frequency in the 0.15 s before the shift and 0.15–0.35 s after it.
             double before = Median(tr.Rows.Where(r => r.Time > ts - 0.2 && r.Time < ts - 0.05 && r.Measured > 0).Select(r => r.Measured));
             double after = Median(tr.Rows.Where(r => r.Time > ts + 0.15 && r.Time < ts + 0.35 && r.Measured > 0).Select(r => r.Measured));
-            double rb = Median(Enumerable.Range(Math.Max(0, f - 10), 8).Select(i => (double)rpmPerFrame[i]));
-            double ra = Median(Enumerable.Range(Math.Min(rpmPerFrame.Count - 1, f + 10), Math.Min(12, rpmPerFrame.Count - 1 - Math.Min(rpmPerFrame.Count - 1, f + 10))).Select(i => (double)rpmPerFrame[i]));
+            int b0 = Math.Max(0, f - (int)(0.15 / frameSeconds)), a0 = Math.Min(rpmPerFrame.Count - 1, f + (int)(0.15 / frameSeconds));
+            double rb = rpmPerFrame[b0], ra = rpmPerFrame[Math.Min(rpmPerFrame.Count - 1, a0 + (int)(0.1 / frameSeconds))];
             tr.Shifts.Add((ts, gearPerFrame[f - 1], gearPerFrame[f], before, after, rb > 0 ? ra / rb : 0));
         }
         return tr;
@@ -52,8 +79,15 @@ public sealed class EngineTrack
     }
 
     /// <summary>Share of voiced windows whose heard fundamental is within <paramref name="tolerance"/> of the firing frequency.</summary>
-    public double ShareTracking(double tolerance = 0.06) =>
-        Rows.Count == 0 ? 0 : Rows.Count(r => r.Measured > 0 && Math.Abs(r.Measured / r.Expected - 1) <= tolerance) / (double)Rows.Count;
+    public double ShareTracking(double tolerance = 0.06) => Share(Rows, tolerance);
+
+    /// <summary>The same over the windows where the revolutions hold steady (launch wheel-spin, limiter bounce and shifts left out).</summary>
+    public double ShareTrackingSteady(double tolerance = 0.06) => Share(Rows.Where(r => r.Steady).ToList(), tolerance);
+
+    public int SteadyWindows => Rows.Count(r => r.Steady);
+
+    static double Share(IReadOnlyCollection<(double Time, double Rpm, int Gear, double Expected, double Measured, bool Steady)> rows, double tolerance) =>
+        rows.Count == 0 ? 0 : rows.Count(r => r.Measured > 0 && Math.Abs(r.Measured / r.Expected - 1) <= tolerance) / (double)rows.Count;
 
     public string Table(int every = 8)
     {

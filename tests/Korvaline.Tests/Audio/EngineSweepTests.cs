@@ -68,8 +68,8 @@ public class EngineSweepTests(ITestOutputHelper output)
         var track = EngineTrack.Analyse(mono, rpms, gears, Dt, character.Cylinders, latencySeconds: Dt);
         output.WriteLine(track.Table());
         var (worst, at, outlier) = ClickScan.Scan(mono);
-        double share = track.ShareTracking();
-        output.WriteLine($"{name}: {share:P0} of windows within 6 % of the firing frequency; largest prediction error {worst:0.0} sigma at {at:0.000} s ({outlier:0.00}x the 99th percentile of windows); layers {string.Join(", ", sfx.EngineSources.Select(s => s.Clip!.Name))}");
+        double share = track.ShareTracking(), steady = track.ShareTrackingSteady();
+        output.WriteLine($"{name}: {share:P0} of windows within 6 % of the firing frequency ({steady:P0} of the {track.SteadyWindows} with steady revolutions); largest prediction error {worst:0.0} sigma at {at:0.000} s ({outlier:0.00}x the 99th percentile of windows); layers {string.Join(", ", sfx.EngineSources.Select(s => s.Clip!.Name))}");
         Assert.True(share > 0.9, $"tracking {share:P0}");
         Assert.Equal(ratios.Length - 1, track.Shifts.Count);
         foreach (var s in track.Shifts)
