@@ -356,4 +356,43 @@ public class RenderModelTests
         Assert.Equal(3f, terrain.WorldBounds.Max.Y, 3);
         Assert.Equal(1f, terrain.WorldBounds.Min.Y, 3);
     }
+    [Fact]
+    public void Scene_look_belongs_to_its_host_and_resets_when_the_scene_changes()
+    {
+        var scenes = new SceneList();
+        scenes.Add("a", h => { RenderSettings.FogDensity = 0.05f; RenderSettings.Sun = null; });
+        scenes.Add("b", h => { });
+        using var th = new TestHost(scenes);
+        using var other = new TestHost();
+        th.Host.MakeCurrent();
+        th.Host.Scenes.LoadNow(0);
+        Assert.Equal(0.05f, RenderWorld.For(th.Host).Settings.FogDensity);
+        Assert.NotEqual(0.05f, RenderWorld.For(other.Host).Settings.FogDensity);
+        th.Host.Scenes.LoadNow(1);
+        Assert.Equal(new RenderSettingsData().FogDensity, RenderWorld.For(th.Host).Settings.FogDensity);
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_and_split_screen_rects_map_to_pixels()
+    {
+        using var th = new TestHost();
+        th.Input.SetScreenSize(1280, 720);
+        th.Frame();
+        var top = MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        var bottom = MakeCamera(Vector3.Zero, Vector3.UnitZ, "Untagged");
+        top.Rect = new Rect(0f, 0.5f, 1f, 0.5f);
+        bottom.Rect = new Rect(0f, 0f, 1f, 0.5f);
+        top.Depth = 1;
+        bottom.Depth = 0;
+        var cams = RenderWorld.For(th.Host).Cameras;
+        Assert.Same(bottom, cams[0]);
+        Assert.Same(top, cams[1]);
+        Assert.Equal(new Rect(0, 0, 1280, 360), top.PixelRect);
+        Assert.Equal(new Rect(0, 360, 1280, 360), bottom.PixelRect);
+        Assert.Equal(1280f / 360f, top.Aspect, 4);
+        // the centre of the lower view is the centre of the lower half of the screen
+        var p = bottom.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal(640f, p.X, 2);
+        Assert.Equal(540f, p.Y, 2);
+    }
 }
