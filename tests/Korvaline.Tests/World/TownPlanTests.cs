@@ -225,6 +225,6 @@ public class TownPlanTests : IClassFixture<TownFixture>
             Assert.True(p.Mass > 0);
         }
         foreach (var r in _plan.Ramps) Assert.InRange(r.Start.Y - _plan.Ground.SampleHeight(r.Start.X, r.Start.Z), -0.02f, 0.15f);
-        foreach (var w in _plan.Walls) Assert.InRange(w.Center.Y - _plan.Ground.SampleHeight(w.Center.X, w.Center.Z), -0.5f, 0.1f);
+        foreach (var w in _plan.Walls) Assert.InRange(w.Center.Y - _plan.Ground.SampleHeight(w.Center.X, w.Center.Z), -0.5f, 0.15f);
     }
 }

@@ -66,7 +66,7 @@ public class TownSceneTests
         Assert.Equal(GroundType.Dirt, th.Collider!.Object.GetComponent<ObjectGroundEntity>()?.GroundType);
 
         // Two seconds of physics: crates, poles and cones neither fall through the ground nor slide away.
-        var props = SceneObject.FindObjectsOfType<RigidBody>();
+        var props = SceneObject.FindObjectsOfType<RigidBody>().Where(b => b.Transform.Parent?.Object.Name == "Props").ToArray();
         Assert.Equal(plan.Props.Count, props.Length);
         for (int i = 0; i < plan.Props.Count; i++)
         {

@@ -26,7 +26,7 @@ public static class TownGenerator
     static readonly float[] GridX = { 0f, 130f, 260f };
     static readonly float[] GridZ = { -200f, -100f, 0f, 100f, 200f };
 
-    public static readonly Footprint ParkingLot = Footprint.FromMinMax(-118f, 18f, -5f, 118f);
+    public static readonly Footprint ParkingLot = Footprint.FromMinMax(-72f, 18f, -5f, 118f);
     public static readonly Footprint StuntYard = Footprint.FromMinMax(350f, -420f, 530f, -262f);
     static readonly Vector2 DunesCentre = new(-300f, -250f);
     const float DunesRadius = 85f;
@@ -312,7 +312,7 @@ public static class TownGenerator
                                 int floors = 2 + (int)(closeness * closeness * 11 + _rng.Range(0f, 3f + closeness * 4f));
                                 float height = floors * 3.3f + 1f;
                                 var style = floors >= 8 ? BuildingStyle.Office : floors >= 4 ? BuildingStyle.Apartment : BuildingStyle.Shop;
-                                AddBuilding(f, height, style, _rng.Range(0, 6), _rng.Range(0.25f, 0.6f));
+                                AddBuilding(f, height, style, _rng.Range(0, 6), _rng.Range(0.08f, 0.3f));
                             }
                             along += w + _rng.Range(0.5f, 4f);
                         }
@@ -389,7 +389,7 @@ public static class TownGenerator
                         if (!ClearOfRoads(f, 6f) || !ClearOfBuildings(f, 6f)) continue;
                         // The plot sits level with the road it faces, like a driveway.
                         _plan.Pads.Add(new PadSpec("House plot", f with { HalfSize = f.HalfSize + new Vector2(3f) }, p.Y, SurfaceKind.Grass, false));
-                        AddBuilding(f, _rng.Range(5.5f, 8f), BuildingStyle.House, _rng.Range(0, 6), _rng.Range(0.2f, 0.7f));
+                        AddBuilding(f, _rng.Range(5.5f, 8f), BuildingStyle.House, _rng.Range(0, 6), _rng.Range(0.05f, 0.3f));
                     }
                 }
             }
@@ -583,7 +583,7 @@ public static class TownGenerator
         void PlaceTrees()
         {
             // Woods where a low-frequency noise is high, scattered trees elsewhere.
-            for (int attempt = 0; attempt < 9000 && _plan.Trees.Count < 1100; attempt++)
+            for (int attempt = 0; attempt < 16000 && _plan.Trees.Count < 1600; attempt++)
             {
                 var p = new Vector2(_rng.Range(-720f, 720f), _rng.Range(-720f, 720f));
                 if (TownArea.Contains(p, 10f)) continue;
@@ -693,22 +693,23 @@ public static class TownGenerator
 
         void PlaceLot()
         {
-            var lot = ParkingLot;
             float y = BaseHeight;
-            // Bays along the east edge (cars face the street and the town), then a second row facing west.
+            // Two rows of bays facing the street and the town; the back row drives out through the aisle.
             for (int i = 0; i < 14; i++)
                 _plan.ParkingBays.Add(new SpawnPoint(new Vector3(-18f, y, 28f + i * 3.4f), 90f));
             for (int i = 0; i < 14; i++)
-                _plan.ParkingBays.Add(new SpawnPoint(new Vector3(-34f, y, 28f + i * 3.4f), 270f));
-            // Cone slalom in the west half, bollard poles on the lot's corners, a few crates by the wall.
+                _plan.ParkingBays.Add(new SpawnPoint(new Vector3(-34f, y, 28f + i * 3.4f), 90f));
+            // The west end is a practice ground: a cone slalom, bollard poles, crates by the wall and a kicker ramp.
             for (int i = 0; i < 8; i++)
-                _plan.Props.Add(new PropSpec(PropKind.Cone, new Vector3(-100f + i * 7f, y + 0.35f, 70f), 0, new Vector3(0.4f, 0.7f, 0.4f), 3f));
+                _plan.Props.Add(new PropSpec(PropKind.Cone, new Vector3(-55f + (i % 2) * 3f, y + 0.35f, 30f + i * 8f), 0, new Vector3(0.4f, 0.7f, 0.4f), 3f));
             for (int i = 0; i < 6; i++)
-                _plan.Props.Add(new PropSpec(PropKind.Pole, new Vector3(-110f + i * 3f, y + 0.55f, 24f), 0, new Vector3(0.18f, 1.1f, 0.18f), 15f));
+                _plan.Props.Add(new PropSpec(PropKind.Pole, new Vector3(-66f + i * 2.5f, y + 0.55f, 22f), 0, new Vector3(0.18f, 1.1f, 0.18f), 15f));
             for (int i = 0; i < 5; i++)
-                _plan.Props.Add(new PropSpec(PropKind.Crate, new Vector3(-112f, y + 0.5f + (i / 3) * 1.01f, 100f + (i % 3) * 1.05f), 0, new Vector3(1f), 25f));
-            _plan.Walls.Add(new WallSpec(new Vector3(-116f, y, 68f), 0f, 96f, 0.5f, 1.6f, false));
-            _plan.Ramps.Add(new RampSpec(new Vector3(-95f, y, 100f), 90f, 10f, 4.5f, 1f));
+                _plan.Props.Add(new PropSpec(PropKind.Crate, new Vector3(-67.5f, y + 0.5f + (i / 3) * 1.01f, 104f + (i % 3) * 1.05f), 0, new Vector3(1f), 25f));
+            _plan.Walls.Add(new WallSpec(new Vector3(-70.5f, y, 68f), 0f, 96f, 0.5f, 1.6f, false));
+            _plan.Ramps.Add(new RampSpec(new Vector3(-64f, y, 96f), 0f, 9f, 4.5f, 0.9f));
+            // A park fills the ground west of the lot.
+            _parks.Add(Footprint.FromMinMax(-118f, 24f, -80f, 112f));
         }
 
         void PlaceLoopFurniture()

@@ -397,11 +397,18 @@ public static class TownMeshes
             int firstFloor = 0;
             if (b.Style is BuildingStyle.Shop or BuildingStyle.Office or BuildingStyle.Apartment)
             {
-                // Ground floor: a shop window band (often lit) with a door.
-                bool lit = rng.Value < 0.55f;
+                // Ground floor: shop windows in panes (some lit), with a door gap now and then.
+                bool lit = rng.Value < 0.3f;
                 float bw = half - 1.2f;
-                var c0 = faceCentre + Vector3.UnitY * 0.4f; var c1 = faceCentre + Vector3.UnitY * 3.0f;
-                buf.Quad(c0 - across * bw, c0 + across * bw, c1 + across * bw, c1 - across * bw, normal, lit ? TownPalette.WindowLit : TownPalette.Window, lit ? TownSlots.Glow : TownSlots.Glass);
+                int panes = Math.Max(1, (int)(bw * 2 / 2.6f));
+                float pw = bw * 2 / panes;
+                for (int pn = 0; pn < panes; pn++)
+                {
+                    if (panes > 3 && pn == panes / 2) continue;
+                    float x0 = -bw + pn * pw + 0.18f, x1 = -bw + (pn + 1) * pw - 0.18f;
+                    var c0 = faceCentre + Vector3.UnitY * 0.5f; var c1 = faceCentre + Vector3.UnitY * 2.9f;
+                    buf.Quad(c0 + across * x0, c0 + across * x1, c1 + across * x1, c1 + across * x0, normal, lit ? TownPalette.WindowLit : TownPalette.Window, lit ? TownSlots.Glow : TownSlots.Glass);
+                }
                 firstFloor = 1;
             }
             else if (house && face == 0)

@@ -75,7 +75,7 @@ public static class TownScene
         RenderSettings.AmbientIntensity = 1f;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(0.76f, 0.81f, 0.87f);
-        RenderSettings.FogDensity = 0.0018f;
+        RenderSettings.FogDensity = 0.0011f;
         RenderSettings.ShadowDistance = 45f;
     }
 
