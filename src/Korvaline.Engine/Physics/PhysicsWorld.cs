@@ -537,7 +537,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var b = _bodies[i];
             var jb = b.JBody!;
             var t = b.Transform;
-            bool moved = b.IsKinematic ? b.MovedKinematically : jb.IsActive;
+            bool moved = (b.IsKinematic ? b.MovedKinematically : jb.IsActive) || b.WritePose;
+            b.WritePose = false;
             // A body below a body that was just written has had its world pose dragged along; put it back.
             if (moved || (t.Version != b.WrittenVersion && !b.IsKinematic))
             {

@@ -35,7 +35,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Vector3 ForceAccum, TorqueAccum;   // world, applied over the next step
     [NonSerialized] internal Vector3 PreStepVelocity, PreStepAngular, PreStepCom;
     [NonSerialized] internal Vector3 StartVelocity, StartAngular;    // before this step's gravity and forces
-    [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically;
+    [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically, WritePose;
     [NonSerialized] internal Vector3 MoveTarget;
     [NonSerialized] internal Quaternion RotateTarget;
     [NonSerialized] Vector3 _pendingVelocity, _pendingAngular;
@@ -125,11 +125,40 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>World position of the object as the body sees it (same as the transform after a step).</summary>
-    public Vector3 Position => JBody != null ? JBody.Position.ToV() - Vector3.Transform(ComOffset, Rotation) : Transform.Position;
+    /// <summary>
+    /// World position of the object as the body sees it (the transform catches up after the step). Setting it places
+    /// the body there at once, without sweeping (use <see cref="MovePosition"/> to push things on the way).
+    /// </summary>
+    public Vector3 Position
+    {
+        get => JBody != null ? JBody.Position.ToV() - Vector3.Transform(ComOffset, Rotation) : Transform.Position;
+        set
+        {
+            if (!JitterMath.IsFinite(value)) return;
+            if (JBody == null) { Transform.Position = value; return; }
+            World?.Refresh();
+            JBody.Position = (value + Vector3.Transform(ComOffset, Rotation)).ToJ();
+            if (!_kinematic) JBody.SetActivationState(true);
+            WritePose = true;    // the transform follows after the step
+        }
+    }
 
-    /// <summary>World rotation of the body.</summary>
-    public Quaternion Rotation => JBody != null ? JBody.Orientation.ToQ() : Transform.Rotation;
+    /// <summary>World rotation of the body; setting it turns the body about the object's origin at once.</summary>
+    public Quaternion Rotation
+    {
+        get => JBody != null ? JBody.Orientation.ToQ() : Transform.Rotation;
+        set
+        {
+            if (!JitterMath.IsFinite(value) || value.LengthSquared() < 1e-12f) return;
+            value = Quaternion.Normalize(value);
+            if (JBody == null) { Transform.Rotation = value; return; }
+            var objPos = Position;
+            JBody.Orientation = value.ToJ();
+            JBody.Position = (objPos + Vector3.Transform(ComOffset, value)).ToJ();
+            if (!_kinematic) JBody.SetActivationState(true);
+            WritePose = true;
+        }
+    }
 
     /// <summary>Velocity of the body's material at a world point, m/s.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)

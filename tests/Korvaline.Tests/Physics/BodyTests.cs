@@ -187,4 +187,39 @@ public class BodyTests
         Assert.Same(car, dc.AttachedRigidbody);
         Assert.Equal(2, car.AttachedColliders.Count);
     }
+
+    sealed class Shuttle : Component
+    {
+        public RigidBody Body = null!;
+        public Vector3 A, B, Target;
+        public bool UseMove;
+        protected override void OnPhysicsStep()
+        {
+            if (Vector3.DistanceSquared(Body.Position, Target) < 1e-10f) Target = Target == A ? B : A;
+            var next = Mathx.MoveTowards(Body.Position, Target, 2f * Time.DeltaTime);
+            if (UseMove) Body.MovePosition(next); else Body.Position = next;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kinematic_platform_shuttles_between_its_points_by_move_or_by_position(bool useMove)
+    {
+        using var t = new TestHost();
+        var deck = PhysicsScene.Box(new Vector3(0, 1, 0), new Vector3(4, 0.5f, 4), 100f, "Deck");
+        deck.IsKinematic = true;
+        var rider = PhysicsScene.Box(new Vector3(0, 1.75f, 0), Vector3.One, 1f, "Rider");
+        var s = deck.Object.AddComponent<Shuttle>();
+        s.Body = deck; s.A = new Vector3(0, 1, 0); s.B = new Vector3(4, 1, 0); s.Target = s.B; s.UseMove = useMove;
+        t.Run(1f);
+        Assert.Equal(2f, deck.Transform.Position.X, 0.05f);
+        t.Run(1.5f);
+        Assert.True(s.Target == s.A, "turned round at the far end");
+        Assert.Equal(3f, deck.Transform.Position.X, 0.05f);
+        // A platform that moves (rather than jumps) carries its rider along.
+        if (!useMove) return;
+        Assert.True(MathF.Abs(rider.Transform.Position.X - deck.Transform.Position.X) < 1.5f, $"rider at {rider.Transform.Position}, deck at {deck.Transform.Position}");
+        Assert.True(rider.Transform.Position.Y > 1.5f);
+    }
 }
