@@ -39,11 +39,28 @@ public sealed class VehicleBench : IBenchmark
         for (int i = 0; i < 400; i++) host.RunFrame(0.02f);
         int steps = quick ? 150 : 600;
         var (seconds, bytes) = Measure.PerIteration(50, steps, () => host.RunFrame(0.02f));
-        float speed = 0f;
-        foreach (var c in cars) speed += c.CurrentSpeed * 3.6f;
         yield return new Figure("physics step, 20 sedans", seconds * 1e3, "ms");
         yield return new Figure("cost per car per physics step", seconds * 1e6 / cars.Count, "µs");
         yield return new Figure("allocated per physics step", bytes, "bytes");
+
+        // The same cars with only the driving simulation running (sounds, lamps and the like switched off),
+        // so the vehicle code's own figures stand apart from what the attached effects cost.
+        var switchedOff = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var car in SceneObject.FindObjectsOfType<CarController>()) // the paddock's parked cars too
+        {
+            foreach (var c in car.Object.GetComponentsInChildren<Component>(true))
+            {
+                if (c is Transform or CarController or Wheel or WheelCollider or RigidBody or Collider or MeshFilter or MeshRenderer
+                    or DamageableObject or ScriptedCarControl) continue;
+                c.Enabled = false;
+                switchedOff.Add(c.GetType().Name);
+            }
+        }
+        var (simSeconds, simBytes) = Measure.PerIteration(50, steps, () => host.RunFrame(0.02f));
+        yield return new Figure("cost per car per physics step, simulation only (off: " + string.Join(", ", switchedOff) + ")", simSeconds * 1e6 / cars.Count, "µs");
+        yield return new Figure("allocated per physics step, simulation only", simBytes, "bytes");
+        float speed = 0f;
+        foreach (var c in cars) speed += c.CurrentSpeed * 3.6f;
         yield return new Figure("mean speed at the end", speed / cars.Count, "km/h");
     }
 }
