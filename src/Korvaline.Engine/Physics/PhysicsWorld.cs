@@ -440,6 +440,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 var c = cols[k];
                 if (c.Object == b.Object || c.Transform.Version == c.PlacedVersion) continue;
                 c.PlacedVersion = c.Transform.Version;
+                // Moved out from under the body (re-parented): it belongs elsewhere now.
+                if (!c.Transform.IsChildOf(b.Transform)) { RequestRebuild(c); continue; }
                 var frame = FrameIn(b, c);
                 if (frame.Near(c.PlacedFrame)) continue;
                 if (c.TryPlaceShapes(frame)) { c.PlacedFrame = frame; b.MarkMassDirty(); }
@@ -454,7 +456,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (c is TerrainCollider tc && tc.Data != null && tc.Data.Version != tc.BuiltVersion) { RequestRebuild(c); continue; }
             if (t.Version == c.PlacedVersion) continue;
             c.PlacedVersion = t.Version;
-            if (!JitterMath.Near(t.LossyScale, c.PlacedFrame.Scale, 1e-6f)) { RequestRebuild(c); continue; }
+            if (!JitterMath.Near(t.LossyScale, c.PlacedFrame.Scale, 1e-6f) || FindBody(c) != null) { RequestRebuild(c); continue; }
             var jb = c.OwnStatic!;
             jb.Orientation = t.Rotation.ToJ();
             jb.Position = t.Position.ToJ();

@@ -186,6 +186,15 @@ public class BodyTests
         t.Run(0.04f);
         Assert.Same(car, dc.AttachedRigidbody);
         Assert.Equal(2, car.AttachedColliders.Count);
+
+        // Taken out of the hierarchy it becomes static geometry; put back under the car it joins it again.
+        door.Transform.SetParent(null);
+        t.Run(0.04f);
+        Assert.Null(dc.AttachedRigidbody);
+        Assert.Single(car.AttachedColliders);
+        door.Transform.SetParent(car.Transform);
+        t.Run(0.04f);
+        Assert.Same(car, dc.AttachedRigidbody);
     }
 
     sealed class Shuttle : Component
