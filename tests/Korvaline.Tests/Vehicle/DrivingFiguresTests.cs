@@ -76,6 +76,25 @@ public class DrivingFiguresTests(ITestOutputHelper output)
         Assert.True(h.Creep < 0.1f, $"crept {h.Creep} m");
     }
 
+    [Fact]
+    public void Anti_roll_bars_keep_the_body_flatter_in_the_circle()
+    {
+        var with = ProvingRuns.FullLockCircle(VehicleTemplates.SedanName);
+        var template = VehicleTemplates.Sedan().GetComponent<CarController>()!;
+        var bars = template.Wheels.Select(w => w.AntiRollBar).ToArray();
+        try
+        {
+            foreach (var w in template.Wheels) w.AntiRollBar = 0f;
+            var without = ProvingRuns.FullLockCircle(VehicleTemplates.SedanName);
+            output.WriteLine($"roll with bars {with.MaxRoll}°, without {without.MaxRoll}°");
+            Assert.True(without.MaxRoll > with.MaxRoll * 1.2f, $"with {with.MaxRoll}°, without {without.MaxRoll}°");
+        }
+        finally
+        {
+            for (int i = 0; i < bars.Length; i++) template.Wheels[i].AntiRollBar = bars[i];
+        }
+    }
+
     [Theory]
     [InlineData(VehicleTemplates.SedanName)]
     [InlineData(VehicleTemplates.SportsCarName)]

@@ -75,6 +75,31 @@ public class GearboxAndAidsTests
     }
 
     [Fact]
+    public void Braking_shifts_down_when_the_lower_gear_would_run_below_6000()
+    {
+        using var rig = new CarRig().Settled();
+        var car = rig.Car;
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(12f);
+        Assert.True(car.CurrentGear >= 3, $"gear {car.CurrentGear}");
+        int previous = car.CurrentGear;
+        var downs = new List<(int From, int To, float LowerRpm)>();
+        car.OnChangeGearAction += g =>
+        {
+            if (g < previous && g > 0) downs.Add((previous, g, car.EngineRPM / car.AllGearsRatio[previous + 1] * car.AllGearsRatio[g + 1]));
+            previous = g;
+        };
+        rig.Driver.Set(brake: 0.35f);
+        rig.Seconds(6f, () => { if (car.CurrentSpeed < 2f) rig.Driver.Set(); });
+        Assert.True(downs.Count >= 2, $"{downs.Count} down-shifts");
+        Assert.All(downs, d =>
+        {
+            Assert.Equal(d.From - 1, d.To); // one gear at a time
+            Assert.True(d.LowerRpm < car.Engine.RPMToNextGear - car.Engine.RPMToPrevGearDiff, $"{d.From}->{d.To} at {d.LowerRpm} rpm");
+        });
+    }
+
+    [Fact]
     public void No_up_shift_while_the_drive_wheels_spin_or_are_in_the_air()
     {
         using var rig = new CarRig().Settled();
