@@ -20,8 +20,11 @@ public enum JointMotion
 [Serializable]
 public struct JointLimits
 {
+    /// <summary>Lowest angle, degrees.</summary>
     public float Min;
+    /// <summary>Highest angle, degrees.</summary>
     public float Max;
+    /// <summary>Share of the closing spin returned at a stop, 0..1.</summary>
     public float Bounciness;
     public JointLimits(float min, float max, float bounciness = 0f) { Min = min; Max = max; Bounciness = bounciness; }
 }
@@ -43,7 +46,9 @@ public struct JointSpring
 [Serializable]
 public struct SoftJointLimit
 {
+    /// <summary>Metres (linear limit) or degrees (angular limits).</summary>
     public float Limit;
+    /// <summary>Kept for tuning data; the configurable joint's stops do not bounce.</summary>
     public float Bounciness;
     public SoftJointLimit(float limit, float bounciness = 0f) { Limit = limit; Bounciness = bounciness; }
 }
@@ -52,7 +57,9 @@ public struct SoftJointLimit
 [Serializable]
 public struct SoftJointLimitSpring
 {
+    /// <summary>N per metre beyond the limit.</summary>
     public float Spring;
+    /// <summary>N per m/s of travel beyond the limit.</summary>
     public float Damper;
     public SoftJointLimitSpring(float spring, float damper) { Spring = spring; Damper = damper; }
 }
@@ -342,11 +349,17 @@ public sealed class ConfigurableJoint : Joint
 
     /// <summary>Second axis of the joint frame (y), in this object's space.</summary>
     public Vector3 SecondaryAxis { get => _secondary; set { if (!JitterMath.IsFinite(value) || value == Vector3.Zero) return; _secondary = value; Rebuild(); } }
+    /// <summary>Travel along the joint's x axis (<see cref="Joint.Axis"/>).</summary>
     public JointMotion XMotion { get => _x; set { if (_x == value) return; _x = value; Rebuild(); } }
+    /// <summary>Travel along the joint's y axis (<see cref="SecondaryAxis"/>).</summary>
     public JointMotion YMotion { get => _y; set { if (_y == value) return; _y = value; Rebuild(); } }
+    /// <summary>Travel along the joint's z axis (x × y).</summary>
     public JointMotion ZMotion { get => _z; set { if (_z == value) return; _z = value; Rebuild(); } }
+    /// <summary>Twist about the joint's x axis, between <see cref="LowAngularXLimit"/> and <see cref="HighAngularXLimit"/> when limited.</summary>
     public JointMotion AngularXMotion { get => _ax; set { if (_ax == value) return; _ax = value; Rebuild(); } }
+    /// <summary>Swing about the joint's y axis, up to <see cref="AngularYLimit"/> when limited.</summary>
     public JointMotion AngularYMotion { get => _ay; set { if (_ay == value) return; _ay = value; Rebuild(); } }
+    /// <summary>Swing about the joint's z axis, up to <see cref="AngularZLimit"/> when limited.</summary>
     public JointMotion AngularZMotion { get => _az; set { if (_az == value) return; _az = value; Rebuild(); } }
     /// <summary>Travel allowed on limited linear axes, metres (≥ 0).</summary>
     public SoftJointLimit LinearLimit
@@ -363,9 +376,13 @@ public sealed class ConfigurableJoint : Joint
     }
     /// <summary>Spring and damper of the linear limit; a spring above 0 makes the limit soft.</summary>
     public SoftJointLimitSpring LinearLimitSpring { get => _linearSpring; set { bool soft = _linearSpring.Spring > 0f; _linearSpring = value; if (soft != value.Spring > 0f) Rebuild(); } }
+    /// <summary>Lowest twist, degrees.</summary>
     public SoftJointLimit LowAngularXLimit { get => _lowX; set { _lowX = value; Rebuild(); } }
+    /// <summary>Highest twist, degrees.</summary>
     public SoftJointLimit HighAngularXLimit { get => _highX; set { _highX = value; Rebuild(); } }
+    /// <summary>Largest swing about y, degrees (either way).</summary>
     public SoftJointLimit AngularYLimit { get => _limY; set { _limY = value; Rebuild(); } }
+    /// <summary>Largest swing about z, degrees (either way).</summary>
     public SoftJointLimit AngularZLimit { get => _limZ; set { _limZ = value; Rebuild(); } }
 
     JointMotion Linear(int i) => i == 0 ? _x : i == 1 ? _y : _z;

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>A world for <paramref name="host"/>; use <see cref="For"/> to get the host's one.</summary>
     public PhysicsWorld(GameHost host)
     {
         _host = host;

@@ -29,10 +29,15 @@ public struct SuspensionSpring
 [Serializable]
 public struct WheelFrictionCurve
 {
+    /// <summary>Slip of the peak grip.</summary>
     public float ExtremumSlip;
+    /// <summary>Peak grip (force per newton of load).</summary>
     public float ExtremumValue;
+    /// <summary>Slip from which the grip stays at <see cref="AsymptoteValue"/>.</summary>
     public float AsymptoteSlip;
+    /// <summary>Sliding grip.</summary>
     public float AsymptoteValue;
+    /// <summary>Scale of the whole curve (the surface's grip).</summary>
     public float Stiffness;
 
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
