@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests;
+namespace Korvaline.Tests.PhysicsLayer;
 
 public class QueryTriggerTests
 {
