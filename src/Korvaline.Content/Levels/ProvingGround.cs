@@ -94,7 +94,7 @@ public static class ProvingGround
         Start(StartSlope10, SlopePoint(new Vector3(-130f, 0f, 100f), 10f, 0.5f), 0f, 10f);
         Start(StartSlope20, SlopePoint(new Vector3(-160f, 0f, 100f), 20f, 0.5f), 0f, 20f);
         Start(StartRamp, new Vector3(-110f, 0f, 200f), 0f, 0f);
-        Start(StartTerrain, new Vector3(300f, 0f, 20f), 0f, 0f);
+        Start(StartTerrain, new Vector3(350f, 0f, 15f), 0f, 0f);
 
         // The paddock beside the start: one of each car, parked, for a look at them and for a player to take.
         var paddock = new[] { VehicleTemplates.Sedan(), VehicleTemplates.SportsCar(), VehicleTemplates.Pickup() };
