@@ -1,0 +1,488 @@
+using System.Collections;
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// The player's chase camera. The rig is root → yaw pivot → pitch pivot → mount → camera; the root follows the
+/// car after each frame, the pivots turn the view, the mount carries the preset's placement and its effects
+/// (obstacle pull-in, g-force offset, speed shake). The chosen preset is remembered per player.
+/// </summary>
+public partial class CameraController : InitializePlayer
+{
+    public CarControllerInput? UserControl;
+    public List<CameraPreset> CameraPresets = new();
+    public Transform? HorizontalRotation;
+    public Transform? VerticalRotation;
+    public Transform? CameraParentTransform;
+    public Camera? MainCamera;
+    public float ChangeCameraSpeed = 5f;
+    public float DellayAfterMouseMove = 5f;
+    public int ObstacleMask;
+    public float DistanceToObstacle = 0.1f;
+    public Vector2 CameraRectSize = new(1f, 0.5f);
+    public Vector2 CameraRectPosP1 = new(0f, 0.5f);
+    public Vector2 CameraRectPosP2 = new(0f, 0f);
+    public int ActivePresetIndex = -1;
+    public int CurrentFrame;
+    public float TimerAfterMouseMove;
+    public float TargetHorizontalRotation;
+    public float LimitedHorizontalRotation;
+    public float TargetVerticalRotation;
+    [NonSerialized] public SequenceHandle? SoftMoveSequence;
+    public float CarSpeedDelta;
+    public float PrevCarSpeed;
+    public int PlayerIndex;
+    public float PreInitializedFOV;
+    Vector3 _TargetPoint;
+    [NonSerialized] CameraPreset? _activePreset;
+    public Vector3 LocalCameraPos;
+    public Vector3 CurrentShakeCameraPos;
+    public Vector3 TargetShakeCameraPos;
+    public float RayDistance;
+    public RaycastHit Hit;
+    public RaycastHit[] Hits = new RaycastHit[4];
+    public bool ManualRotation;
+
+    // Stops a list of only first-person presets from cycling forever on a car without a first-person mount.
+    [NonSerialized] int _skipDepth;
+
+    public CameraPreset? ActivePreset
+    {
+        get => _activePreset;
+        set => _activePreset = value;
+    }
+
+    /// <summary>The world point the rig root follows, computed at most once per frame.</summary>
+    public Vector3 TargetPoint
+    {
+        get
+        {
+            int frame = Time.FrameCount;
+            // Frame 0 (before the loop ran) is never cached: 0 is the "invalid" mark.
+            if (CurrentFrame != 0 && CurrentFrame == frame) return _TargetPoint;
+            var v = Vehicle;
+            if (!v.Alive() || v!.RB == null) return Transform.Position;
+            var mount = v.FirstPersonCameraPos;
+            if (ActivePreset != null && ActivePreset.IsFirstPerson && mount.Alive())
+                _TargetPoint = mount!.Position;
+            else
+                _TargetPoint = v.Transform.TransformPoint(v.Bounds.Center);
+            CurrentFrame = frame;
+            return _TargetPoint;
+        }
+    }
+
+    /// <summary>True while a manually turned view is being held.</summary>
+    public bool СameraWasRotatedManually => TimerAfterMouseMove > 0f;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        for (int i = 0; i < CameraPresets.Count; i++) CameraPresets[i]?.Init();
+        if (CameraPresets.Count == 0)
+        {
+            Log.Error($"[{Name}] CameraController without camera presets");
+            return;
+        }
+        ActivePresetIndex = 0;
+        UpdateActiveCamera(true);
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        if (UserControl != null) UserControl.OnChangeViewAction += SetNextCamera;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (UserControl != null) UserControl.OnChangeViewAction -= SetNextCamera;
+        UnsubscribeCar();
+        base.OnDestroy();
+    }
+
+    // ---- binding ----
+
+    public override bool Initialize(VehicleController? vehicle)
+    {
+        var oldCar = Car;
+        if (oldCar != null) UnsubscribeTrailer(oldCar);
+        if (!base.Initialize(vehicle) || Car == null) return IsInitialized;
+
+        CurrentFrame = 0;
+        var car = Car;
+        SubscribeTrailer(car);
+        car.AfterResetVehicleAction += OnResetCar;
+
+        TargetHorizontalRotation = 0f;
+        if (HorizontalRotation != null) HorizontalRotation.LocalRotation = Quaternion.Identity;
+        TargetVerticalRotation = 0f;
+        if (VerticalRotation != null) VerticalRotation.LocalRotation = Quaternion.Identity;
+
+        Transform.SetPositionAndRotation(TargetPoint, car.Transform.Rotation);
+
+        if (MainCamera == null) MainCamera = FindOrCreateCamera();
+        if (MainCamera != null)
+        {
+            PreInitializedFOV = MainCamera.FieldOfView;
+            if (GameController.SplitScreen)
+            {
+                var pos = PlayerIndex == 1 ? CameraRectPosP2 : CameraRectPosP1;
+                MainCamera.Rect = new Rect(pos.X, pos.Y, CameraRectSize.X, CameraRectSize.Y);
+            }
+        }
+
+        int count = CameraPresets.Count;
+        int stored = Prefs.GetInt(ChaseCameraMath.PresetKey(PlayerIndex), 0);
+        // A list shortened since the index was stored starts again at the first view.
+        ActivePresetIndex = stored >= 0 && stored < count ? stored : 0;
+        if (count > 0) UpdateActiveCamera(true);
+        return IsInitialized;
+    }
+
+    public override void Uninitialize()
+    {
+        UnsubscribeCar();
+        if (MainCamera != null && PreInitializedFOV > 0f) MainCamera.FieldOfView = PreInitializedFOV;
+        base.Uninitialize();
+    }
+
+    void UnsubscribeCar()
+    {
+        var car = Car;
+        if (car == null) return;
+        UnsubscribeTrailer(car);
+        car.AfterResetVehicleAction -= OnResetCar;
+    }
+
+    Camera? FindOrCreateCamera()
+    {
+        var cam = Camera.Main;
+        if (cam != null) return cam;
+        foreach (var c in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
+            if (c.Object.CompareTag("MainCamera")) return c;
+        var template = B.ResourcesSettings.MainCameraPrefab;
+        if (template == null || CameraParentTransform == null)
+        {
+            Log.Warning($"[{Name}] no camera to drive: the scene has no main camera and the settings have no camera template");
+            return null;
+        }
+        var copy = SceneObject.Instantiate(template, CameraParentTransform);
+        copy.Tag = "MainCamera";
+        copy.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        return copy.GetComponentInChildren<Camera>(includeInactive: true);
+    }
+
+    void OnResetCar()
+    {
+        CurrentFrame = 0; // the car has just moved
+        Transform.Position = TargetPoint;
+        if (ActivePreset != null && ActivePreset.EnableRotation && TimerAfterMouseMove <= 0f) UpdateActiveCamera(true);
+    }
+
+    // ---- presets ----
+
+    /// <summary>The placement size of the bound car: its size plus that of a connected trailer.</summary>
+    float PlacementSize()
+    {
+        var v = Vehicle;
+        if (!v.Alive()) return 0f;
+        float size = v!.Size;
+        if (Car != null) AddTrailerSize(Car, ref size);
+        return size;
+    }
+
+    /// <summary>Applies the preset at <see cref="ActivePresetIndex"/>; at once when asked, else a soft move places the mount.</summary>
+    public void UpdateActiveCamera(bool fastCameraRotation)
+    {
+        if (CameraPresets.Count == 0) return;
+        if (ActivePresetIndex < 0 || ActivePresetIndex >= CameraPresets.Count) ActivePresetIndex = 0;
+        var preset = CameraPresets[ActivePresetIndex];
+        ActivePreset = preset;
+
+        if (preset.IsFirstPerson && Vehicle.Alive() && !Vehicle!.FirstPersonCameraPos.Alive())
+        {
+            if (_skipDepth >= CameraPresets.Count)
+            {
+                Log.Warning($"[{Name}] no camera preset fits {Vehicle.Name}: every preset is first-person and the car has no first-person mount");
+                return;
+            }
+            _skipDepth++;
+            try { SetNextCamera(); }
+            finally { _skipDepth--; }
+            return;
+        }
+        if (!fastCameraRotation) return;
+
+        if (preset.EnableRotation)
+        {
+            TargetHorizontalRotation = 0f;
+            if (HorizontalRotation != null) HorizontalRotation.LocalRotation = Quaternion.Identity;
+            TargetVerticalRotation = 0f;
+            if (VerticalRotation != null) VerticalRotation.LocalRotation = Quaternion.Identity;
+        }
+        var mount = CameraParentTransform;
+        if (preset.IsFirstPerson)
+        {
+            mount?.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            RayDistance = 0f;
+            LocalCameraPos = Vector3.Zero;
+        }
+        else
+        {
+            float size = PlacementSize();
+            var pos = preset.GetLocalPosition(size);
+            mount?.SetLocalPositionAndRotation(pos, preset.GetLocalRotation(size));
+            LocalCameraPos = pos;
+            RayDistance = pos.Length();
+        }
+    }
+
+    /// <summary>Switches to the next view and remembers it for this player.</summary>
+    public void SetNextCamera()
+    {
+        if (CameraPresets.Count == 0) return;
+        ActivePresetIndex = ChaseCameraMath.NextPresetIndex(ActivePresetIndex, CameraPresets.Count);
+        LimitedHorizontalRotation = 0f;
+        if (HorizontalRotation != null) HorizontalRotation.LocalPosition = Vector3.Zero;
+        Prefs.SetInt(ChaseCameraMath.PresetKey(PlayerIndex), ActivePresetIndex);
+        SoftMoveCamera(true);
+    }
+
+    public void SoftMoveCamera() => SoftMoveCamera(true);
+
+    // A coupled trailer makes the car longer: the view re-frames softly on every (dis)connection.
+    partial void SubscribeTrailer(CarController car);
+    partial void UnsubscribeTrailer(CarController car);
+    partial void AddTrailerSize(CarController car, ref float size);
+
+    /// <summary>Moves the mount softly to the active preset's placement over the next frames.</summary>
+    public void SoftMoveCamera(bool needCheckObstacles)
+    {
+        int before = ActivePresetIndex;
+        UpdateActiveCamera(false);
+        if (ActivePresetIndex != before) return; // a skipped preset already started its own move
+        if (SoftMoveSequence != null) { StopSequence(SoftMoveSequence); SoftMoveSequence = null; }
+        if (!IsActiveAndEnabled)
+        {
+            // An inactive rig runs no sequences: place the view at once instead.
+            UpdateActiveCamera(true);
+            return;
+        }
+        var handle = StartSequence(DoSoftMoveCamera(needCheckObstacles));
+        SoftMoveSequence = handle.IsRunning ? handle : null;
+    }
+
+    IEnumerator DoSoftMoveCamera(bool needCheckObstacles)
+    {
+        var preset = ActivePreset;
+        var mount = CameraParentTransform;
+        if (preset == null || mount == null)
+        {
+            SoftMoveSequence = null;
+            yield break;
+        }
+        float size = PlacementSize();
+        var targetPos = preset.GetLocalPosition(size);
+        var targetRot = preset.GetLocalRotation(size);
+        var pos = mount.LocalPosition;
+        var rot = mount.LocalRotation;
+        while (true)
+        {
+            if (Vector3.DistanceSquared(pos, targetPos) < ChaseCameraMath.ArrivedSqr && MathF.Abs(Quaternion.Dot(rot, targetRot)) > 0.999999f)
+            {
+                SoftMoveSequence = null;
+                RayDistance = mount.LocalPosition.Length() + DistanceToObstacle;
+                yield break;
+            }
+            float k = Time.DeltaTime * ChangeCameraSpeed;
+            pos = Vector3.Lerp(pos, targetPos, MathExtentions.Clamp(k));
+            rot = Mathx.Nlerp(rot, targetRot, k);
+            mount.SetLocalPositionAndRotation(pos, rot);
+            LocalCameraPos = mount.LocalPosition;
+            RayDistance = LocalCameraPos.Length() + DistanceToObstacle;
+            if (!needCheckObstacles || !CheckObstacles()) ApplyGForce();
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    // ---- per step and per frame ----
+
+    protected override void OnPhysicsStep()
+    {
+        var v = Vehicle;
+        if (!v.Alive() || ActivePreset == null) return;
+        float speed = v!.CurrentSpeed;
+        CarSpeedDelta = ChaseCameraMath.FilterSpeedDelta(CarSpeedDelta, speed, PrevCarSpeed, ActivePreset.GForceLerp);
+        PrevCarSpeed = speed;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var v = Vehicle;
+        var preset = ActivePreset;
+        if (!IsInitialized || !v.Alive() || preset == null) return;
+        var car = Car;
+        float dt = Time.DeltaTime;
+        float udt = Time.UnscaledDeltaTime;
+        float speed = v!.CurrentSpeed;
+        var velocity = v.RB != null ? v.RB.Velocity : Vector3.Zero;
+        float s2 = velocity.ZeroHeight().LengthSquared();
+
+        if (!preset.EnableRotation)
+        {
+            TargetHorizontalRotation = 0f;
+            TargetVerticalRotation = 0f;
+            Transform.Rotation = Mathx.Nlerp(Transform.Rotation, Quaternion.Identity, preset.SetRotationSpeed * dt);
+        }
+        else
+        {
+            UpdateViewTargets(v, car, preset, speed, s2, dt);
+            Transform.Rotation = Mathx.Nlerp(Transform.Rotation, RootRotationTarget(v, preset, speed, s2, velocity), preset.SetRotationSpeed * dt);
+        }
+
+        // The pivots run on real time so the view keeps turning in slow motion.
+        var yawPivot = HorizontalRotation;
+        if (yawPivot != null)
+        {
+            if (preset.IsFirstPerson)
+            {
+                LimitedHorizontalRotation = ChaseCameraMath.StepLimitedYaw(LimitedHorizontalRotation, TargetHorizontalRotation,
+                    preset.LookingBackLimitAngle, preset.SetRotationSpeed, udt);
+                yawPivot.SetLocalPositionAndRotation(
+                    ChaseCameraMath.HeadOffset(LimitedHorizontalRotation, preset.LookingBackXOffset, preset.LookingBackLimitAngle),
+                    Mathx.AngleAxis(LimitedHorizontalRotation, Vector3.UnitY));
+            }
+            else
+            {
+                yawPivot.LocalRotation = Mathx.Nlerp(yawPivot.LocalRotation, Mathx.Euler(0f, TargetHorizontalRotation, 0f), udt * preset.SetRotationSpeed);
+            }
+        }
+        if (VerticalRotation != null)
+            VerticalRotation.LocalRotation = Mathx.Nlerp(VerticalRotation.LocalRotation, Mathx.Euler(TargetVerticalRotation, 0f, 0f), udt * preset.SetRotationSpeed);
+
+        float k = ChaseCameraMath.SpeedFactor(speed);
+        var rootPos = TargetPoint;
+        if (preset.VelocityMultiplier > 0f) rootPos += v.Transform.Forward * (preset.VelocityMultiplier * k);
+        Transform.Position = rootPos;
+
+        if (MainCamera != null)
+        {
+            bool boost = car != null && car.InBoost;
+            float accel = car != null ? car.CurrentAcceleration : 0f;
+            float target = ChaseCameraMath.FieldOfViewTarget(preset, boost, accel, speed);
+            if (GameController.SplitScreen) target *= preset.SplitScreenFOVMultiplayer;
+            MainCamera.FieldOfView = ChaseCameraMath.StepFieldOfView(MainCamera.FieldOfView, target, preset.ChangeFovSpeed, dt);
+        }
+
+        if (SoftMoveSequence == null && !CheckObstacles()) ApplyGForce();
+        UpdateEffects();
+    }
+
+    void UpdateViewTargets(VehicleController v, CarController? car, CameraPreset preset, float speed, float s2, float dt)
+    {
+        var delta = Vector2.Zero;
+        if (UserControl != null)
+        {
+            delta = UserControl.ViewDelta;
+            ManualRotation = UserControl.ManualCameraRotation;
+        }
+        var mount = v.FirstPersonCameraPos;
+        var sample = new CameraCarSample
+        {
+            FlatSpeedSqr = s2,
+            Speed = speed,
+            Grounded = v.VehicleIsGrounded,
+            Gear = car != null ? car.CurrentGear : 0,
+            VelocityAngle = v.VelocityAngle,
+            FirstPersonMountX = mount.Alive() ? mount!.LocalPosition.X : 0f,
+        };
+        ChaseCameraMath.UpdateViewTargets(preset, sample, ManualRotation, delta, DellayAfterMouseMove, dt,
+            ref TargetHorizontalRotation, ref TargetVerticalRotation, ref TimerAfterMouseMove);
+    }
+
+    Quaternion RootRotationTarget(VehicleController v, CameraPreset preset, float speed, float s2, Vector3 velocity)
+    {
+        var fpMount = v.FirstPersonCameraPos;
+        if (preset.IsFirstPerson && fpMount.Alive()) return fpMount!.Rotation;
+        var forward = v.Transform.Forward;
+        if (preset.OnlyYRotation) return Mathx.LookRotation(forward.ZeroHeight(), Vector3.UnitY);
+        if (!v.VehicleIsGrounded && speed > 1f && s2 > 0.1f) return Mathx.LookRotation(velocity, Vector3.UnitY);
+
+        var sum = Vector3.Zero;
+        int grounded = 0;
+        var wheels = v.Wheels;
+        if (wheels != null)
+        {
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                var w = wheels[i];
+                if (w == null || !w.IsGrounded) continue;
+                sum += w.GetHit.Normal;
+                grounded++;
+            }
+        }
+        var up = grounded > 0 ? ChaseCameraMath.SlopeUp(sum / grounded) : Vector3.UnitY;
+        return Mathx.LookRotation(forward, up);
+    }
+
+    // ---- mount effects ----
+
+    /// <summary>Pulls the mount in front of an obstacle between the root and the camera; false when none.</summary>
+    public bool CheckObstacles()
+    {
+        var mount = CameraParentTransform;
+        var preset = ActivePreset;
+        if (mount == null) return false;
+        if (preset != null && preset.CheckObstacles)
+        {
+            var root = Transform.Position;
+            var d = Mathx.NormalizedOrZero(mount.Position - root);
+            Hit = default;
+            float length = RayDistance - 0.2f;
+            if (d != Vector3.Zero && length > 0f)
+            {
+                int count = Physics.RaycastNonAlloc(root + d * 0.2f, d, Hits, length, ObstacleMask, QueryTriggerInteraction.Collide);
+                for (int i = 0; i < count && i < Hits.Length; i++)
+                {
+                    ref var h = ref Hits[i];
+                    // Cars and loose bodies do not push the camera; only static geometry does.
+                    if (h.Collider == null || h.Collider.IsTrigger || h.RigidBody != null || !(h.Distance < float.MaxValue)) continue;
+                    Hit = h;
+                }
+            }
+            if (Hit.Collider != null)
+            {
+                mount.Position = ChaseCameraMath.PullIn(Hit.Point, root, DistanceToObstacle);
+                return true;
+            }
+        }
+        mount.LocalPosition = LocalCameraPos + CurrentShakeCameraPos;
+        return false;
+    }
+
+    /// <summary>Pushes the mount back while speeding up and forward while braking.</summary>
+    public void ApplyGForce()
+    {
+        var mount = CameraParentTransform;
+        var preset = ActivePreset;
+        if (mount == null || preset == null || !preset.EnableGForceOffset) return;
+        var p = mount.LocalPosition;
+        p.Z += ChaseCameraMath.GForceShift(preset, CarSpeedDelta);
+        mount.LocalPosition = p;
+    }
+
+    /// <summary>Advances the speed shake; it shows in the next obstacle check's placement.</summary>
+    public void UpdateEffects()
+    {
+        var preset = ActivePreset;
+        var host = Object.OwnerHost;
+        if (preset == null || host == null) return;
+        float speed = Vehicle.Alive() ? Vehicle!.CurrentSpeed : 0f;
+        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.Random, ref CurrentShakeCameraPos, ref TargetShakeCameraPos);
+    }
+}
