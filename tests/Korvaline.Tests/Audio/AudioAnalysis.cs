@@ -69,15 +69,32 @@ public static class AudioAnalysis
     {
         int minLag = Math.Max(2, (int)(sampleRate / maxHz)), maxLag = Math.Min(x.Length / 2, (int)(sampleRate / minHz));
         if (maxLag <= minLag + 2) return 0;
-        var r = new double[maxLag + 2];
         int n = x.Length - maxLag - 1;
         double e0 = 0;
         for (int i = 0; i < n; i++) e0 += x[i] * (double)x[i];
         if (e0 <= 1e-9) return 0;
+        // Cross-correlation of the first n samples with the whole block, by FFT.
+        int size = 1;
+        while (size < x.Length + n) size <<= 1;
+        var ar = new double[size]; var ai = new double[size];
+        var br = new double[size]; var bi = new double[size];
+        for (int i = 0; i < n; i++) ar[i] = x[i];
+        for (int i = 0; i < x.Length; i++) br[i] = x[i];
+        Fft(ar, ai); Fft(br, bi);
+        for (int k = 0; k < size; k++)
+        {
+            // conj(A) · B
+            double re = ar[k] * br[k] + ai[k] * bi[k], im = ar[k] * bi[k] - ai[k] * br[k];
+            br[k] = re; bi[k] = -im; // conjugate for the inverse through the forward transform
+        }
+        Fft(br, bi);
+        var prefix = new double[x.Length + 1];
+        for (int i = 0; i < x.Length; i++) prefix[i + 1] = prefix[i] + x[i] * (double)x[i];
+        var r = new double[maxLag + 2];
         for (int lag = minLag - 1; lag <= maxLag + 1; lag++)
         {
-            double s = 0, e1 = 0;
-            for (int i = 0; i < n; i++) { s += x[i] * (double)x[i + lag]; e1 += x[i + lag] * (double)x[i + lag]; }
+            double s = br[lag] / size;
+            double e1 = prefix[lag + n] - prefix[lag];
             r[lag] = s / Math.Sqrt(e0 * e1 + 1e-12);
         }
         double top = 0;

@@ -76,10 +76,10 @@ public class DeviceDriveCaptureTests(ITestOutputHelper output)
         var mono = Channel(r.Clip!.Data, -1);
         var heard = EngineTrack.Measure(mono);
         double latency = EngineTrack.BestLatency(heard, rpms, gears, 1f / 60f, 4, 1.5);
-        var track = EngineTrack.Match(heard, rpms, gears, 1f / 60f, 4, latency);
+        var track = EngineTrack.MatchDrifting(heard, rpms, gears, 1f / 60f, 4, latency, 0.25, out double minLag, out double maxLag);
         output.WriteLine(track.Table(every: 25));
         double share = track.ShareTracking(), steady = track.ShareTrackingSteady();
-        output.WriteLine($"device capture: {r.Clip.Length:0.00} s, sound {latency * 1000:0} ms behind the frames, top gear {gears.Max()}, {share:P0} of windows within 6 % of the firing frequency ({steady:P0} of the {track.SteadyWindows} with steady revolutions)");
+        output.WriteLine($"device capture: {r.Clip.Length:0.00} s, sound {latency * 1000:0} ms behind the frames (locally {minLag * 1000:0}..{maxLag * 1000:0} ms), top gear {gears.Max()}, {share:P0} of windows within 6 % of the firing frequency ({steady:P0} of the {track.SteadyWindows} with steady revolutions)");
         Assert.True(gears.Max() >= 2);
         Assert.True(share > 0.65, $"tracking {share:P0}");
         Assert.True(steady > 0.85, $"tracking {steady:P0} while the revolutions hold steady");

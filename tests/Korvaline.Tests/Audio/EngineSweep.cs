@@ -40,6 +40,41 @@ public sealed class EngineTrack
         return best;
     }
 
+    /// <summary>
+    /// Like <see cref="Match"/>, for a capture whose delay drifts (a real-time device: a stalled frame shows as
+    /// inserted silence): each window takes, from <paramref name="globalLag"/> ± <paramref name="spread"/>, the
+    /// delay that lines up most of the windows within a second of it.
+    /// </summary>
+    public static EngineTrack MatchDrifting(List<(double Time, double Hz)> heard, IReadOnlyList<float> rpmPerFrame, IReadOnlyList<int> gearPerFrame, float frameSeconds, int cylinders, double globalLag, double spread, out double minLag, out double maxLag)
+    {
+        bool Hit(int j, double lag)
+        {
+            int frame = (int)((heard[j].Time - lag) / frameSeconds);
+            if (frame < 0 || frame >= rpmPerFrame.Count || heard[j].Hz <= 0) return false;
+            double expected = rpmPerFrame[frame] / 60.0 * cylinders / 2.0;
+            return expected > 0 && Math.Abs(heard[j].Hz / expected - 1) <= 0.06;
+        }
+        var lags = new double[heard.Count];
+        minLag = double.MaxValue; maxLag = double.MinValue;
+        for (int i = 0; i < heard.Count; i++)
+        {
+            double best = globalLag; int bestScore = -1;
+            for (double lag = globalLag - spread; lag <= globalLag + spread + 1e-9; lag += 0.01)
+            {
+                int score = 0;
+                for (int j = 0; j < heard.Count; j++)
+                    if (Math.Abs(heard[j].Time - heard[i].Time) <= 1.0 && Hit(j, lag)) score++;
+                if (score > bestScore || (score == bestScore && Math.Abs(lag - globalLag) < Math.Abs(best - globalLag))) { bestScore = score; best = lag; }
+            }
+            lags[i] = best;
+            minLag = Math.Min(minLag, best); maxLag = Math.Max(maxLag, best);
+        }
+        // Shift each window by its own delay, then match with none.
+        var shifted = new List<(double Time, double Hz)>(heard.Count);
+        for (int i = 0; i < heard.Count; i++) shifted.Add((heard[i].Time - lags[i], heard[i].Hz));
+        return Match(shifted, rpmPerFrame, gearPerFrame, frameSeconds, cylinders, 0);
+    }
+
     public static EngineTrack Match(List<(double Time, double Hz)> heard, IReadOnlyList<float> rpmPerFrame, IReadOnlyList<int> gearPerFrame, float frameSeconds, int cylinders, double latencySeconds)
     {
         var tr = new EngineTrack();
