@@ -606,7 +606,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SelectLights(world, cam, sun);
     }
 
-    /// <summary>Picks the lights that matter most for this camera: near ones first, weighed by their reach.</summary>
+    const int MaxCandidates = 32;
+    readonly Vector4[] _candPosRange = new Vector4[MaxCandidates];
+    readonly Vector4[] _candColor = new Vector4[MaxCandidates];
+    readonly Vector4[] _candDirCos = new Vector4[MaxCandidates];
+    readonly Vector3[] _candWorldPos = new Vector3[MaxCandidates];
+    readonly float[] _candRange = new float[MaxCandidates];
+    readonly bool[] _candDirectional = new bool[MaxCandidates];
+    int _candCount;
+    uint _uploadedLightMask;
+    bool _lightsUploaded;
+
+    /// <summary>
+    /// The lights that matter for this camera, near ones first and weighed by their reach; each draw then takes
+    /// up to eight of them that can reach it (<see cref="UseLightsFor"/>).
+    /// </summary>
     void SelectLights(RenderWorld world, E.Camera cam, Light? sun)
     {
         var lights = world.Lights;
@@ -627,39 +641,79 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             n++;
         }
         Array.Sort(_lightScores, _lightOrder, 0, n);
-        int count = Math.Min(n, Shaders.MaxLights);
-        for (int k = 0; k < count; k++)
+        _candCount = Math.Min(n, MaxCandidates);
+        for (int k = 0; k < _candCount; k++)
         {
             var l = lights[_lightOrder[k]];
             var c = Rgb(l.Color) * l.Intensity;
             Vector3 dir = Vector3.Normalize(M(l.Transform.Forward));
+            float range = MathF.Max(0.1f, l.Range);
+            _candWorldPos[k] = l.Transform.Position;
+            _candRange[k] = range;
+            _candDirectional[k] = l.Type == LightType.Directional;
             switch (l.Type)
             {
                 case LightType.Directional:
-                    _lightPosRange[k] = new Vector4(0, 0, 0, 0);
-                    _lightColor[k] = new Vector4(c, 1f);
-                    _lightDirCos[k] = new Vector4(dir, -2f);
+                    _candPosRange[k] = new Vector4(0, 0, 0, 0);
+                    _candColor[k] = new Vector4(c, 1f);
+                    _candDirCos[k] = new Vector4(dir, -2f);
                     break;
                 case LightType.Point:
-                    _lightPosRange[k] = new Vector4(M(l.Transform.Position), MathF.Max(0.1f, l.Range));
-                    _lightColor[k] = new Vector4(c, 1f);
-                    _lightDirCos[k] = new Vector4(dir, -2f);
+                    _candPosRange[k] = new Vector4(M(l.Transform.Position), range);
+                    _candColor[k] = new Vector4(c, 1f);
+                    _candDirCos[k] = new Vector4(dir, -2f);
                     break;
                 default:
                     float halfAngle = Mathx.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad;
                     float cosOuter = MathF.Cos(halfAngle);
                     float cosInner = MathF.Cos(halfAngle * Mathx.Clamp01(l.SpotInnerFraction));
-                    _lightPosRange[k] = new Vector4(M(l.Transform.Position), MathF.Max(0.1f, l.Range));
-                    _lightColor[k] = new Vector4(c, cosInner);
-                    _lightDirCos[k] = new Vector4(dir, cosOuter);
+                    _candPosRange[k] = new Vector4(M(l.Transform.Position), range);
+                    _candColor[k] = new Vector4(c, cosInner);
+                    _candDirCos[k] = new Vector4(dir, cosOuter);
                     break;
             }
         }
-        int cnt = count;
+        _lightsUploaded = false;
+    }
+
+    /// <summary>
+    /// Sets the shader's lights for something occupying <paramref name="bounds"/>: the first eight candidates
+    /// (in camera order) whose reach touches it. Uploads only when the choice differs from the last one.
+    /// </summary>
+    void UseLightsFor(in Bounds bounds)
+    {
+        uint mask = 0;
+        int chosen = 0;
+        for (int k = 0; k < _candCount && chosen < Shaders.MaxLights; k++)
+        {
+            if (!_candDirectional[k])
+            {
+                float r = _candRange[k];
+                if (bounds.SqrDistance(_candWorldPos[k]) >= r * r) continue;
+            }
+            mask |= 1u << k;
+            chosen++;
+        }
+        if (_lightsUploaded && mask == _uploadedLightMask) return;
+        int j = 0;
+        for (int k = 0; k < _candCount && j < chosen; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            _lightPosRange[j] = _candPosRange[k];
+            _lightColor[j] = _candColor[k];
+            _lightDirCos[j] = _candDirCos[k];
+            j++;
+        }
+        int cnt = chosen;
         RL.Raylib.SetShaderValue(_lit, _uLightCount, &cnt, RL.ShaderUniformDataType.Int);
-        fixed (Vector4* p = _lightPosRange) RL.Raylib.SetShaderValueV(_lit, _uLightPosRange, p, RL.ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        fixed (Vector4* p = _lightColor) RL.Raylib.SetShaderValueV(_lit, _uLightColor, p, RL.ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        fixed (Vector4* p = _lightDirCos) RL.Raylib.SetShaderValueV(_lit, _uLightDirCos, p, RL.ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        if (cnt > 0)
+        {
+            fixed (Vector4* p = _lightPosRange) RL.Raylib.SetShaderValueV(_lit, _uLightPosRange, p, RL.ShaderUniformDataType.Vec4, cnt);
+            fixed (Vector4* p = _lightColor) RL.Raylib.SetShaderValueV(_lit, _uLightColor, p, RL.ShaderUniformDataType.Vec4, cnt);
+            fixed (Vector4* p = _lightDirCos) RL.Raylib.SetShaderValueV(_lit, _uLightDirCos, p, RL.ShaderUniformDataType.Vec4, cnt);
+        }
+        _uploadedLightMask = mask;
+        _lightsUploaded = true;
     }
 
     void DrawMeshRenderer(MeshRenderer mr)
@@ -689,6 +743,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(_lit, _uEmission, Rgb(r.EffectiveEmission(slot)));
         SetVec4(_lit, _uMatParams, new Vector4(mat?.Smoothness ?? 0.3f, mat?.Metallic ?? 0f, mat != null && mat.Unlit ? 1f : 0f, r.ReceiveShadows ? 1f : 0f));
         SetVec2(_lit, _uTexScale, mat?.TextureScale ?? Vector2.One);
+        UseLightsFor(r.WorldBounds);
         int zero = 0;
         RL.Raylib.SetShaderValue(_lit, _uTerrainMode, &zero, RL.ShaderUniformDataType.Int);
         bool twoSided = mat != null && mat.DoubleSided;
@@ -720,6 +775,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec4(_lit, _uTerrainTile, new Vector4(LayerTile(layers, 0), LayerTile(layers, 1), LayerTile(layers, 2), LayerTile(layers, 3)));
         SetVec3(_lit, _uEmission, Vector3.Zero);
         SetVec4(_lit, _uMatParams, new Vector4(0.1f, 0f, 0f, terrain.ReceiveShadows ? 1f : 0f));
+        UseLightsFor(terrain.WorldBounds);
         int one = 1;
         RL.Raylib.SetShaderValue(_lit, _uTerrainMode, &one, RL.ShaderUniformDataType.Int);
         var model = ToGl(Matrix4x4.CreateTranslation(terrain.Transform.Position));
