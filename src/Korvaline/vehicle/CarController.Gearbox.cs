@@ -20,6 +20,8 @@ public partial class CarController
         get => _CurrentGear;
         set
         {
+            // Gears outside the box (a car without forward gears asked for first) would index past the ratios.
+            value = Math.Clamp(value, -1, Math.Max(0, AllGearsRatio.Length - 2));
             if (value == _CurrentGear) return;
             _CurrentGear = value;
             OnChangeGearAction.SafeInvoke(value);

@@ -188,3 +188,24 @@ public class GearboxAndAidsTests
         Assert.True(agree >= samples * 0.8f, $"{agree} of {samples}");
     }
 }
+
+public class GearboxEdgeTests
+{
+    [Fact]
+    public void A_box_without_forward_gears_stays_in_neutral_instead_of_failing()
+    {
+        using var rig = new CarRig();
+        var template = Engine.SceneObject.CloneAsTemplate(VehicleTemplates.Sedan());
+        template.GetComponent<CarController>()!.Gearbox.GearsRatio = Array.Empty<float>();
+        var car = Engine.SceneObject.Instantiate(template, new Vector3(20f, 0.05f, 40f), Quaternion.Identity).GetComponent<CarController>()!;
+        var driver = new TestDriver().Set(throttle: 1f);
+        car.CarControl = driver;
+        rig.Seconds(2f);
+        Assert.True(car.EngineIsOn);
+        Assert.Equal(0, car.CurrentGear);
+        car.CurrentGear = 3;
+        Assert.Equal(0, car.CurrentGear);
+        car.CurrentGear = -5;
+        Assert.Equal(-1, car.CurrentGear);
+    }
+}
