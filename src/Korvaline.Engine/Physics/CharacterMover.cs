@@ -82,7 +82,8 @@ public sealed class CharacterMover : Collider
         if (world == null || !JitterMath.IsFinite(motion)) return _flags;
         var t = Transform;
         var start = t.Position;
-        var pos = start;
+        // Out of anything it was put into or that moved into it first; sweeps cannot start inside a shape.
+        var pos = start + world.DepenetrateCapsule(CapsuleCenter(start), ScaledRadius, ScaledHeight, _layerMask, Object);
         float cosLimit = MathF.Cos(_slopeLimit * MathF.PI / 180f);
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         float vertical = motion.Y;

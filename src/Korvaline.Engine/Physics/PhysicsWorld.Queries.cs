@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Korvaline.Engine;
@@ -167,5 +169,59 @@ public sealed partial class PhysicsWorld
         _qIgnoreTree = ignoreTree;
         try { return Raycast(origin, direction, out hit, maxDistance, layerMask, QueryTriggerInteraction.Ignore); }
         finally { _qIgnoreTree = null; }
+    }
+
+    readonly List<IDynamicTreeProxy> _overlaps = new();
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    /// <summary>
+    /// Pushes an upright capsule out of the static and kinematic colliders it overlaps (those of
+    /// <paramref name="ignoreTree"/> and triggers excepted); returns the total correction.
+    /// </summary>
+    internal Vector3 DepenetrateCapsule(Vector3 center, float radius, float height, int layerMask, SceneObject ignoreTree)
+    {
+        if (_inQuery) return Vector3.Zero;
+        _inQuery = true;
+        var total = Vector3.Zero;
+        try
+        {
+            BeginQuery(layerMask, QueryTriggerInteraction.Ignore, null);
+            _qIgnoreTree = ignoreTree;
+            float half = MathF.Max(0f, height * 0.5f - radius);
+            var capsule = SupportPrimitives.CreateCapsule(radius, half);
+            var qa = JQuaternion.Identity;
+            var sink = new ProxySink { List = _overlaps };
+            for (int iter = 0; iter < 4; iter++)
+            {
+                var c = center + total;
+                var ext = new Vector3(radius, half + radius, radius) + new Vector3(0.01f);
+                var box = new JBoundingBox((c - ext).ToJ(), (c + ext).ToJ());
+                _overlaps.Clear();
+                J.DynamicTree.Query(ref sink, in box);
+                bool moved = false;
+                for (int i = 0; i < _overlaps.Count; i++)
+                {
+                    var proxy = _overlaps[i];
+                    if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+                    // Moving bodies get out of the way themselves (the capsule is immovable to them).
+                    if (((IOwnedShape)proxy).Owner.Body is { IsKinematic: false }) continue;
+                    var pa = (center + total).ToJ();
+                    var qb = body.Orientation; var pb = body.Position;
+                    if (!NarrowPhase.Collision(in capsule, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float pen)) continue;
+                    if (pen <= 1e-4f) continue;
+                    total -= n.ToV() * pen;
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+            _overlaps.Clear();
+        }
+        finally { _inQuery = false; _qIgnoreTree = null; }
+        return total;
     }
 }

@@ -145,5 +145,21 @@ public class CharacterTests
         Assert.Equal(1, probe.Begins);
     }
 
+    [Fact]
+    public void A_character_put_into_a_wall_and_the_ground_is_pushed_out_and_walks_on()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground();
+        Block(new Vector3(2f, 1f, 0), new Vector3(2f, 2f, 6f));           // face at x = 1
+        var m = Character(new Vector3(0.8f, -0.15f, 0));                   // 0.6 m into the wall, 0.15 m into the ground
+        Walk(t, m, Vector3.Zero, 0.1f);
+        var p = m.Transform.Position;
+        Assert.True(p.X <= 1f - 0.4f + 0.01f, $"still in the wall at {p}");
+        Assert.True(p.Y > -0.01f, $"still in the ground at {p}");
+        Assert.True(m.IsGrounded);
+        Walk(t, m, new Vector3(0, 0, 2f), 1f);
+        Assert.True(m.Transform.Position.Z > 1.5f, $"stuck at {m.Transform.Position}");
+    }
+
     static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
