@@ -22,6 +22,10 @@ public class WorldTests
         var door = PhysicsScene.Box(new Vector3(-30, 3f, 0), new Vector3(1, 2, 0.1f), 5f, "Door");
         var hinge = door.Object.AddComponent<HingeJoint>();
         hinge.Anchor = new Vector3(0, 1f, 0); hinge.Axis = Vector3.UnitX; hinge.UseSpring = true; hinge.Spring = new JointSpring(10, 1, 0);
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(-10, 0.01f, 20);
+        var mover = walker.AddComponent<CharacterMover>();
+        walker.AddComponent<Stroller>().Mover = mover;
         var hits = new RaycastHit[4];
         var prober = car.Object.AddComponent<QueryProbe>();
         prober.Hits = hits;
@@ -32,7 +36,14 @@ public class WorldTests
         Assert.True(car.Velocity.Length() > 1f, "the car drives");
         Assert.True(zone.GetComponent<PhysicsProbe>()!.TriggerStays > 0 && box.GetComponent<PhysicsProbe>()!.Stays > 0 || box.IsSleeping);
         Assert.True(prober.Count > 0);
+        Assert.True(mover.IsGrounded && walker.Transform.Position.X > -8f, "the walker walks");
         Assert.Equal(0, allocated);
+    }
+
+    sealed class Stroller : Component
+    {
+        public CharacterMover Mover = null!;
+        protected override void OnUpdate() => Mover.SimpleMove(new Vector3(1f, 0, 0));
     }
 
     sealed class QueryProbe : Component
