@@ -103,7 +103,8 @@ public static class CameraRigs
         MinCameraLocalPosition = Marker(pitch, "Hood_Min", new Vector3(0f, 0.7f, 0.8f), 3f),
         MaxCameraLocalPosition = Marker(pitch, "Hood_Max", new Vector3(0f, 2.6f, 3.5f), 4f),
         AdditionalRotationMultiplier = 0.1f,
-        SetRotationSpeed = 12f,
+        // Tight, so the bonnet in view does not sway against the camera.
+        SetRotationSpeed = 20f,
         StandardFOV = 62f,
         BoostFOV = 72f,
         SpeedFOVOffset = 18f,
@@ -117,7 +118,8 @@ public static class CameraRigs
         IsFirstPerson = true,
         EnableRotation = true,
         AdditionalRotationMultiplier = 0.1f,
-        SetRotationSpeed = 8f,
+        // Tight, so the cabin stays put around the driver's eye.
+        SetRotationSpeed = 25f,
         StandardFOV = 66f,
         BoostFOV = 74f,
         SpeedFOVOffset = 12f,

@@ -61,4 +61,21 @@ public class CameraDrivingTests
             Assert.True(Vector3.Distance(expected, r.Cam.Transform.Position) < 1e-4f);
         });
     }
+
+    [Fact]
+    public void In_slow_motion_the_pivots_turn_in_real_time_while_the_field_of_view_follows_game_time()
+    {
+        using var r = new ChaseCameraOnCar();
+        r.Seconds(1f);
+        // A held manual view at rest: the targets stay while the car stands.
+        r.Cam.TimerAfterMouseMove = 5f;
+        r.Cam.TargetHorizontalRotation = 90f;
+        r.Cam.MainCamera!.FieldOfView = 90f;
+        Time.TimeScale = 0.1f;
+        r.Seconds(0.5f);
+        float yaw = Mathx.EulerAngles(r.Yaw.LocalRotation).Y;
+        Assert.InRange(yaw, 75f, 90.5f);                      // about 93 % of the way at 5 per real second
+        Assert.InRange(r.Cam.MainCamera.FieldOfView, 80f, 89f); // about 22 % of the way at 5 per game second
+        Assert.Equal(5f, r.Cam.TimerAfterMouseMove);
+    }
 }
