@@ -59,6 +59,7 @@ public sealed class RaylibInput : IInputBackend
             s.GamepadConnected[pad] = on;
             for (int a = 0; a < (int)GamepadAxis.Count; a++)
                 s.GamepadAxes[pad, a] = on ? ReadAxis(pad, (GamepadAxis)a) : 0f;
+            if (!on) { _triggerRestSeen[pad, 0] = _triggerRestSeen[pad, 1] = false; }
             for (int b = 0; b < (int)GamepadButton.Count; b++)
                 s.GamepadButtons[pad, b] = on && RL.Raylib.IsGamepadButtonDown(pad, ToRaylib((GamepadButton)b));
         }
@@ -71,7 +72,10 @@ public sealed class RaylibInput : IInputBackend
         else s.TouchCount = 0;
     }
 
-    static float ReadAxis(int pad, GamepadAxis a)
+    // Triggers of a mapped pad rest at -1; a pad without them reads 0 there, which must not mean half pressed.
+    readonly bool[,] _triggerRestSeen = new bool[InputState.MaxGamepads, 2];
+
+    float ReadAxis(int pad, GamepadAxis a)
     {
         float v = RL.Raylib.GetGamepadAxisMovement(pad, a switch
         {
@@ -82,13 +86,20 @@ public sealed class RaylibInput : IInputBackend
             GamepadAxis.LeftTrigger => RL.GamepadAxis.LeftTrigger,
             _ => RL.GamepadAxis.RightTrigger,
         });
-        // sticks report down as +1; the engine's axes are up-positive. Triggers rest at -1 and read 0..1 here.
-        return a switch
+        // sticks report down as +1; the engine's axes are up-positive. Triggers read 0..1 here.
+        switch (a)
         {
-            GamepadAxis.LeftY or GamepadAxis.RightY => -v,
-            GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger => (v + 1f) * 0.5f,
-            _ => v,
-        };
+            case GamepadAxis.LeftY:
+            case GamepadAxis.RightY:
+                return -v;
+            case GamepadAxis.LeftTrigger:
+            case GamepadAxis.RightTrigger:
+                int t = a == GamepadAxis.LeftTrigger ? 0 : 1;
+                if (v < -0.5f) _triggerRestSeen[pad, t] = true;
+                return _triggerRestSeen[pad, t] ? Math.Clamp((v + 1f) * 0.5f, 0f, 1f) : MathF.Max(0f, v);
+            default:
+                return v;
+        }
     }
 
     static RL.GamepadButton ToRaylib(GamepadButton b) => b switch
