@@ -473,7 +473,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>A screen-sized depth target, remade when the window size changes.</summary>
     bool EnsureSceneDepth(int sw, int sh)
     {
-        if (_sceneDepthFailed) return false;
+        if (_sceneDepthFailed || sw <= 0 || sh <= 0) return false;   // a minimised window has no size
         if (_sceneFbo != 0 && _sceneW == sw && _sceneH == sh) return true;
         ReleaseSceneDepth();
         _sceneFbo = RL.Rlgl.LoadFramebuffer();
