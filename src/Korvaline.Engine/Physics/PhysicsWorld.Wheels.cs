@@ -177,9 +177,10 @@ public sealed partial class PhysicsWorld
         float h = dt / steps;
         for (int s = 0; s < steps; s++)
         {
-            for (int i = 0; i < wheels.Count; i++)
+            // Alternating the wheel order each sub-step keeps the sequential solve from favouring one side.
+            for (int n = 0; n < wheels.Count; n++)
             {
-                var wl = wheels[i];
+                var wl = wheels[(s & 1) == 0 ? n : wheels.Count - 1 - n];
                 float I = wl.Inertia, r = wl.Radius;
                 float omega = wl.Omega + wl.MotorTorque * h / I;
                 float brake = wl.BrakeTorque * h;        // angular impulse the brake can give this sub-step

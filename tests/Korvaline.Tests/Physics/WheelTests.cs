@@ -183,4 +183,25 @@ public class WheelTests
         Assert.True(Vector3.Cross(bodyFacing, facing).Y > 0.05f, "the wheel pose shows the steering");
         Assert.True(MathF.Abs(rb.Transform.Rotation.X) < 0.05f && MathF.Abs(rb.Transform.Rotation.Z) < 0.05f, "no roll-over");
     }
+
+    [Theory]
+    [InlineData(800f)]      // braking within grip
+    [InlineData(6000f)]     // locked wheels
+    public void Even_braking_stops_a_car_in_a_straight_line(float torque)
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(600f, 30);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, -250f), Quaternion.Identity);
+        foreach (var w in wheels) w.ConfigureVehicleSubsteps(40f, 100, 20);
+        t.Run(1f);
+        rb.Velocity = new Vector3(0, 0, 35f);
+        foreach (var w in wheels) w.Omega = 35f / Radius;
+        t.Run(0.1f);
+        foreach (var w in wheels) w.BrakeTorque = torque;
+        t.Run(3f);
+        float yaw = Mathx.EulerAngles(rb.Transform.Rotation).Y;
+        if (yaw > 180f) yaw -= 360f;
+        Assert.True(MathF.Abs(yaw) < 0.05f && MathF.Abs(rb.Transform.Position.X) < 0.01f, $"pulled aside: x {rb.Transform.Position.X}, yaw {yaw}");
+        Assert.True(rb.Velocity.Z < 35f - 5f);
+    }
 }
