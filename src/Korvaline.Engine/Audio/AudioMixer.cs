@@ -57,7 +57,15 @@ public sealed class AudioMixer : IEngineSystem
         _limiterRelease = 1f - MathF.Exp(-1f / (0.08f * OutputRate));
     }
 
-    public static AudioMixer For(GameHost host) => host.GetOrAddSystem(() => new AudioMixer(host));
+    public static AudioMixer For(GameHost host)
+    {
+        // No closure: sources ask for their mixer often.
+        var m = host.GetSystem<AudioMixer>();
+        if (m != null) return m;
+        m = new AudioMixer(host);
+        host.AddSystem(m);
+        return m;
+    }
     public static AudioMixer? Current => GameHost.Current is { } h ? For(h) : null;
 
     /// <summary>The listener that hears (the most recently enabled one), or null: then the ears are at the origin facing +Z.</summary>

@@ -47,7 +47,17 @@ public sealed class AudioSource : Component
     public float MaxDistance { get => _maxDistance; set => _maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 500f; }
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
-    AudioMixer? Mixer => Object?.OwnerHost is { } h ? AudioMixer.For(h) : null;
+    [NonSerialized] AudioMixer? _mixer;
+
+    AudioMixer? Mixer
+    {
+        get
+        {
+            if (_mixer != null) return _mixer;
+            var h = Object?.OwnerHost;
+            return h == null ? null : _mixer = AudioMixer.For(h);
+        }
+    }
 
     bool HasMain(out AudioMixer m)
     {

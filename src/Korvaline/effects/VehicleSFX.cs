@@ -140,7 +140,7 @@ public class VehicleSFX : Component
             if (!WheelSounds.TryGetValue(g, out var entry))
             {
                 if (GroundSounds.Count == 0) continue;
-                entry = GroundSounds.Find(s => s.GroundType == g) ?? GroundSounds[0];
+                entry = FindGroundSound(g) ?? GroundSounds[0];
                 var src = template!.Object.AddComponent<AudioSource>();
                 src.PlayOnAwake = template.PlayOnAwake;
                 src.SpatialBlend = template.SpatialBlend;
@@ -176,6 +176,12 @@ public class VehicleSFX : Component
             if (Mathx.Approximately(src.Volume, 0f)) { if (src.IsPlaying) src.Stop(); }
             else if (!src.IsPlaying) src.Play();
         }
+    }
+
+    GroundSound? FindGroundSound(GroundType g)
+    {
+        for (int i = 0; i < GroundSounds.Count; i++) if (GroundSounds[i].GroundType == g) return GroundSounds[i];
+        return null;
     }
 
     protected override void OnPhysicsStep()

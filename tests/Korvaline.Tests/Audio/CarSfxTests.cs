@@ -171,6 +171,31 @@ public class CarSfxTests
     }
 
     [Fact]
+    public void The_per_frame_sound_work_allocates_nothing_in_steady_driving()
+    {
+        using var r = new SfxRig();
+        SfxRig.Ground(r.Wheels[2], GroundType.Sand);
+        SfxRig.Set(r.Car, nameof(VehicleController.IsPlayerVehicle), true);
+        r.EngineOn(true);
+        r.Speed(25f);
+        r.Rpm(0.5f);
+        r.Frames(5); // channels and layers exist now
+        var setSlip = typeof(Wheel).GetProperty(nameof(Wheel.SlipNormalized))!.SetMethod!.CreateDelegate<Action<Wheel, float>>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            setSlip(r.Wheels[2], i % 50 < 25 ? 0.95f : 0.2f); // skid clip on, off, on...
+            r.Sfx.UpdateWheels();
+            r.Sfx.UpdateFrictions();
+            r.Sfx.UpdateEngine();
+            r.Sfx.UpdateTurbo();
+            r.Sfx.UpdateBoost();
+            r.Sfx.UpdateWindEffect();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_vehicle_that_is_not_a_car_logs_and_switches_the_car_sounds_off()
     {
         using var t = new TestHost(rethrow: true);

@@ -4,7 +4,7 @@ using static Korvaline.Tests.Audio.AudioAnalysis;
 
 namespace Korvaline.Tests.Audio;
 
-public class MixerTests
+public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     const int Rate = 48000;
 
@@ -256,6 +256,7 @@ public class MixerTests
     [Fact]
     public void Mixing_allocates_nothing()
     {
+        // (Cost figure for the notes: 20 positional voices at assorted pitches.)
         var (t, m) = NewHost();
         using var _ = t;
         var clip = AudioClip.Sine("tone", 300f, 0.2f, 0.3f);
@@ -263,8 +264,11 @@ public class MixerTests
         var buf = new float[1024 * 2];
         m.Mix(buf, 1024);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < 200; i++) m.Mix(buf, 1024);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        output.WriteLine($"20 voices: {ms / (200 * 1024.0 / Rate):0.00} ms of mixing per second of sound");
     }
 
     [Fact]
