@@ -29,11 +29,7 @@ public static class ContentSettings
         var g = s.GameSettings;
         g.EnumMeasurementSystem = MeasurementSystem.KM;
         g.LayerForAiDetection = GameLayers.AiDetection;
-        foreach (var car in VehicleTemplates.All)
-        {
-            CarLightingSetup.Attach(car);
-            g.AvailableVehicles.Add(car);
-        }
+        foreach (var car in VehicleTemplates.All) g.AvailableVehicles.Add(car);
         var r = s.ResourcesSettings;
         r.PlayerControllerPrefab = PlayerTemplates.Desktop();
         r.PlayerControllerPrefab_ForMobile = PlayerTemplates.Mobile();

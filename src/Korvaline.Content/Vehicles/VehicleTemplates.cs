@@ -320,6 +320,7 @@ public static class VehicleTemplates
         wheels[2].AntiRollWheel = wheels[3]; wheels[3].AntiRollWheel = wheels[2];
         car.Wheels = wheels;
         Sounds.VehicleSounds.Attach(root);
+        CarLightingSetup.Attach(root);
         return root;
     }
 
