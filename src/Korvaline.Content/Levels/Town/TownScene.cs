@@ -35,10 +35,15 @@ public static class TownScene
 
     public static TownPlan Plan => Data.Value.Plan;
 
+    [ThreadStatic] static TownWorld? _lastBuilt;
+
+    /// <summary>The town most recently built on this thread (benchmarks and tests look into it).</summary>
+    public static TownWorld? LastBuilt => _lastBuilt;
+
     public static TownWorld Create(GameHost host)
     {
         var (plan, geometry) = Data.Value;
-        var world = new TownWorld { Plan = plan };
+        var world = _lastBuilt = new TownWorld { Plan = plan };
         var root = world.Root = new SceneObject("Town");
         var mats = Materials.Get();
 
@@ -52,6 +57,8 @@ public static class TownScene
         BuildRoute(world, root, plan);
         PlaceSurfaceManager();
         ParkCars(world, plan);
+        // The game controller finds the parked cars and the start points on its first frame.
+        DrivingSceneSetup.Add();
         return world;
     }
 
