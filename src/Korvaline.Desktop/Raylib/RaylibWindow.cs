@@ -16,16 +16,34 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     RaylibWindow() { }
 
+    /// <summary>Command-line option that makes the program only try to open a hidden window and exit (0: it worked).</summary>
+    public const string ProbeOption = "--probe-gl";
+
     /// <summary>
     /// Opens the window; null with a clear log line when there is no display or no usable OpenGL. Raylib's own
-    /// start-up chatter is cut to warnings.
+    /// start-up chatter is cut to warnings. On X11 a window that cannot get its GL context crashes inside the
+    /// window library instead of failing, so there a hidden trial window in a child process goes first
+    /// (<see cref="ProbeOption"/>), and the result picks multisampling or none, or a clear refusal.
     /// </summary>
-    public static RaylibWindow? Open(int width, int height, string title, bool fullscreen, bool msaa = true, bool vsync = true)
+    public static RaylibWindow? Open(int width, int height, string title, bool fullscreen, bool msaa = true, bool vsync = true, bool probe = true)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Log.Error("Graphics: no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
             return null;
+        }
+        if (probe && OperatingSystem.IsLinux())
+        {
+            if (msaa && !Probe(true))
+            {
+                msaa = false;
+                if (Probe(false)) Log.Warning("Graphics: no multisampled window available; drawing without anti-aliasing");
+                else
+                {
+                    Log.Error("Graphics: the window could not be opened (no OpenGL 3.3 context from the graphics driver); run with --headless");
+                    return null;
+                }
+            }
         }
         try
         {
@@ -52,6 +70,57 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         var w = new RaylibWindow { _open = true };
         if (fullscreen) w.ToggleFullscreen();
         return w;
+    }
+
+    /// <summary>Runs this program with <see cref="ProbeOption"/> and reports whether its hidden window opened.</summary>
+    static bool Probe(bool msaa)
+    {
+        string? host = Environment.ProcessPath;
+        string dll = typeof(RaylibWindow).Assembly.Location;
+        if (string.IsNullOrEmpty(host) || string.IsNullOrEmpty(dll)) return true;   // cannot tell; try for real
+        bool hostIsDotnet = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        bool weAreTheProgram = System.Reflection.Assembly.GetEntryAssembly() == typeof(RaylibWindow).Assembly;
+        // the program's own app host runs it directly; otherwise (dotnet, a benchmark, a test) dotnet runs its assembly
+        var psi = new System.Diagnostics.ProcessStartInfo(weAreTheProgram && !hostIsDotnet ? host : hostIsDotnet ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (!(weAreTheProgram && !hostIsDotnet)) psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(ProbeOption);
+        psi.ArgumentList.Add(msaa ? "msaa" : "plain");
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return true;
+            var so = p.StandardOutput.ReadToEndAsync();
+            var se = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30_000))
+            {
+                p.Kill(true);
+                return false;
+            }
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return true;   // the trial could not run at all; try for real
+        }
+    }
+
+    /// <summary>The child's side of <see cref="Probe"/>: open a hidden window, close it, exit 0.</summary>
+    public static int RunProbe(string mode)
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.None);
+        var flags = RL.ConfigFlags.HiddenWindow;
+        if (mode == "msaa") flags |= RL.ConfigFlags.Msaa4xHint;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(64, 64, "probe");
+        bool ok = RL.Raylib.IsWindowReady();
+        if (ok) RL.Raylib.CloseWindow();
+        return ok ? 0 : 1;
     }
 
     public void ToggleFullscreen()

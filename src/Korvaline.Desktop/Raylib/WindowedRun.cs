@@ -9,6 +9,7 @@ public static class WindowedRun
 {
     public static int Run(CommandLine cl)
     {
+        if (cl.Extra.TryGetValue(RaylibWindow.ProbeOption, out var probeMode)) return RaylibWindow.RunProbe(probeMode);
         using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen);
         if (window == null) return 1;
         var renderer = new RaylibRenderer();

@@ -36,7 +36,9 @@ public class WindowedRenderTests
     sealed record Run(int ExitCode, string Output, string Dir);
 
     /// <summary>Starts the program (under xvfb-run when there is one) in a private home with a silent sound device.</summary>
-    static Run Launch(bool useXvfb, bool removeDisplay, params string[] args)
+    static Run Launch(bool useXvfb, bool removeDisplay, params string[] args) => Launch(useXvfb, removeDisplay, null, args);
+
+    static Run Launch(bool useXvfb, bool removeDisplay, Dictionary<string, string>? env, params string[] args)
     {
         string dir = Path.Combine(Path.GetTempPath(), $"korvaline-render-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
@@ -55,6 +57,7 @@ public class WindowedRenderTests
         psi.Environment["KORVALINE_CONFIG_DIR"] = dir;
         psi.Environment.Remove("ALSA_CONFIG_PATH");
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
@@ -164,6 +167,26 @@ public class WindowedRenderTests
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no display", run.Output);
         Assert.DoesNotContain("   at ", run.Output);   // no stack trace
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
+    public void A_graphics_driver_without_OpenGL_3_3_gets_one_clear_line_not_a_crash()
+    {
+        if (Which("xvfb-run") == null)
+        {
+            _out.WriteLine("SKIPPED: xvfb-run is not available, so the software driver cannot be made to offer an old OpenGL");
+            return;
+        }
+        // Mesa's software driver, told to offer OpenGL 2.1 only
+        var env = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
+        string shot = Path.Combine(Path.GetTempPath(), $"korvaline-oldgl-{Guid.NewGuid():N}.png");
+        var run = Launch(true, false, env, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "5");
+        try { Directory.Delete(run.Dir, true); } catch (IOException) { }
+        _out.WriteLine(run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no OpenGL 3.3", run.Output);
+        Assert.DoesNotContain("Segmentation", run.Output);
         Assert.False(File.Exists(shot));
     }
 
