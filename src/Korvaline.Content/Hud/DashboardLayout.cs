@@ -9,8 +9,8 @@ namespace Korvaline.Content;
 /// </summary>
 public static class DashboardLayout
 {
-    static readonly Color Panel = new(0.035f, 0.045f, 0.06f, 0.78f);
-    static readonly Color PanelSoft = new(0.035f, 0.045f, 0.06f, 0.55f);
+    static readonly Color Panel = new(0.035f, 0.045f, 0.06f, 0.88f);
+    static readonly Color PanelSoft = new(0.035f, 0.045f, 0.06f, 0.7f);
     static readonly Color Track = new(1f, 1f, 1f, 0.13f);
     static readonly Color Label = new(0.72f, 0.76f, 0.82f, 1f);
     static readonly Color RevLow = new(0.93f, 0.96f, 1f, 1f);
@@ -104,13 +104,15 @@ public static class DashboardLayout
 
     static void BuildSidePanel(Transform box, CarStateUI ui)
     {
+        // A plate beside the cluster carries the schematic and the lamps; turbo and boost, when the car has
+        // them, stand further left on their own backdrops, so a car without them shows no empty space.
         var plate = Img("SidePanel", box, PanelSoft);
         plate.CornerRadius = 14f;
-        plate.RectTransform.Place(Vector2.Zero, new Vector2(6f, 26f), new Vector2(272f, 230f), Vector2.Zero);
+        plate.RectTransform.Place(Vector2.Zero, new Vector2(148f, 22f), new Vector2(124f, 234f), Vector2.Zero);
 
         // Car schematic: body outline, one icon per wheel (laid out from the wheels' positions), the engine.
         var schematic = UiFactory.CreateRect("CarSchematic", box);
-        schematic.Place(Vector2.Zero, new Vector2(66f, 138f), new Vector2(100f, 150f), new Vector2(0.5f, 0.5f));
+        schematic.Place(Vector2.Zero, new Vector2(210f, 110f), new Vector2(100f, 150f), new Vector2(0.5f, 0.5f));
         var body = Img("Body", schematic.Transform, new Color(1f, 1f, 1f, 0.14f));
         body.CornerRadius = 12f;
         body.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 100f), new Vector2(0.5f, 0.5f));
@@ -135,7 +137,7 @@ public static class DashboardLayout
 
         // Turbo: a quarter gauge from 12 to 3 o'clock.
         var turbo = UiFactory.CreateRect("Turbo", box);
-        turbo.Place(Vector2.Zero, new Vector2(207f, 84f), new Vector2(96f, 96f), new Vector2(0.5f, 0.5f));
+        turbo.Place(Vector2.Zero, new Vector2(82f, 96f), new Vector2(96f, 96f), new Vector2(0.5f, 0.5f));
         var tBack = Img("Back", turbo.Transform, Panel, HudSprites.Disc);
         tBack.RectTransform.Stretch();
         var tTrack = Img("Track", turbo.Transform, Track, HudSprites.Ring);
@@ -156,36 +158,39 @@ public static class DashboardLayout
 
         // Boost: a bar that empties as the reserve is used.
         var boost = UiFactory.CreateRect("Boost", box);
-        boost.Place(Vector2.Zero, new Vector2(207f, 164f), new Vector2(120f, 34f), new Vector2(0.5f, 0.5f));
+        boost.Place(Vector2.Zero, new Vector2(82f, 198f), new Vector2(110f, 34f), new Vector2(0.5f, 0.5f));
+        var bPlate = Img("Plate", boost.Transform, PanelSoft);
+        bPlate.CornerRadius = 10f;
+        bPlate.RectTransform.Stretch(-10f, -8f, -10f, -8f);
         var bLabel = UiFactory.CreateText("Label", boost.Transform, "BOOST", 12f, TextAnchor.MiddleLeft, Label, FontStyle.Bold);
-        bLabel.RectTransform.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(120f, 14f), Vector2.Zero);
+        bLabel.RectTransform.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(110f, 14f), Vector2.Zero);
         var bBack = Img("Back", boost.Transform, new Color(1f, 1f, 1f, 0.14f));
         bBack.CornerRadius = 5f;
-        bBack.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(120f, 12f), new Vector2(0f, 1f));
+        bBack.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 12f), new Vector2(0f, 1f));
         var bFill = Img("Fill", boost.Transform, new Color(0.35f, 0.7f, 1f, 1f));
         bFill.Type = ImageType.Filled; bFill.FillMethod = FillMethod.Horizontal; bFill.FillOrigin = FillOrigin.Left;
-        bFill.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(120f, 12f), new Vector2(0f, 1f));
+        bFill.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 12f), new Vector2(0f, 1f));
         ui.BoostStateGO = boost.Object;
         ui.BoostFillImage = bFill;
         ui.ZeroBoostFillAmount = 0f;
         ui.MaxBoostFillAmount = 1f;
 
         // Warning lamps: dark slots whose coloured face lights up; the label reads on both.
-        ui.HandbrakeIcon = Lamp(box, "HandbrakeLamp", "(P)", LampRed, new Vector2(158f, 226f));
-        ui.ABSIcon = Lamp(box, "ABSLamp", "ABS", Amber, new Vector2(207f, 226f));
-        ui.TCSIcon = Lamp(box, "TCSLamp", "TCS", Amber, new Vector2(256f, 226f));
+        ui.HandbrakeIcon = Lamp(box, "HandbrakeLamp", "(P)", LampRed, new Vector2(172f, 230f));
+        ui.ABSIcon = Lamp(box, "ABSLamp", "ABS", Amber, new Vector2(210f, 230f));
+        ui.TCSIcon = Lamp(box, "TCSLamp", "TCS", Amber, new Vector2(248f, 230f));
     }
 
     static Image Lamp(Transform box, string name, string label, Color color, Vector2 centre)
     {
-        var size = new Vector2(46f, 22f);
+        var size = new Vector2(35f, 20f);
         var slot = Img(name + "Slot", box, new Color(1f, 1f, 1f, 0.08f));
         slot.CornerRadius = 5f;
         slot.RectTransform.Place(Vector2.Zero, centre, size, new Vector2(0.5f, 0.5f));
         var lamp = Img(name, box, color);
         lamp.CornerRadius = 5f;
         lamp.RectTransform.Place(Vector2.Zero, centre, size, new Vector2(0.5f, 0.5f));
-        var text = UiFactory.CreateText(name + "Label", box, label, 13f, TextAnchor.MiddleCenter, new Color(0.45f, 0.47f, 0.5f, 1f), FontStyle.Bold);
+        var text = UiFactory.CreateText(name + "Label", box, label, 11f, TextAnchor.MiddleCenter, new Color(0.45f, 0.47f, 0.5f, 1f), FontStyle.Bold);
         text.RectTransform.Place(Vector2.Zero, centre, size, new Vector2(0.5f, 0.5f));
         return lamp;
     }
