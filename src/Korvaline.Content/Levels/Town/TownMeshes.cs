@@ -347,6 +347,13 @@ public static class TownMeshes
         bool house = b.Style == BuildingStyle.House;
         var roof = house ? (rng.Value < 0.6f ? TownPalette.TileRoof : TownPalette.SlateRoof) : TownPalette.FlatRoof;
         buf.Box(centre, new Vector3(hx, (top - bottom) * 0.5f, hz), rot, wall, TownSlots.Lit, house ? wall : roof);
+        var trim = new Color(wall.R * 0.78f, wall.G * 0.78f, wall.B * 0.78f);
+        // A darker plinth at the foot, and a parapet round a flat roof.
+        float plinthTop = b.Base.Y + 0.45f;
+        buf.Box(new Vector3(b.Base.X, (bottom + plinthTop) * 0.5f, b.Base.Z), new Vector3(hx + 0.08f, (plinthTop - bottom) * 0.5f, hz + 0.08f), rot,
+            new Color(0.42f, 0.41f, 0.40f), TownSlots.Lit);
+        if (!house)
+            buf.Box(new Vector3(b.Base.X, top + 0.2f, b.Base.Z), new Vector3(hx + 0.15f, 0.35f, hz + 0.15f), rot, trim, TownSlots.Lit, roof);
 
         if (house)
         {
@@ -421,6 +428,16 @@ public static class TownMeshes
                 var d0 = faceCentre + across * 3f; var d1 = faceCentre - across * 3f;
                 buf.Quad(d0, d1, d1 + Vector3.UnitY * 5f, d0 + Vector3.UnitY * 5f, normal, TownPalette.Metal, TownSlots.Lit);
                 continue;
+            }
+            if (b.Style is BuildingStyle.Office or BuildingStyle.Apartment)
+            {
+                // A band at every floor line.
+                for (int f = 1; f < floors; f++)
+                {
+                    var bc = faceCentre + normal * 0.01f + Vector3.UnitY * (f * floorH - 0.2f);
+                    var u = across * half; var v = Vector3.UnitY * 0.14f;
+                    buf.Quad(bc - u - v, bc + u - v, bc + u + v, bc - u + v, normal, trim, TownSlots.Lit);
+                }
             }
             for (int f = firstFloor; f < floors; f++)
             {
