@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvaline.Content;
 using Korvaline.Content.Levels.Town;
 using Korvaline.Engine;
+using Korvaline;
 
 namespace Korvaline.Tests.World;
 
@@ -75,5 +76,66 @@ public class TownSceneTests
             var got = o.Transform.Position + (plan.Props[i].Kind == PropKind.Cone ? new Vector3(0, plan.Props[i].Size.Y * 0.5f, 0) : Vector3.Zero);
             Assert.True(Vector3.Distance(want, got) < 0.3f, $"{o.Name} moved from {want} to {got}");
         }
+    }
+
+    /// <summary>Full throttle, steering back to the centre of the lane it started in.</summary>
+    sealed class LaneKeeper(Transform car, RoadPath road, float lane) : ICarControl
+    {
+        public float Acceleration => 1f;
+        public float BrakeReverse => 0f;
+        public float Pitch => 0f;
+        public bool HandBrake => false;
+        public bool Boost => false;
+        public float Horizontal
+        {
+            get
+            {
+                var p = car.Position;
+                var hit = RoadNetwork.NearestOn(road, 0, p.X, p.Z);
+                var centre = road.PointAt(hit.Along + 12f, out var t);
+                var target = centre + new Vector3(t.Z, 0, -t.X) * lane;
+                var to = Vector3.Normalize((target - p) with { Y = 0 });
+                var f = car.Forward with { Y = 0 };
+                float cross = f.Z * to.X - f.X * to.Z; // + when the target is to the right
+                return Math.Clamp(cross * 3f, -1f, 1f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Parked_cars_stand_still_in_their_bays_and_a_car_from_the_start_grid_runs_up_the_straight_on_asphalt()
+    {
+        var (t, plan) = LoadTown();
+        using var _ = t;
+        t.Frames(120);
+        var parked = SceneObject.FindObjectsOfType<CarController>();
+        Assert.True(parked.Length >= 3);
+        for (int i = 0; i < parked.Length; i++)
+        {
+            var bay = plan.ParkingBays[i];
+            var car = parked.First(c => Vector2.Distance(new(c.Transform.Position.X, c.Transform.Position.Z), new(bay.Position.X, bay.Position.Z)) < 1.5f);
+            Assert.True(car.Transform.Up.Y > 0.98f, $"{car.Name} tipped over in its bay");
+            Assert.InRange(car.Transform.Position.Y, bay.Position.Y - 0.5f, bay.Position.Y + 1.5f);
+        }
+
+        var loop = plan.Roads.Roads[plan.LoopRoad];
+        var start = plan.StartPoints[0];
+        var template = B.GameSettings.AvailableVehicles.First(v => v.GetComponent<CarController>() != null);
+        var racer = SceneObject.Instantiate(template, start.Position, start.Rotation);
+        var cc = racer.GetComponent<CarController>()!;
+        var startHit = RoadNetwork.NearestOn(loop, plan.LoopRoad, start.Position.X, start.Position.Z);
+        float lane = Vector3.Dot(start.Position - startHit.Closest, loop.Right(startHit.Segment));
+        cc.CarControl = new LaneKeeper(racer.Transform, loop, lane);
+        float worstOffset = 0;
+        for (int s = 0; s < 12 * 60; s++)
+        {
+            t.Frame();
+            var p = racer.Transform.Position;
+            var hit = RoadNetwork.NearestOn(loop, plan.LoopRoad, p.X, p.Z);
+            worstOffset = MathF.Max(worstOffset, hit.Distance);
+        }
+        Assert.True(worstOffset < loop.HalfWidth, $"left the road by {worstOffset - loop.HalfWidth:0.0} m");
+        Assert.True(cc.CurrentSpeed > 25f, $"only {cc.CurrentSpeed * 3.6f:0} km/h after 12 s on the straight");
+        Assert.All(cc.Wheels, w => Assert.Equal(GroundType.Asphalt, w.CurrentGroundConfig?.GroundType));
     }
 }
