@@ -95,9 +95,11 @@ public sealed partial class PhysicsWorld
         var wheels = b.Wheels;
         if (!jb.IsActive && !b.IsKinematic)
         {
-            bool driven = false;
-            for (int i = 0; i < wheels.Count; i++) driven |= wheels[i].MotorTorque != 0f;
-            if (!driven) { for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f; return; }
+            // Asleep until driven or until the body it stands on moves.
+            bool wake = false;
+            for (int i = 0; i < wheels.Count; i++)
+                wake |= wheels[i].MotorTorque != 0f || wheels[i].GroundBody?.JBody is { IsActive: true };
+            if (!wake) { for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f; return; }
             jb.SetActivationState(true);
         }
         bool dynamic = !b.IsKinematic;
@@ -252,6 +254,19 @@ public sealed partial class PhysicsWorld
         {
             jb.Velocity = v.ToJ();
             jb.AngularVelocity = w.ToJ();
+            // The wheel step writes the velocity every step, which keeps Jitter from sending the body to sleep; a
+            // vehicle standing still and not driven for a second is put to sleep here.
+            bool busy = false;
+            for (int i = 0; i < wheels.Count; i++) busy |= wheels[i].MotorTorque != 0f || wheels[i].GroundBody?.JBody is { IsActive: true };
+            bool still = !busy && (v - b.StartVelocity).LengthSquared() < 1e-4f && v.LengthSquared() < 0.0025f && w.LengthSquared() < 0.0025f;
+            b.QuietTime = still ? b.QuietTime + dt : 0f;
+            if (b.QuietTime >= 1f)
+            {
+                b.QuietTime = 0f;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                jb.SetActivationState(false);
+            }
         }
     }
 

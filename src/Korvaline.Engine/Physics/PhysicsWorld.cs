@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         _host = host;
         J = new World();
-        J.Gravity = JVector.Zero;       // gravity is applied here, before the wheel step (see PreStep)
+        J.Gravity = _gravity.ToJ();     // wheeled bodies get theirs in PreStep instead, before the wheel step
         J.SubstepCount = 1;             // one solve per step keeps the reported impulses those of the whole step
         J.SolverIterations = (8, 4);
         for (int i = 0; i < 32; i++) _layerCollides[i] = uint.MaxValue;
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public Vector3 Gravity
     {
         get => _gravity;
-        set { if (JitterMath.IsFinite(value)) _gravity = value; }
+        set { if (!JitterMath.IsFinite(value)) return; _gravity = value; J.Gravity = value.ToJ(); }
     }
 
     /// <summary>The fixed step length of the last step, seconds.</summary>
@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var jb = J.CreateRigidBody();
         jb.Tag = rb;
         jb.Damping = (0f, 0f);
-        jb.AffectedByGravity = false;
+        jb.AffectedByGravity = rb.UseGravity;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.BeginCollide += _onBeginCollide;
         // Jitter's default sleep threshold (~0.3 m/s) would freeze a slowly rolling car.
@@ -273,8 +273,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _shapeScratch.Clear();
     }
 
+    /// <summary>Wakes the bodies resting against <paramref name="jb"/> (its shapes are about to go).</summary>
+    static void WakeTouching(JBody jb)
+    {
+        foreach (var a in jb.Contacts)
+        {
+            var other = a.Body1 == jb ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+    }
+
     void Detach(Collider c)
     {
+        if (c.JBody is { } touched && c.Shapes.Count > 0) WakeTouching(touched);
         if (c.OwnStatic != null)
         {
             c.OwnStatic.BeginCollide -= _onBeginCollide;
@@ -505,17 +517,27 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (b.IsKinematic) { b.ForceAccum = b.TorqueAccum = Vector3.Zero; continue; }
             bool pushed = b.ForceAccum != Vector3.Zero || b.TorqueAccum != Vector3.Zero;
             if (!jb.IsActive && !pushed) continue;
+            // Jitter adds gravity inside its step (and then lets resting bodies sleep); a body on wheels gets it
+            // here so that the tyres can hold against it in the same step.
+            bool ownGravity = b.UseGravity && b.Wheels.Count > 0;
+            if (jb.AffectedByGravity != (b.UseGravity && !ownGravity)) jb.AffectedByGravity = b.UseGravity && !ownGravity;
+            // Drag through Jitter's damping (v ← v·(1 − f) per step, f = drag·dt / (1 + drag·dt)): writing the
+            // velocity every step would keep a resting body from ever falling asleep.
+            if (b.DampingDrag != b.Drag || b.DampingAngular != b.AngularDrag || b.DampingDt != dt)
+            {
+                b.DampingDrag = b.Drag; b.DampingAngular = b.AngularDrag; b.DampingDt = dt;
+                jb.Damping = (Math.Clamp(b.Drag * dt / (1f + b.Drag * dt), 0f, 1f), Math.Clamp(b.AngularDrag * dt / (1f + b.AngularDrag * dt), 0f, 1f));
+            }
+            if (!ownGravity && !pushed) continue;
             var v = jb.Velocity.ToV();
             var w = jb.AngularVelocity.ToV();
-            if (b.UseGravity) v += g * dt;
+            if (ownGravity) v += g * dt;
             if (pushed)
             {
                 v += b.ForceAccum * (dt * b.InverseMass);
                 w += JitterMath.Mul(jb.Data.InverseInertiaWorld, b.TorqueAccum * dt);
                 b.ForceAccum = b.TorqueAccum = Vector3.Zero;
             }
-            if (b.Drag > 0f) v *= 1f / (1f + b.Drag * dt);
-            if (b.AngularDrag > 0f) w *= 1f / (1f + b.AngularDrag * dt);
             jb.Velocity = v.ToJ();
             jb.AngularVelocity = w.ToJ();
         }

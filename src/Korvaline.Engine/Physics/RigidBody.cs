@@ -35,6 +35,8 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Vector3 ForceAccum, TorqueAccum;   // world, applied over the next step
     [NonSerialized] internal Vector3 PreStepVelocity, PreStepAngular, PreStepCom;
     [NonSerialized] internal Vector3 StartVelocity, StartAngular;    // before this step's gravity and forces
+    [NonSerialized] internal float DampingDrag = -1f, DampingAngular = -1f, DampingDt = -1f;   // what Jitter's damping was set for
+    [NonSerialized] internal float QuietTime;                          // wheeled bodies: seconds at rest
     [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically, WritePose;
     [NonSerialized] internal Vector3 MoveTarget;
     [NonSerialized] internal Quaternion RotateTarget;

@@ -21,6 +21,16 @@ public class BodyTests
         Assert.True(probe.LastNormal.Y > 0.9f, $"normal should point up into the box, got {probe.LastNormal}");
         // The impact is reported with its closing speed (about √(2·9.81·1.5) ≈ 5.4 m/s).
         Assert.InRange(probe.LastRelativeSpeed, 4.5f, 6f);
+
+        // A disabled collider leaves the world and wakes what rested on it; enabled again, it catches the next box.
+        Assert.True(box.IsSleeping);
+        ground.Enabled = false;
+        t.Run(1f);
+        Assert.True(box.Transform.Position.Y < -2f);
+        ground.Enabled = true;
+        var second = PhysicsScene.Box(new Vector3(5, 2f, 0), Vector3.One, 5f);
+        t.Run(2f);
+        Assert.InRange(second.Transform.Position.Y, 0.45f, 0.52f);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class QueryTriggerTests
         var sc = ball.AddComponent<SphereCollider>(); sc.Radius = 0.25f;
         var rb = ball.AddComponent<RigidBody>();
         var ballProbe = ball.AddComponent<PhysicsProbe>();
-        t.Run(0.7f);
+        t.Run(0.8f);
         Assert.Equal(1, zoneProbe.Enters);
         Assert.Equal(1, ballProbe.Enters);
         Assert.Same(sc, zoneProbe.LastOther);

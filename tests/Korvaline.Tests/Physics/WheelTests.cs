@@ -204,4 +204,21 @@ public class WheelTests
         Assert.True(MathF.Abs(yaw) < 0.05f && MathF.Abs(rb.Transform.Position.X) < 0.01f, $"pulled aside: x {rb.Transform.Position.X}, yaw {yaw}");
         Assert.True(rb.Velocity.Z < 35f - 5f);
     }
+
+    [Fact]
+    public void A_parked_car_falls_asleep_where_it_stands_and_wakes_when_driven()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(60f, 12);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(4f);
+        Assert.True(rb.IsSleeping);
+        var parked = rb.Transform.Position;
+        Assert.True(wheels[0].IsGrounded);
+        Assert.Equal(Target * Travel, wheels[0].Compression, 3);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 300f;
+        t.Run(1f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Transform.Position.Z > parked.Z + 0.3f);
+    }
 }
