@@ -29,7 +29,7 @@ public sealed record EngineCharacter(
     /// <summary>High-revving six: higher firing rate, harder rasp, rougher.</summary>
     public static readonly EngineCharacter Sports = new("Sports", 6, 4000f, 700f, 7800f, 240f, 950f, 0.18f, 0.08f, 0.6f, 2.2f, 202);
     /// <summary>Big V8 pickup: low revs, deep resonances, an uneven burble.</summary>
-    public static readonly EngineCharacter Pickup = new("Pickup", 8, 2400f, 700f, 5600f, 95f, 380f, 0.12f, 0.35f, 0.15f, 1.5f, 303);
+    public static readonly EngineCharacter Pickup = new("Pickup", 8, 2400f, 700f, 5600f, 95f, 380f, 0.12f, 0.25f, 0.15f, 1.5f, 303);
 
     public static readonly EngineCharacter[] All = { Sedan, Sports, Pickup };
 
@@ -79,15 +79,19 @@ public static class EngineSound
                 a = MathF.Max(0.1f, a);
                 // The pressure pulse itself (the firing fundamental and its low harmonics) and the pipe ringing.
                 Synth.AddResonance(x, t0, ff, a * 0.9f, 1.2f / ff, 0f, wrap: true);
-                Synth.AddResonance(x, t0, r1, a * 0.7f, 0.006f * p, 0.3f, wrap: true);
-                Synth.AddResonance(x, t0, r2, a * 0.35f * bright, 0.0025f * p, 1.1f, wrap: true);
+                Synth.AddResonance(x, t0, r1, a * 0.8f, 0.012f * p, 0.3f, wrap: true);
+                Synth.AddResonance(x, t0, r2, a * 1.1f * bright, 0.008f * p, 1.1f, wrap: true);
+                Synth.AddResonance(x, t0, r2 * 2.3f, a * 0.6f * bright, 0.004f * p, 2.0f, wrap: true);
                 Synth.AddNoiseBurst(x, (int)t0, a * c.Rasp * bright * 0.5f, (0.0015f + 0.001f * layer) * p, rng, bandHz: 2200f / p, q: 0.8f, wrap: true);
             }
-        // Steady firing-rate hum so the fundamental stays clear under the ringing.
+        // Steady firing-rate pulse train (the fundamental and its harmonics) under the ringing.
+        var harmonicPhase = new double[10];
+        for (int h = 0; h < harmonicPhase.Length; h++) harmonicPhase[h] = rng.Value * 6.283;
         for (int i = 0; i < n; i++)
         {
-            double ph = 2 * Math.PI * i / firing;
-            x[i] += 0.25f * (float)(Math.Sin(ph) + 0.4 * Math.Sin(2 * ph + 0.7) + 0.15 * Math.Sin(3 * ph + 1.9));
+            double ph = 2 * Math.PI * i / firing, v = 0;
+            for (int h = 1; h <= harmonicPhase.Length; h++) v += Math.Sin(h * ph + (h == 1 ? 0 : harmonicPhase[h - 1])) / Math.Pow(h, 1.3 - 0.15 * layer);
+            x[i] += 0.22f * (float)v;
         }
         // Continuous intake and mechanical noise, pulsing with the firing.
         var noise = Synth.BandNoise(n, rng, 1800f / p, 0.7f);
