@@ -73,6 +73,7 @@ public static class Program
         options.Audio = Audio.HeadlessAudio.BackendFor(audioMode);
         using var host = new GameHost(options);
         host.MakeCurrent();
+        InputManager.Install(host);
         GameContent.Register(host);
         host.Scenes.LoadNow(scene);
         int frames = cl.Frames > 0 ? cl.Frames : cl.Seconds > 0 ? (int)MathF.Ceiling(cl.Seconds * 60f) : 600;
