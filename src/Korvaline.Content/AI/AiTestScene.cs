@@ -1,0 +1,180 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline.Content;
+
+/// <summary>
+/// "AI Race Test": an asphalt oval on open grass where the three car templates race each other on a looped route,
+/// with a boost zone on the back straight and a camera that follows the leader.
+/// </summary>
+public static class AiTestScene
+{
+    public const string SceneName = "AI Race Test";
+
+    /// <summary>Half the distance between the straights' centre lines, and the bends' radius, m.</summary>
+    public const float Radius = 42f;
+    /// <summary>Length of each straight, m.</summary>
+    public const float StraightLength = 170f;
+    public const float TrackWidth = 14f;
+    public const float StraightSpeedLimit = 45f;
+
+    /// <summary>What the scene holds, for tests.</summary>
+    public sealed class Race
+    {
+        public AIPath Route = null!;
+        public readonly List<RaceAIControl> Drivers = new();
+        public AIRaceSpectator Spectator = null!;
+    }
+
+    [ThreadStatic] static Race? _last;
+    /// <summary>The race most recently built on this thread.</summary>
+    public static Race? LastBuilt => _last;
+
+    [Scene(SceneName)]
+    static void Build(GameHost host) => BuildInto(host);
+
+    public static Race BuildInto(GameHost host)
+    {
+        using var _ = host.Batch();
+        var race = _last = new Race();
+        var rs = RenderWorld.For(host).Settings;
+        rs.FogDensity = 0.002f;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Mathx.Euler(48f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.1f;
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Shadows = true;
+
+        SceneObject.Instantiate(Surfaces.GroundDetectionTemplate());
+
+        var grass = new Material("Grass", new Color(0.3f, 0.46f, 0.22f)) { Smoothness = 0.05f };
+        var asphalt = new Material("Asphalt", new Color(0.22f, 0.22f, 0.23f)) { Smoothness = 0.15f };
+        var paint = new Material("Track Paint", new Color(0.93f, 0.93f, 0.9f)) { Smoothness = 0.2f };
+        var kerbRed = new Material("Kerb Red", new Color(0.75f, 0.12f, 0.1f)) { Smoothness = 0.2f };
+
+        Slab("Field", new Vector3(0f, -0.03f, 0f), new Vector3(600f, 1f, 700f), GroundType.Ground, grass, Quaternion.Identity);
+
+        var centre = CentreLine(4f);
+        var waypoints = Waypoints();
+        var limits = AIRoutes.CornerSpeeds(waypoints, true, StraightSpeedLimit);
+
+        // The track: one asphalt box per stretch of the centre line, a little longer than the stretch so they join.
+        var track = new SceneObject("Track");
+        for (int i = 0; i < centre.Count; i++)
+        {
+            var a = centre[i];
+            var b = centre[(i + 1) % centre.Count];
+            var dir = b - a;
+            float len = dir.Length();
+            var rot = Mathx.LookRotation(dir / len);
+            var mid = (a + b) * 0.5f;
+            var seg = Slab("Track " + i, mid, new Vector3(TrackWidth, 1f, len + 0.6f), GroundType.Asphalt, asphalt, rot, track.Transform);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            // Edge lines, with red kerb blocks on the bends.
+            bool bend = MathF.Abs(mid.Z) > StraightLength * 0.5f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var edge = new SceneObject("Edge", seg.Transform);
+                edge.Transform.SetPositionAndRotation(mid + right * side * (TrackWidth * 0.5f - 0.4f) + Vector3.UnitY * 0.006f, rot);
+                edge.AddMeshRenderer(Primitives.Plane(0.25f, len + 0.3f), bend && (i % 2 == 0) ? kerbRed : paint);
+            }
+        }
+
+        // Start line across the first straight.
+        var line = new SceneObject("Start Line");
+        line.Transform.Position = new Vector3(Radius, 0.007f, -StraightLength * 0.5f + 20f);
+        line.AddMeshRenderer(Primitives.Plane(TrackWidth - 1f, 0.8f), paint);
+
+        var specs = new AIWaypointSpec[waypoints.Count];
+        float zone = TrackWidth * 0.5f - 2f;
+        for (int i = 0; i < specs.Length; i++) specs[i] = new AIWaypointSpec(waypoints[i], MathF.Round(limits[i], 1), zone, zone);
+        race.Route = AIRoutes.Build("AI Race Route", specs, looped: true, AIAssets.RaceNormal());
+
+        // A boost zone along the back straight: the sports car's nitrous gets used there now and then.
+        var boost = new SceneObject("Boost Zone");
+        boost.Transform.Position = new Vector3(-Radius, 1f, 0f);
+        var zoneBox = boost.AddComponent<BoxCollider>();
+        zoneBox.IsTrigger = true;
+        zoneBox.Size = new Vector3(TrackWidth, 2f, 80f);
+        boost.AddComponent<AITrigger>().BoostProbability = 0.6f;
+
+        var cars = new[] { VehicleTemplates.SportsCar(), VehicleTemplates.Sedan(), VehicleTemplates.Pickup() };
+        var presets = new[] { AIAssets.RaceAggressive(), AIAssets.RaceNormal(), AIAssets.RaceCareful() };
+        var names = new[] { "AI Sports Car", "AI Sedan", "AI Pickup" };
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var pos = new Vector3(Radius + (i % 2 == 0 ? -2.8f : 2.8f), 0.15f, -StraightLength * 0.5f + 10f - i * 9f);
+            race.Drivers.Add(AIRoutes.SpawnRacer(cars[i], pos, Quaternion.Identity, race.Route, presets[i], names[i]));
+        }
+
+        var cameraObject = new SceneObject("Race Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(Radius - 6f, 5f, -StraightLength * 0.5f - 25f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FarClipPlane = 1200f;
+        camera.FieldOfView = 60f;
+        var spectator = cameraObject.AddComponent<AIRaceSpectator>();
+        spectator.Drivers.AddRange(race.Drivers);
+        race.Spectator = spectator;
+        return race;
+    }
+
+    /// <summary>The oval's centre line, anticlockwise seen from above: up the +x straight, round the top bend to the
+    /// −x straight, down it and round the bottom bend; points about <paramref name="spacing"/> m apart.</summary>
+    public static List<Vector3> CentreLine(float spacing)
+    {
+        var pts = new List<Vector3>();
+        float half = StraightLength * 0.5f;
+        int straight = (int)MathF.Ceiling(StraightLength / spacing);
+        int arc = (int)MathF.Ceiling(MathF.PI * Radius / spacing);
+        for (int i = 0; i < straight; i++) pts.Add(new Vector3(Radius, 0f, -half + StraightLength * i / straight));
+        for (int i = 0; i < arc; i++)
+        {
+            float a = MathF.PI * i / arc;
+            pts.Add(new Vector3(Radius * MathF.Cos(a), 0f, half + Radius * MathF.Sin(a)));
+        }
+        for (int i = 0; i < straight; i++) pts.Add(new Vector3(-Radius, 0f, half - StraightLength * i / straight));
+        for (int i = 0; i < arc; i++)
+        {
+            float a = MathF.PI + MathF.PI * i / arc;
+            pts.Add(new Vector3(Radius * MathF.Cos(a), 0f, -half + Radius * MathF.Sin(a)));
+        }
+        return pts;
+    }
+
+    /// <summary>Route waypoints: sparse on the straights, denser in the bends.</summary>
+    public static List<Vector3> Waypoints()
+    {
+        var pts = new List<Vector3>();
+        float half = StraightLength * 0.5f;
+        const int straight = 10, arc = 12;
+        for (int i = 0; i < straight; i++) pts.Add(new Vector3(Radius, 0f, -half + StraightLength * i / straight));
+        for (int i = 0; i < arc; i++)
+        {
+            float a = MathF.PI * i / arc;
+            pts.Add(new Vector3(Radius * MathF.Cos(a), 0f, half + Radius * MathF.Sin(a)));
+        }
+        for (int i = 0; i < straight; i++) pts.Add(new Vector3(-Radius, 0f, half - StraightLength * i / straight));
+        for (int i = 0; i < arc; i++)
+        {
+            float a = MathF.PI + MathF.PI * i / arc;
+            pts.Add(new Vector3(Radius * MathF.Cos(a), 0f, -half + Radius * MathF.Sin(a)));
+        }
+        return pts;
+    }
+
+    static SceneObject Slab(string name, Vector3 top, Vector3 size, GroundType type, Material material, Quaternion rotation, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.SetPositionAndRotation(top - new Vector3(0f, size.Y * 0.5f, 0f), rotation);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        o.AddComponent<ObjectGroundEntity>().GroundType = type;
+        var visual = new SceneObject(name + " Surface", o.Transform);
+        visual.Transform.LocalPosition = new Vector3(0f, size.Y * 0.5f, 0f);
+        visual.AddMeshRenderer(Primitives.Plane(size.X, size.Z, 1, (int)Math.Clamp(size.Z / 40f, 1, 60)), material);
+        return o;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// A watching camera for races without a player: it trails the driver furthest along the route, from behind and
+/// above, and changes to a new leader only after it has held the lead for a moment so the view does not flicker.
+/// </summary>
+public class AIRaceSpectator : Component
+{
+    public List<PositioningAIControl> Drivers = new();
+    public float Distance = 11f;
+    public float Height = 4.5f;
+    /// <summary>How fast the camera closes on its wanted place (fraction per second).</summary>
+    public float FollowRate = 3f;
+    /// <summary>Seconds a new leader must hold the lead before the camera changes to it.</summary>
+    public float LeaderHoldTime = 1.5f;
+
+    [NonSerialized] public PositioningAIControl? Watched;
+    [NonSerialized] PositioningAIControl? _candidate;
+    [NonSerialized] float _candidateSince;
+    [NonSerialized] bool _placed;
+
+    protected override void OnLateUpdate()
+    {
+        var leader = Leader();
+        if (leader == null) return;
+        float now = Time.GameTime;
+        if (Watched == null || !Watched.IsAlive) { Watched = leader; _candidate = null; }
+        else if (leader != Watched)
+        {
+            if (leader != _candidate) { _candidate = leader; _candidateSince = now; }
+            else if (now - _candidateSince >= LeaderHoldTime) { Watched = leader; _candidate = null; }
+        }
+        else _candidate = null;
+
+        var car = Watched.Transform;
+        var flatForward = car.Forward;
+        flatForward.Y = 0f;
+        flatForward = Mathx.NormalizedOrZero(flatForward);
+        if (flatForward == Vector3.Zero) flatForward = Vector3.UnitZ;
+        var wanted = car.Position - flatForward * Distance + Vector3.UnitY * Height;
+        float t = _placed ? Mathx.Clamp01(FollowRate * Time.DeltaTime) : 1f;
+        _placed = true;
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, t);
+        Transform.LookAt(car.Position + Vector3.UnitY * 1f);
+    }
+
+    PositioningAIControl? Leader()
+    {
+        PositioningAIControl? best = null;
+        var drivers = Drivers;
+        for (int i = 0; i < drivers.Count; i++)
+        {
+            var d = drivers[i];
+            if (d == null || !d.IsAlive) continue;
+            if (best == null || d.ProgressDistance > best.ProgressDistance) best = d;
+        }
+        return best;
+    }
+}

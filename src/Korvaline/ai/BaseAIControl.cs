@@ -1,0 +1,92 @@
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// Common base of the computer drivers: the car's driver-input source, bound to the car on the first frame, with
+/// its tuning from a settings asset and the boost decided by the <see cref="AITrigger"/> volumes it drives through.
+/// </summary>
+public class BaseAIControl : Component, ICarControl
+{
+    public BaseAIConfigAsset? AIConfigAsset;
+    [NonSerialized] public BaseAIConfig BaseAIConfig = null!;
+
+    public float Acceleration { get; set; }
+    public float BrakeReverse { get; set; }
+    public float Horizontal { get; set; }
+    public float Pitch { get; set; }
+    public bool HandBrake { get; set; }
+    public bool Boost { get; set; }
+
+    public CarController Car { get; private set; } = null!;
+    public int AiDetectionMask { get; private set; }
+    [NonSerialized] public AITrigger? ActiveTrigger;
+
+    public float MaxSpeed => BaseAIConfig.MaxSpeed;
+    public float MinSpeed => BaseAIConfig.MinSpeed;
+    public float ReverseWaitTime => BaseAIConfig.ReverseWaitTime;
+    public float ReverseTime => BaseAIConfig.ReverseTime;
+    public float BetweenReverseTimeForReset => BaseAIConfig.BetweenReverseTimeForReset;
+    public float OffsetToTargetPoint => BaseAIConfig.OffsetToTargetPoint;
+    public float SpeedFactorToTargetPoint => BaseAIConfig.SpeedFactorToTargetPoint;
+    public float OffsetTurnPrediction => BaseAIConfig.OffsetTurnPrediction;
+    public float SpeedFactorToTurnPrediction => BaseAIConfig.SpeedFactorToTurnPrediction;
+    public float LookAngleSppedFactor => BaseAIConfig.LookAngleSppedFactor;
+    public float SetSteerAngleMultiplayer => BaseAIConfig.SetSteerAngleMultiplayer;
+
+    /// <summary>Signed pedal: reads the total pedal amount; a negative value brakes (or reverses).</summary>
+    public float Vertical
+    {
+        get => Acceleration + BrakeReverse;
+        set
+        {
+            Acceleration = MathF.Max(value, 0f);
+            BrakeReverse = MathF.Max(-value, 0f);
+        }
+    }
+
+    /// <summary>True once the driver is bound to a car.</summary>
+    protected bool IsBound => Car != null;
+
+    protected override void OnStart() => BaseStart();
+
+    /// <summary>Binds to the car and takes the tuning; false when there is no car to drive.</summary>
+    protected bool BaseStart()
+    {
+        var car = GetComponent<CarController>();
+        if (car == null)
+        {
+            Log.Error($"[{Name}] {GetType().Name} without CarController");
+            Enabled = false;
+            return false;
+        }
+        Car = car;
+        car.CarControl = this;
+        AiDetectionMask = 1 << B.GameSettings.LayerForAiDetection;
+        if (AIConfigAsset == null)
+        {
+            Log.Error("AIConfigAsset is Null");
+            return true;
+        }
+        BaseAIConfig = AIConfigAsset.AIConfig;
+        return true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var trigger = other.Object.GetComponent<AITrigger>();
+        if (trigger != null && trigger != ActiveTrigger) SetActiveTrigger(trigger);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (ActiveTrigger != null && other.Object == ActiveTrigger.Object) SetActiveTrigger(null);
+    }
+
+    internal void SetActiveTrigger(AITrigger? trigger)
+    {
+        if (ActiveTrigger != null && Boost && ActiveTrigger.BoostProbability > 0f) Boost = false;
+        ActiveTrigger = trigger;
+        if (trigger != null && trigger.BoostProbability > 0f && Rng.Value < trigger.BoostProbability) Boost = true;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Korvaline.Content;
+using Korvaline.Engine;
+using Xunit.Abstractions;
+
+namespace Korvaline.Tests.AI;
+
+public class AiRaceSceneTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Three_AI_cars_lap_the_oval_without_getting_stuck_or_reset()
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(AiTestScene.SceneName));
+        var race = AiTestScene.LastBuilt!;
+        var drivers = race.Drivers;
+        Assert.Equal(3, drivers.Count);
+        float length = race.Route.Length;
+
+        var start = new float[3];
+        var resets = new int[3];
+        var reversals = new int[3];
+        var wasReversing = new bool[3];
+        float[] topSpeed = new float[3];
+        t.Frame(0.02f);
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            Assert.Same(drivers[i], drivers[i].Car.CarControl);
+            start[i] = drivers[i].ProgressDistance;
+            drivers[i].Car.AfterResetVehicleAction += () => resets[k]++;
+        }
+
+        // Up to 150 s of race; stop once everyone has done a lap.
+        int frames = 0;
+        while (frames < 7500 && !drivers.All(d => d.ProgressDistance - StartOf(d) >= length))
+        {
+            t.Frame(0.02f);
+            frames++;
+            for (int i = 0; i < 3; i++)
+            {
+                if (drivers[i].Reverse && !wasReversing[i]) reversals[i]++;
+                wasReversing[i] = drivers[i].Reverse;
+                topSpeed[i] = MathF.Max(topSpeed[i], drivers[i].Car.CurrentSpeed);
+            }
+        }
+        float StartOf(RaceAIControl d) => start[drivers.IndexOf(d)];
+
+        for (int i = 0; i < 3; i++)
+        {
+            var d = drivers[i];
+            output.WriteLine($"{d.Object.Name}: {d.ProgressDistance - start[i]:0} m of {length:0} in {frames * 0.02f:0.0} s, top {topSpeed[i] * 3.6f:0} km/h, reversals {reversals[i]}, resets {resets[i]}");
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var d = drivers[i];
+            Assert.True(d.ProgressDistance - start[i] >= length, $"{d.Object.Name} did not finish a lap");
+            Assert.Equal(0, resets[i]);
+            Assert.Equal(0, reversals[i]);
+            // Still on the track: near the route line.
+            Assert.True(Vector3.Distance(d.ProgressPoint.Position, d.Transform.Position) < AiTestScene.TrackWidth, $"{d.Object.Name} left the track");
+        }
+    }
+}
