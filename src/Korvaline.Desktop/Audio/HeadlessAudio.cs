@@ -27,7 +27,8 @@ public static class HeadlessAudio
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             // Let the queued buffers reach the device before it closes.
-            Thread.Sleep(2 * RaylibAudioBackend.BufferFrames * 1000 / RaylibAudioBackend.SampleRate + 20);
+            int half = (host.Audio as RaylibAudioBackend)?.SubBufferFrames ?? RaylibAudioBackend.BufferFrames;
+            Thread.Sleep(2 * half * 1000 / RaylibAudioBackend.SampleRate + 20);
             (host.Audio as IDisposable)?.Dispose();
             return;
         }
