@@ -33,6 +33,7 @@ public static class ContentSettings
         var r = s.ResourcesSettings;
         r.PlayerControllerPrefab = PlayerTemplates.Desktop();
         r.PlayerControllerPrefab_ForMobile = PlayerTemplates.Mobile();
+        r.MainCameraPrefab = CameraRigs.CreateMainCameraTemplate();
         r.DefaultGroundDetection = Surfaces.GroundDetectionTemplate();
         return s;
     }

@@ -2,7 +2,8 @@ using Korvaline.Engine;
 
 namespace Korvaline.Content;
 
-/// <summary>The player-controller templates: the player's input source, camera rig and dashboard, bound together.</summary>
+/// <summary>The player-controller templates: the player's input source, chase-camera rig and dashboard, bound together
+/// in that order.</summary>
 public static class PlayerTemplates
 {
     /// <summary>The desktop (and console) player controller.</summary>
@@ -20,6 +21,8 @@ public static class PlayerTemplates
         var inputObject = new SceneObject("CarControllerInput", root.Transform);
         var input = inputObject.AddComponent<CarControllerInput>();
         pc.InitializeObjects.Add(input);
+        pc.InitializeObjects.Add(CameraRigs.Build(root.Transform, input));
+        pc.InitializeObjects.Add(DashboardLayout.Build(root.Transform));
         return root;
     }
 }
