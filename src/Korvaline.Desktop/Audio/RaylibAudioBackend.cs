@@ -22,7 +22,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     float[] _buffer = new float[BufferFrames * 2];
     int _bufferFrames = BufferFrames;
     // Times (real seconds) the device was found with both halves played: it ran or is about to run dry.
-    double _starve0 = double.NegativeInfinity, _starve1 = double.NegativeInfinity;
+    double _starve0 = double.NegativeInfinity, _starve1 = double.NegativeInfinity, _starve2 = double.NegativeInfinity;
+    double _openedAt;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     bool _open;
     AudioMixer? _mixer;
@@ -72,11 +73,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _bufferFrames = frames;
         _buffer = new float[frames * 2];
         _open = true;
-        // Prime both halves with silence so playback starts at once.
-        fixed (float* p = _buffer)
+        _openedAt = _clock.Elapsed.TotalSeconds;
+        // Prime both halves so playback starts at once: silence at start-up, the mix itself after a rebuild.
+        for (int i = 0; i < 2; i++)
         {
-            Raylib.UpdateAudioStream(_stream, p, frames);
-            Raylib.UpdateAudioStream(_stream, p, frames);
+            if (_mixer != null) _mixer.Mix(_buffer, frames);
+            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
         }
         Raylib.PlayAudioStream(_stream);
         return true;
@@ -99,13 +101,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             BuffersFilled++;
             filled++;
         }
-        if (filled == 2 && BuffersFilled > 8) NoteStarved();
+        if (filled == 2) NoteStarved();
     }
 
-    /// <summary>Three dry spells within two seconds: the frames are slower than the buffer; double it.</summary>
+    /// <summary>
+    /// Four dry spells within two seconds, past the first seconds of play (loading and start-up stalls do not
+    /// count): the frames are slower than the buffer; double it.
+    /// </summary>
     void NoteStarved()
     {
         double now = _clock.Elapsed.TotalSeconds;
+        if (now - _openedAt < 3.0) return;
         if (now - _starve0 < 2.0 && _bufferFrames < MaxBufferFrames)
         {
             int next = _bufferFrames * 2;
@@ -114,11 +120,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             _open = false;
             if (OpenStream(next)) Log.Info($"Audio: frames are slow for the sound buffer; it now holds {next} frames ({next * 1000 / SampleRate} ms per half)");
             else Log.Warning("Audio: the sound stream could not be rebuilt; the game runs silent");
-            _starve0 = _starve1 = double.NegativeInfinity;
+            _starve0 = _starve1 = _starve2 = double.NegativeInfinity;
             return;
         }
         _starve0 = _starve1;
-        _starve1 = now;
+        _starve1 = _starve2;
+        _starve2 = now;
     }
 
     public void Dispose()
