@@ -21,6 +21,8 @@ public class AIRaceSpectator : Component
     [NonSerialized] PositioningAIControl? _candidate;
     [NonSerialized] float _candidateSince;
     [NonSerialized] bool _placed;
+    // Per driver: a route length when it started in the last half of a loop (behind the start, not a lap ahead).
+    [NonSerialized] float[] _startOffsets = Array.Empty<float>();
 
     protected override void OnLateUpdate()
     {
@@ -49,13 +51,25 @@ public class AIRaceSpectator : Component
 
     PositioningAIControl? Leader()
     {
-        PositioningAIControl? best = null;
         var drivers = Drivers;
+        if (_startOffsets.Length != drivers.Count)
+        {
+            _startOffsets = new float[drivers.Count];
+            for (int i = 0; i < drivers.Count; i++)
+            {
+                var d = drivers[i];
+                var path = d != null ? d.AIPath : null;
+                if (path != null && path.LoopedPath && d!.ProgressDistance > path.Length * 0.5f) _startOffsets[i] = path.Length;
+            }
+        }
+        PositioningAIControl? best = null;
+        float bestProgress = float.MinValue;
         for (int i = 0; i < drivers.Count; i++)
         {
             var d = drivers[i];
-            if (d == null || !d.IsAlive) continue;
-            if (best == null || d.ProgressDistance > best.ProgressDistance) best = d;
+            if (d == null || !d.IsAlive || !d.Enabled) continue;
+            float progress = d.ProgressDistance - _startOffsets[i];
+            if (best == null || progress > bestProgress) { best = d; bestProgress = progress; }
         }
         return best;
     }

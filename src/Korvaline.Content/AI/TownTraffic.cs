@@ -1,0 +1,61 @@
+using System.Numerics;
+using Korvaline.Content.Levels.Town;
+using Korvaline.Engine;
+
+namespace Korvaline.Content;
+
+/// <summary>Computer drivers for the town: the race route round the loop and a field of racers on its grid.</summary>
+public static class TownTraffic
+{
+    public const string RouteName = "AI Race Route";
+    public const int DefaultRacers = 3;
+
+    /// <summary>What <see cref="Add"/> put into the scene.</summary>
+    public sealed class Traffic
+    {
+        public AIPath? Route;
+        public readonly List<RaceAIControl> Drivers = new();
+    }
+
+    /// <summary>
+    /// Builds the route from the town plan's race route (reusing the town's waypoint markers when the town was
+    /// just built in this host) and puts <paramref name="racers"/> AI cars on the start grid. The grid's first
+    /// place stays free: a player's car created by the game controller is put there. Call it after the town's
+    /// own cars are in the scene, so the game controller picks one of those for the player.
+    /// </summary>
+    public static Traffic Add(GameHost host, int racers = DefaultRacers)
+    {
+        var traffic = new Traffic();
+        var plan = TownScene.Plan;
+        if (plan.Route.Count < 2)
+        {
+            Log.Error("Oyun Sahnesi: the town plan has no race route; no AI traffic");
+            return traffic;
+        }
+
+        var specs = new AIWaypointSpec[plan.Route.Count];
+        for (int i = 0; i < specs.Length; i++)
+        {
+            var w = plan.Route[i];
+            specs[i] = new AIWaypointSpec(w.Position, w.SpeedLimit, w.OvertakeLeft, w.OvertakeRight);
+        }
+        var town = TownScene.LastBuilt;
+        IReadOnlyList<SceneObject>? markers = town != null && town.Root.Alive() && town.Root.OwnerHost == host
+            && town.Waypoints.Count == specs.Length ? town.Waypoints : null;
+        traffic.Route = AIRoutes.Build(RouteName, specs, looped: true, AIAssets.RaceNormal(), markers);
+
+        var templates = new[] { VehicleTemplates.SportsCar(), VehicleTemplates.Sedan(), VehicleTemplates.Pickup() };
+        var presets = new[] { AIAssets.RaceAggressive(), AIAssets.RaceNormal(), AIAssets.RaceCareful() };
+        int count = Math.Min(racers, Math.Max(plan.StartPoints.Count - 1, 0));
+        if (count < racers) Log.Warning($"Oyun Sahnesi: room on the start grid for {count} of {racers} AI cars");
+        for (int i = 0; i < count; i++)
+        {
+            var spot = plan.StartPoints[i + 1];
+            var template = templates[i % templates.Length];
+            var driver = AIRoutes.SpawnRacer(template, spot.Position + new Vector3(0f, 0.15f, 0f), spot.Rotation, traffic.Route,
+                presets[i % presets.Length], $"AI {template.Name} {i + 1}");
+            traffic.Drivers.Add(driver);
+        }
+        return traffic;
+    }
+}
