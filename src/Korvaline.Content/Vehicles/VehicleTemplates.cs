@@ -321,6 +321,7 @@ public static class VehicleTemplates
         car.Wheels = wheels;
         Sounds.VehicleSounds.Attach(root);
         CarLightingSetup.Attach(root);
+        DamageSetup.Attach(root);
         return root;
     }
 

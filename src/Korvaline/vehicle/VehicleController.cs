@@ -187,7 +187,12 @@ public class VehicleController : Component
     /// <summary>Repairs the vehicle through its damage controller.</summary>
     public virtual void RestoreVehicle()
     {
-        // The damage controller is not part of this build; without it there is nothing to repair with.
-        Log.Error("VehicleDamageController component not found");
+        var damage = GetComponent<VehicleDamageController>();
+        if (damage == null)
+        {
+            Log.Error("VehicleDamageController component not found");
+            return;
+        }
+        damage.RestoreCar();
     }
 }

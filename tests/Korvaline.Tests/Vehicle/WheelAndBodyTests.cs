@@ -189,6 +189,9 @@ public class WheelAndBodyTests
     public void Restore_without_a_damage_controller_is_reported()
     {
         using var rig = new CarRig();
+        // the car templates come with a damage controller; take it away
+        SceneObject.Destroy(rig.Car.Object.GetComponent<VehicleDamageController>());
+        rig.Steps(1);
         rig.Car.RestoreVehicle();
         Assert.True(rig.Log.Contains(LogLevel.Error, "VehicleDamageController component not found"));
     }

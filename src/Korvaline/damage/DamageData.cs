@@ -1,0 +1,57 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>One queued damage entry; vectors in world space.</summary>
+public struct DamageData
+{
+    public Vector3 DamagePoint;
+    /// <summary>Impact vector: the relative velocity, or the scaled contact impulse.</summary>
+    public Vector3 DamageForce;
+    public Vector3 SurfaceNormal;
+    /// <summary>1, or less when the other body is much lighter than the vehicle.</summary>
+    public float MassFactor;
+    /// <summary>1 / number of contact points used from the same report.</summary>
+    public float DamageMultiplier;
+}
+
+/// <summary>One deformable mesh of a vehicle with its undamaged and working vertices.</summary>
+public sealed class DamageMeshData
+{
+    public Transform MeshTransform = null!;
+    /// <summary>Collision mesh that follows this mesh, if any.</summary>
+    public MeshCollider? CollisionMesh;
+    /// <summary>Vertices changed since the last upload.</summary>
+    public bool Damaged;
+    public Vector3[] InitialVerts = Array.Empty<Vector3>();
+    public Vector3[] Verts = Array.Empty<Vector3>();
+    /// <summary>The controller's own copy of the mesh, which receives <see cref="Verts"/>.</summary>
+    public Mesh? WorkMesh;
+    /// <summary>Shape at the start of a smooth repair (kept for the next one).</summary>
+    internal Vector3[]? RestoreStart;
+}
+
+/// <summary>A damageable object with the largest damage collected for it in the current pass.</summary>
+public sealed class DamageableObjectData
+{
+    public readonly DamageableObject DamageableObject;
+    public float Damage;
+
+    public DamageableObjectData(DamageableObject damageableObject)
+    {
+        DamageableObject = damageableObject;
+        Damage = 0f;
+    }
+
+    public void TrySetMaxDamage(float damage)
+    {
+        if (damage > Damage) Damage = damage;
+    }
+
+    public void ApplyDamage()
+    {
+        if (Damage > 0f) DamageableObject.SetDamage(Damage);
+        Damage = 0f;
+    }
+}

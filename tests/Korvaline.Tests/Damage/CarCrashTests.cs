@@ -1,0 +1,74 @@
+using System.Numerics;
+using Korvaline.Content;
+using Korvaline.Engine;
+using Korvaline.Tests.Vehicle;
+
+namespace Korvaline.Tests.Damage;
+
+/// <summary>The car templates against the proving ground's wall.</summary>
+public class CarCrashTests
+{
+    sealed class WallRig : IDisposable
+    {
+        public readonly TestHost T = new(SceneCatalog.Create());
+        public readonly CarController Car;
+        public readonly VehicleDamageController Damage;
+        public readonly TestDriver Driver = new();
+
+        public WallRig(float distance, float speed, string car = VehicleTemplates.SedanName)
+        {
+            T.Host.MakeCurrent();
+            if (!T.Host.Resources.Contains("Settings")) GameContent.Register(T.Host);
+            T.Host.Scenes.LoadNow(T.Host.Scenes.List.IndexOf(ProvingGround.SceneName));
+            Car = CrashTestScene.SpawnFacingWall(VehicleTemplates.Find(car)!, distance, speed);
+            Car.CarControl = Driver;
+            Damage = Car.Object.GetComponent<VehicleDamageController>()!;
+            T.Frame(0.02f);
+        }
+
+        public void Seconds(float s) { for (int i = 0; i < (int)MathF.Round(s / 0.02f); i++) T.Frame(0.02f); }
+
+        /// <summary>Largest backward shift of any deformable vertex, metres.</summary>
+        public float NoseDent()
+        {
+            float most = 0f;
+            foreach (var e in Damage.DamageableMeshes)
+                for (int i = 0; i < e.Verts.Length; i++) most = MathF.Max(most, e.InitialVerts[i].Z - e.Verts[i].Z);
+            return most;
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Fact]
+    public void Sedan_template_carries_the_damage_controller_and_its_panels()
+    {
+        var root = VehicleTemplates.Sedan();
+        Assert.NotNull(root.GetComponent<VehicleDamageController>());
+        var names = root.GetComponentsInChildren<DetachableObject>().Select(p => p.Object.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "Bumper_Front", "Bumper_Rear", "Door_Left", "Door_Right", "Hood", "Trunk" }, names);
+        Assert.Equal(4, root.GetComponentsInChildren<GlassDO>().Count(g => g is not LightObject));
+    }
+
+    [Fact]
+    public void Wall_hit_dents_the_nose_and_repair_takes_it_out()
+    {
+        using var rig = new WallRig(1f, 15f);
+        Assert.True(rig.Damage.IsSetUp);
+        Assert.Equal(0f, rig.NoseDent());
+        int hits = 0;
+        rig.Damage.OnDamageAction += _ => hits++;
+        for (int i = 0; i < 10; i++) { rig.T.Frame(0.02f); Console.WriteLine($"z {rig.Car.Transform.Position} v {rig.Car.RB.Velocity} hits {hits} q {rig.Damage.DamageQueue.Count}"); }
+        rig.Seconds(1.5f);
+        float dent = rig.NoseDent();
+        Console.WriteLine($"dent {dent}");
+        foreach (var p in rig.Damage.DetachableObjects) Console.WriteLine($"{p.Object.Name} loose {p.IsLoose} detached {p.IsDetached} lh {p.LooseHealth}");
+        foreach (var o in rig.Damage.DamageableObjects) Console.WriteLine($"{o.DamageableObject.Object.Name} {o.DamageableObject.Health}");
+        Assert.InRange(dent, 0.05f, 0.6f);
+        rig.Car.RestoreVehicle();
+        rig.Seconds(2f);
+        Assert.Equal(0f, rig.NoseDent(), 4);
+        Assert.All(rig.Damage.DetachableObjects, p => Assert.False(p.IsLoose));
+        foreach (var l in rig.T.LogSink.Lines) if (l.Level >= LogLevel.Warning) Console.WriteLine(l.Message);
+    }
+}
