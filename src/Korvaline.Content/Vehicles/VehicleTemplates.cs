@@ -322,6 +322,7 @@ public static class VehicleTemplates
         Sounds.VehicleSounds.Attach(root);
         CarLightingSetup.Attach(root);
         DamageSetup.Attach(root);
+        Effects.VehicleEffects.Attach(root);
         return root;
     }
 
