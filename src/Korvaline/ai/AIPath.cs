@@ -86,7 +86,9 @@ public class AIPath : Component
     protected override void OnCreate()
     {
         var paths = AIPaths;
-        paths.RemoveAll(static p => p == null || !p.IsAlive);
+        // A route of another (finished) host on this thread counts as destroyed too.
+        var host = Object.OwnerHost;
+        paths.RemoveAll(p => p == null || !p.IsAlive || p.Object.OwnerHost != host);
         if (paths.Count == 0) FirstPath = this;
         paths.Add(this);
         if (Waypoints.Count > 1) CachePositionsAndDistances();

@@ -32,7 +32,7 @@ public class PositioningAIControl : BaseAIControl
     protected bool PositioningStart()
     {
         AIPath ??= AIPath.FirstPath;
-        if (AIPath != null && !AIPath.IsAlive) AIPath = null;
+        if (AIPath != null && (!AIPath.IsAlive || AIPath.Object.OwnerHost != Object.OwnerHost)) AIPath = null;
         if (AIPath == null)
         {
             Log.Error("AIPath not found");
