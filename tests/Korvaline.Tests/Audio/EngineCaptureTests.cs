@@ -72,4 +72,33 @@ public class EngineCaptureTests(ITestOutputHelper output)
             Assert.True(s.After < s.Before * 0.92, $"shift {s.From}->{s.To}: {s.Before:0.0} -> {s.After:0.0} Hz");
         Assert.True(outlier < 2, $"an error of {worst:0.0} sigma at {at:0.000} s stands out {outlier:0.00}x");
     }
+
+    [Fact]
+    public void A_crash_into_the_wall_is_heard_through_the_physics_contacts()
+    {
+        using var t = new TestHost(SceneCatalog.Create(), rethrow: false);
+        var session = DriveSession.Create(VehicleTemplates.SedanName, out var error, start: ProvingGround.StartStraight, host: t.Host)
+            ?? throw new InvalidOperationException(error);
+        using var _ = session;
+        var car = CrashTestScene.SpawnFacingWall(VehicleTemplates.Sedan(), 6f, 12f);
+        var camera = SceneObject.FindWithTag(Korvaline.Engine.Camera.MainCameraTag)!;
+        camera.Transform.Position = CrashTestScene.WallFace + new System.Numerics.Vector3(5.5f, 2.1f, -6.5f);
+        camera.Transform.LookAt(CrashTestScene.WallFace + new System.Numerics.Vector3(0f, 0.5f, -2.2f));
+        var sfx = car.Object.GetComponentInChildren<CarSFX>()!;
+        var mixer = AudioMixer.For(t.Host);
+        int hits = 0;
+        float loudest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            session.Frame(0.02f);
+            foreach (var clip in Korvaline.Content.Sounds.SoundBank.Hits)
+            {
+                float v = mixer.OneShotVolume(sfx.OtherEffectsSource!, clip);
+                if (v >= 0f) { hits = Math.Max(hits, mixer.OneShotCount(sfx.OtherEffectsSource!)); loudest = Math.Max(loudest, v); }
+            }
+        }
+        output.WriteLine($"crash at 12 m/s: {hits} one-shot(s) at once on the effects source, loudest volume {loudest:0.00}");
+        Assert.True(hits >= 1, "the impact made no sound");
+        Assert.True(loudest > 0.3f, $"a 12 m/s crash played at only {loudest:0.00}");
+    }
 }
