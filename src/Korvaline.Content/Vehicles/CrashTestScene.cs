@@ -27,8 +27,8 @@ public static class CrashTestScene
         var camera = SceneObject.FindWithTag(Camera.MainCameraTag);
         if (camera != null)
         {
-            camera.Transform.Position = WallFace + new Vector3(5.5f, 2.1f, -6.5f);
-            camera.Transform.LookAt(WallFace + new Vector3(0f, 0.5f, -2.2f));
+            camera.Transform.Position = WallFace + new Vector3(5.5f, 2.3f, -9.5f);
+            camera.Transform.LookAt(WallFace + new Vector3(-0.5f, 0.4f, -4f));
             var c = camera.GetComponent<Camera>();
             if (c != null) c.FieldOfView = 50f;
         }
@@ -39,7 +39,7 @@ public static class CrashTestScene
     {
         float bounds = HalfLength(template);
         var car = SceneObject.Instantiate(template, WallFace - new Vector3(0f, -0.05f, distance + bounds), Quaternion.Identity).GetComponent<CarController>()!;
-        car.RB.Velocity = new Vector3(0f, 0f, speed);
+        car.Object.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, speed);
         return car;
     }
 

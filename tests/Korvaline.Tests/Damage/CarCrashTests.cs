@@ -40,6 +40,9 @@ public class CarCrashTests
         public void Dispose() => T.Dispose();
     }
 
+    static DetachableObject Part(WallRig rig, string name) => rig.Damage.DetachableObjects.First(p => p.Object.Name == name);
+    static DamageableObject Lamp(WallRig rig, string name) => rig.Damage.DamageableObjects.First(o => o.DamageableObject.Object.Name == name).DamageableObject;
+
     [Fact]
     public void Sedan_template_carries_the_damage_controller_and_its_panels()
     {
@@ -58,17 +61,21 @@ public class CarCrashTests
         Assert.Equal(0f, rig.NoseDent());
         int hits = 0;
         rig.Damage.OnDamageAction += _ => hits++;
-        for (int i = 0; i < 10; i++) { rig.T.Frame(0.02f); Console.WriteLine($"z {rig.Car.Transform.Position} v {rig.Car.RB.Velocity} hits {hits} q {rig.Damage.DamageQueue.Count}"); }
         rig.Seconds(1.5f);
-        float dent = rig.NoseDent();
-        Console.WriteLine($"dent {dent}");
-        foreach (var p in rig.Damage.DetachableObjects) Console.WriteLine($"{p.Object.Name} loose {p.IsLoose} detached {p.IsDetached} lh {p.LooseHealth}");
-        foreach (var o in rig.Damage.DamageableObjects) Console.WriteLine($"{o.DamageableObject.Object.Name} {o.DamageableObject.Health}");
-        Assert.InRange(dent, 0.05f, 0.6f);
+        Assert.InRange(hits, 3, 60);
+        // a hand's width at 54 km/h, the front bumper hanging and the headlamps broken
+        Assert.InRange(rig.NoseDent(), 0.08f, 0.4f);
+        Assert.True(Part(rig, "Bumper_Front").IsLoose);
+        Assert.True(Lamp(rig, "Lamp_HeadLeft").IsDead && Lamp(rig, "Lamp_HeadRight").IsDead);
+        Assert.False(Part(rig, "Trunk").IsLoose);
+        Assert.True(rig.Car.RB.Mass < rig.Damage.InitialMass);
         rig.Car.RestoreVehicle();
         rig.Seconds(2f);
         Assert.Equal(0f, rig.NoseDent(), 4);
         Assert.All(rig.Damage.DetachableObjects, p => Assert.False(p.IsLoose));
-        foreach (var l in rig.T.LogSink.Lines) if (l.Level >= LogLevel.Warning) Console.WriteLine(l.Message);
+        Assert.Same(rig.Car.Transform, Part(rig, "Bumper_Front").Transform.Parent);
+        Assert.False(Lamp(rig, "Lamp_HeadLeft").IsDead);
+        Assert.Equal(rig.Damage.InitialMass, rig.Car.RB.Mass);
+        Assert.False(rig.Car.RB.IsKinematic);
     }
 }
