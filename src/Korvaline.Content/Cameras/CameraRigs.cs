@@ -32,7 +32,7 @@ public static class CameraRigs
             MainCamera = cam,
             PlayerIndex = playerIndex,
             // Static geometry only stops the camera: bodies and triggers are skipped by the check itself.
-            ObstacleMask = ~0,
+            ObstacleMask = Physics.DefaultRaycastLayers,
         };
         root.AddComponent(cc);
 
