@@ -27,8 +27,8 @@ public static class CrashTestScene
         var camera = SceneObject.FindWithTag(Camera.MainCameraTag);
         if (camera != null)
         {
-            camera.Transform.Position = WallFace + new Vector3(5.5f, 2.3f, -9.5f);
-            camera.Transform.LookAt(WallFace + new Vector3(-0.5f, 0.4f, -4f));
+            camera.Transform.Position = WallFace + new Vector3(3.8f, 1.9f, -2.2f);
+            camera.Transform.LookAt(WallFace + new Vector3(0f, 0.5f, -6.5f));
             var c = camera.GetComponent<Camera>();
             if (c != null) c.FieldOfView = 50f;
         }
