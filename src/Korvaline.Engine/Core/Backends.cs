@@ -60,6 +60,11 @@ public interface IEngineSystem
 {
     /// <summary>One fixed physics step of <paramref name="dt"/> game seconds, after the components' physics-step calls.</summary>
     void FixedStep(float dt) { }
+    /// <summary>Before the frame's fixed steps (also when the frame runs none).</summary>
+    void BeforePhysicsSteps() { }
+    /// <summary>After the frame's fixed steps, before the per-frame calls. <paramref name="alpha"/> is how far game
+    /// time has run past the last step, as a fraction of a step (0..1): what pose interpolation needs.</summary>
+    void AfterPhysicsSteps(float alpha) { }
     /// <summary>After the frame's late-update calls, before rendering.</summary>
     void BeforeRender(float dt) { }
     /// <summary>The scene's objects are gone; clear what belonged to them.</summary>

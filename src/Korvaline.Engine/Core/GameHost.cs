@@ -164,11 +164,14 @@ public sealed class GameHost : IDisposable
         // Fixed steps in game time; the cap above bounds how many one frame can ask for.
         ts.Accumulator += scaled;
         float fdt = ts.FixedDeltaTime;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforePhysicsSteps();
         while (ts.Accumulator >= fdt - 1e-7)
         {
             ts.Accumulator -= fdt;
             PhysicsStep(fdt);
         }
+        float alpha = fdt > 0f ? Math.Clamp((float)(ts.Accumulator / fdt), 0f, 1f) : 0f;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterPhysicsSteps(alpha);
 
         ts.GameTime += scaled;
         RunPendingStarts();
