@@ -86,11 +86,16 @@ public static class EngineSound
             }
         // Steady firing-rate pulse train (the fundamental and its harmonics) under the ringing.
         var harmonicPhase = new double[10];
-        for (int h = 0; h < harmonicPhase.Length; h++) harmonicPhase[h] = rng.Value * 6.283;
+        var harmonicAmp = new double[10];
+        for (int h = 0; h < harmonicPhase.Length; h++)
+        {
+            harmonicPhase[h] = h == 0 ? 0 : rng.Value * 6.283;
+            harmonicAmp[h] = 1.0 / Math.Pow(h + 1, 1.3 - 0.15 * layer);
+        }
         for (int i = 0; i < n; i++)
         {
             double ph = 2 * Math.PI * i / firing, v = 0;
-            for (int h = 1; h <= harmonicPhase.Length; h++) v += Math.Sin(h * ph + (h == 1 ? 0 : harmonicPhase[h - 1])) / Math.Pow(h, 1.3 - 0.15 * layer);
+            for (int h = 0; h < harmonicPhase.Length; h++) v += Math.Sin((h + 1) * ph + harmonicPhase[h]) * harmonicAmp[h];
             x[i] += 0.22f * (float)v;
         }
         // Continuous intake and mechanical noise, pulsing with the firing.

@@ -86,13 +86,21 @@ public static class Synth
         double w = 2 * Math.PI * hz / Rate;
         double k = 1.0 / (decaySeconds * Rate);
         double att = Math.Max(1.0, attackSeconds * Rate);
+        // A decaying phasor stepped by multiplication: e^((−k + iw)·t), started at the strike's offset.
+        double t0 = s0 - start;
+        double mag = Math.Exp(-t0 * k), ang = w * t0 + phase;
+        double re = mag * Math.Cos(ang), im = mag * Math.Sin(ang);
+        double dm = Math.Exp(-k), cr = dm * Math.Cos(w), ci = dm * Math.Sin(w);
         for (int i = 0; i < len; i++)
         {
             int idx = s0 + i;
             if (idx >= x.Length) { if (!wrap) break; idx %= x.Length; }
-            double t = s0 + i - start; // samples since the strike
+            double t = t0 + i; // samples since the strike
             double rise = t < att ? 0.5 - 0.5 * Math.Cos(Math.PI * t / att) : 1.0;
-            x[idx] += amp * (float)(rise * Math.Exp(-t * k) * Math.Sin(w * t + phase));
+            x[idx] += amp * (float)(rise * im);
+            double nr = re * cr - im * ci;
+            im = re * ci + im * cr;
+            re = nr;
         }
     }
 
