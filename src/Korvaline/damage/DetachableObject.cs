@@ -243,7 +243,14 @@ public class DetachableObject : Component
         }
         if (RB != null && LooseForce > 0f)
         {
-            if (RB.IsAlive) SceneObject.Destroy(RB);
+            if (RB.IsAlive)
+            {
+                // The body goes at the end of the frame; until then it must not carry the panel off its place.
+                RB.Velocity = Vector3.Zero;
+                RB.AngularVelocity = Vector3.Zero;
+                RB.IsKinematic = true;
+                SceneObject.Destroy(RB);
+            }
             RB = null;
         }
         Enabled = true;
