@@ -53,6 +53,7 @@ public class EngineCaptureTests(ITestOutputHelper output)
             gears.Add(car.CurrentGear);
         }
         var mix = rec.ToArray();
+        float limiter = AudioMixer.For(t.Host).ReadAndResetLimiter();
         string dir = Path.Combine(Path.GetTempPath(), "korvaline-audio");
         Directory.CreateDirectory(dir);
         WavFile.Write(Path.Combine(dir, "sedan-through-the-gears.wav"), mix, 2, rec.SampleRate);
@@ -63,7 +64,7 @@ public class EngineCaptureTests(ITestOutputHelper output)
         var (worst, at, outlier) = ClickScan.Scan(mono);
         double share = track.ShareTracking(), steady = track.ShareTrackingSteady();
         output.WriteLine($"sedan: top gear {gears.Max()}, top speed {car.CurrentSpeed * 3.6f:0} km/h; {share:P0} of windows within 6 % of the firing frequency ({steady:P0} of the {track.SteadyWindows} with steady revolutions); " +
-                         $"largest prediction error {worst:0.0} sigma at {at:0.000} s ({outlier:0.00}x the 99th percentile); peak {Peak(mono):0.00}, RMS {Rms(mono):0.000}");
+                         $"largest prediction error {worst:0.0} sigma at {at:0.000} s ({outlier:0.00}x the 99th percentile); peak {Peak(mono):0.00}, RMS {Rms(mono):0.000}, smallest limiter gain {limiter:0.00}");
         Assert.True(gears.Max() >= 3, "the sedan should reach third gear in 14 s");
         Assert.True(share > 0.75, $"tracking {share:P0}");
         Assert.True(steady > 0.9, $"tracking {steady:P0} while the revolutions hold steady");
