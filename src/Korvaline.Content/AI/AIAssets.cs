@@ -115,6 +115,7 @@ public static class AIRoutes
         int n = points.Count;
         var curvature = new float[n];
         var cumulative = new float[n];
+        for (int i = 1; i < n; i++) cumulative[i] = cumulative[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         for (int i = 0; i < n; i++)
         {
             int prev = looped ? (i - 1 + n) % n : Math.Max(i - 1, 0);
@@ -125,7 +126,6 @@ public static class AIRoutes
             if (la < 1e-3f || lb < 1e-3f) { curvature[i] = 0f; continue; }
             float turn = MathF.Abs(MathF.Atan2(ab.X * bc.Y - ab.Y * bc.X, Vector2.Dot(ab, bc)));
             curvature[i] = turn / (0.5f * (la + lb));
-            if (i > 0) cumulative[i] = cumulative[i - 1] + la;
         }
         var speeds = new float[n];
         float spacing = n > 1 ? MathF.Max(cumulative[n - 1] / (n - 1), 0.1f) : 1f;
