@@ -78,4 +78,26 @@ public class CarCrashTests
         Assert.Equal(rig.Damage.InitialMass, rig.Car.RB.Mass);
         Assert.False(rig.Car.RB.IsKinematic);
     }
+
+    [Fact]
+    public void A_loose_hood_is_torn_off_by_the_wind_at_speed_while_the_fixed_panels_stay()
+    {
+        using var rig = new CarRig().Settled();
+        var damage = rig.Car.Object.GetComponent<VehicleDamageController>()!;
+        var hood = damage.DetachableObjects.First(p => p.Object.Name == "Hood");
+        hood.SetAsLoose();
+        Assert.True(hood.chosenJoint.UseDetachSpeed);
+        rig.Driver.Set(throttle: 1f);
+        float detachedAt = -1f, over = 0f;
+        for (int i = 0; i < 900 && detachedAt < 0f; i++)
+        {
+            rig.Steps(1);
+            if (rig.Car.CurrentSpeed > hood.chosenJoint.maxDetachSpeed) over += CarRig.Step;
+            if (hood.IsDetached) detachedAt = over;
+        }
+        // it goes once the car has been above the tearing speed for the tear-off time
+        Assert.InRange(detachedAt, hood.chosenJoint.DetachTime - 0.1f, hood.chosenJoint.DetachTime + 0.1f);
+        Assert.Null(hood.Transform.Parent);
+        Assert.All(damage.DetachableObjects.Where(p => p != hood), p => Assert.False(p.IsLoose));
+    }
 }
