@@ -62,4 +62,26 @@ public class AiRaceSceneTests(ITestOutputHelper output)
             Assert.True(Vector3.Distance(d.ProgressPoint.Position, d.Transform.Position) < AiTestScene.TrackWidth, $"{d.Object.Name} left the track");
         }
     }
+
+    [Fact]
+    public void Racing_allocates_nothing_per_physics_step()
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(AiTestScene.SceneName));
+        var drivers = AiTestScene.LastBuilt!.Drivers;
+        // A lap of warm-up: the physics pools of contact and trigger pairs grow to what the race needs.
+        for (int i = 0; i < 2500; i++) t.Frame(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++) t.Frame(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{bytes} bytes in 2000 steps; rays last cast at {drivers[0].LastMainHitsTime:0.0} s");
+        Assert.True(drivers.All(d => d.Car.CurrentSpeed > 5f));
+        long mine = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) foreach (var d in drivers) { d.RunOnPhysicsStep(); d.RunOnLateUpdate(); }
+        AiTestScene.LastBuilt!.Spectator.RunOnLateUpdate();
+        mine = GC.GetAllocatedBytesForCurrentThread() - mine;
+        output.WriteLine($"{mine} bytes in the drivers' own steps");
+        Assert.Equal(0, bytes);
+    }
 }
