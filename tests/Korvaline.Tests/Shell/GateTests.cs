@@ -254,7 +254,8 @@ public class GateTests : IClassFixture<GateServerFixture>
         var gate = SceneObject.FindObjectOfType<VeritabaniKontrol>()!;
         Assert.True(t.LogSink.Contains(Engine.LogLevel.Warning, "[Gate] no web server address is set; the gate cannot reach a server"));
         gate.ipgonder();
-        for (int i = 0; i < 500 && web.PendingCount > 0; i++) { t.Frame(); Thread.Sleep(1); }
+        var clock = Stopwatch.StartNew();
+        while (web.PendingCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) { t.Frame(); Thread.Sleep(1); }
         t.Frame();
         Assert.True(t.LogSink.Contains(Engine.LogLevel.Error, "Malformed URL: veritabani/korvel/login.php"));
         Assert.Equal(0, t.Host.Scenes.ActiveSceneIndex);

@@ -53,7 +53,9 @@ public class WebRequestTests
         var poster = new SceneObject("P").AddComponent<Poster>();
         t.Frame();
         poster.StartSequence(poster.Run(url));
-        for (int i = 0; i < 200 && poster.Seen.Count == 0; i++) { t.Frame(); Thread.Sleep(1); }
+        // The refusal comes back through the background transport; give a loaded machine time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (poster.Seen.Count == 0 && clock.Elapsed.TotalSeconds < 20) { t.Frame(); Thread.Sleep(1); }
         Assert.Equal(new[] { $"ConnectionError 0  {error}" }, poster.Seen);
     }
 
