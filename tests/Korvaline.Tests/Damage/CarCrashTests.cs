@@ -43,14 +43,20 @@ public class CarCrashTests
     static DetachableObject Part(WallRig rig, string name) => rig.Damage.DetachableObjects.First(p => p.Object.Name == name);
     static DamageableObject Lamp(WallRig rig, string name) => rig.Damage.DamageableObjects.First(o => o.DamageableObject.Object.Name == name).DamageableObject;
 
-    [Fact]
-    public void Sedan_template_carries_the_damage_controller_and_its_panels()
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName)]
+    [InlineData(VehicleTemplates.SportsCarName)]
+    [InlineData(VehicleTemplates.PickupName)]
+    public void Each_template_carries_the_damage_controller_and_its_panels(string car)
     {
-        var root = VehicleTemplates.Sedan();
+        var root = VehicleTemplates.Find(car)!;
         Assert.NotNull(root.GetComponent<VehicleDamageController>());
         var names = root.GetComponentsInChildren<DetachableObject>().Select(p => p.Object.Name).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "Bumper_Front", "Bumper_Rear", "Door_Left", "Door_Right", "Hood", "Trunk" }, names);
         Assert.Equal(4, root.GetComponentsInChildren<GlassDO>().Count(g => g is not LightObject));
+        // every panel is a real piece of the body, and the body keeps an inner shell where they were
+        Assert.All(root.GetComponentsInChildren<DetachableObject>(), p => Assert.True(p.Object.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount > 20));
+        Assert.Equal(2, root.Transform.Find("Body")!.Object.GetComponent<MeshFilter>()!.SharedMesh!.SubMeshCount);
     }
 
     [Fact]
