@@ -259,6 +259,7 @@ public sealed class MeshCollider : Collider
 /// Height-field collider from a <see cref="TerrainData"/> (or raw heights). The object's position is the terrain's
 /// corner (x = z = 0); samples run along +x within a row and rows along +z; each sample is a height 0..1 scaled by
 /// <see cref="Size"/>.y. Edits to the data (its version going up) rebuild the collision triangles at the next step.
+/// Its borders carry walls down to <see cref="SkirtDepth"/> below zero height, so nothing drives under a raised edge.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -302,6 +303,15 @@ public sealed class TerrainCollider : Collider
     /// <summary>Rebuilds the collision triangles after the heights were edited in place.</summary>
     public void Refresh() => Rebuild();
 
+    /// <summary>How far the edge skirts reach below the terrain's zero height, metres.</summary>
+    public const float SkirtDepth = 2f;
+
+    static void Quad(int[] tris, ref int k, int a, int b, int c, int d)
+    {
+        tris[k++] = a; tris[k++] = b; tris[k++] = c;
+        tris[k++] = a; tris[k++] = c; tris[k++] = d;
+    }
+
     /// <summary>Terrain height (local y) at local (x, z), bilinear between samples; 0 without a height field.</summary>
     public float SampleHeight(float x, float z)
     {
@@ -326,7 +336,20 @@ public sealed class TerrainCollider : Collider
         for (int z = 0; z < res; z++)
             for (int x = 0; x < res; x++)
                 verts[z * res + x] = new Vector3(x * sx, h[z * res + x] * _size.Y, z * sz);
-        var tris = new int[(res - 1) * (res - 1) * 6];
+        // A height field is solid below its surface; with triangles only a body could slip under a raised edge,
+        // so the borders get skirts: walls from the edge down to below the lowest point.
+        int border = 4 * (res - 1);
+        Array.Resize(ref verts, res * res + 4 * res);
+        float bottom = -SkirtDepth;
+        int sk = res * res;
+        for (int i = 0; i < res; i++)
+        {
+            verts[sk + i] = verts[i] with { Y = bottom };                              // z = 0 row
+            verts[sk + res + i] = verts[(res - 1) * res + i] with { Y = bottom };      // z = max row
+            verts[sk + 2 * res + i] = verts[i * res] with { Y = bottom };              // x = 0 column
+            verts[sk + 3 * res + i] = verts[i * res + res - 1] with { Y = bottom };    // x = max column
+        }
+        var tris = new int[(res - 1) * (res - 1) * 6 + border * 6];
         int k = 0;
         for (int z = 0; z < res - 1; z++)
             for (int x = 0; x < res - 1; x++)
@@ -335,6 +358,13 @@ public sealed class TerrainCollider : Collider
                 tris[k++] = v00; tris[k++] = v01; tris[k++] = v10;
                 tris[k++] = v10; tris[k++] = v01; tris[k++] = v11;
             }
+        for (int i = 0; i < res - 1; i++)
+        {
+            Quad(tris, ref k, i, i + 1, sk + i + 1, sk + i);                                                    // z = 0
+            Quad(tris, ref k, (res - 1) * res + i + 1, (res - 1) * res + i, sk + res + i, sk + res + i + 1);     // z = max
+            Quad(tris, ref k, (i + 1) * res, i * res, sk + 2 * res + i, sk + 2 * res + i + 1);                 // x = 0
+            Quad(tris, ref k, i * res + res - 1, (i + 1) * res + res - 1, sk + 3 * res + i + 1, sk + 3 * res + i); // x = max
+        }
         MeshCollider.BuildTriangles(this, into, verts, tris, frame);
     }
 }

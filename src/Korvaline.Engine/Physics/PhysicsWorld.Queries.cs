@@ -67,6 +67,17 @@ public sealed partial class PhysicsWorld
         _qIgnoreBody = ignore;
     }
 
+    /// <summary>
+    /// Moves a ray's origin a tenth of a millimetre sideways by an odd amount: a ray exactly through a shared vertex
+    /// or edge of a triangle mesh (grid-aligned positions on flat ground) slips between its triangles.
+    /// </summary>
+    static Vector3 Nudge(Vector3 origin, Vector3 dir)
+    {
+        var a = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        var b = Vector3.Cross(dir, a);
+        return origin + Vector3.Normalize(a) * 1.37e-4f + Vector3.Normalize(b) * 0.71e-4f;
+    }
+
     static bool PrepareRay(Vector3 origin, Vector3 direction, ref float maxDistance, out Vector3 dir)
     {
         dir = JitterMath.SafeNormalize(direction, Vector3.Zero);
@@ -77,6 +88,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Closest hit along a ray (direction need not be normalised).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers, RigidBody? ignoreBody = null)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, ignoreBody, false);
+
+    /// <summary>As above; with <paramref name="hitFromInside"/> a collider around the origin is hit at distance 0 (suspension rays).</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers, RigidBody? ignoreBody, bool hitFromInside)
     {
         hit = default;
         if (_inQuery || !PrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
@@ -84,7 +99,8 @@ public sealed partial class PhysicsWorld
         try
         {
             BeginQuery(layerMask, triggers, ignoreBody);
-            if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayOutside, out var proxy, out var n, out float lambda)) return false;
+            var post = hitFromInside ? null : _rayOutside;
+            if (!J.DynamicTree.RayCast(Nudge(origin, dir).ToJ(), dir.ToJ(), maxDistance, _rayPre, post, out var proxy, out var n, out float lambda)) return false;
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Normal = n.ToV();
@@ -103,7 +119,7 @@ public sealed partial class PhysicsWorld
         {
             BeginQuery(layerMask, triggers, null);
             _qBuffer = results; _qCount = 0; _qOrigin = origin; _qDir = dir;
-            J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayCollect, out _, out _, out _);
+            J.DynamicTree.RayCast(Nudge(origin, dir).ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayCollect, out _, out _, out _);
             for (int i = _qCount; i < results.Length; i++) results[i] = default;
             return _qCount;
         }

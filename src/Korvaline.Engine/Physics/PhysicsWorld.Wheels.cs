@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
     const float HoldBlend = 1.5f;
     /// <summary>Smallest speed the slips are divided by (keeps them sane near standstill), m/s.</summary>
     const float SlipSpeedFloor = 0.5f;
+    /// <summary>Seconds a vehicle must stand still before it is put to sleep.</summary>
+    const float ParkedSleepTime = 2f;
 
     internal void AddWheel(WheelCollider w)
     {
@@ -30,7 +32,12 @@ public sealed partial class PhysicsWorld
     {
         if (!w.Registered) return;
         w.Registered = false;
-        if (w.Body != null) { w.Body.Wheels.Remove(w); w.Body = null; }
+        if (w.Body != null)
+        {
+            w.Body.Wheels.Remove(w);
+            if (w.Body.Wheels.Count == 0 && w.Body.JBody != null) w.Body.JBody.DeactivationTime = BodySleepTime;
+            w.Body = null;
+        }
         else _looseWheels.Remove(w);
         w.GroundBody = null;
     }
@@ -45,6 +52,7 @@ public sealed partial class PhysicsWorld
             var w = _wheelScratch[i];
             if (!w.Registered || w.World != this || w.Body == null) continue;
             w.Body.Wheels.Remove(w);
+            if (w.Body.Wheels.Count == 0 && w.Body.JBody != null) w.Body.JBody.DeactivationTime = BodySleepTime;
             w.Body = null;
             _looseWheels.Add(w);
         }
@@ -76,6 +84,8 @@ public sealed partial class PhysicsWorld
             int at = body.Wheels.Count;
             while (at > 0 && body.Wheels[at - 1].CreationOrder > w.CreationOrder) at--;
             body.Wheels.Insert(at, w);
+            // Jitter would put a still vehicle to sleep with its wheels spinning; the wheel step decides instead.
+            body.JBody!.DeactivationTime = TimeSpan.FromDays(1);
         }
     }
 
@@ -98,8 +108,8 @@ public sealed partial class PhysicsWorld
             // Asleep until driven or until the body it stands on moves.
             bool wake = false;
             for (int i = 0; i < wheels.Count; i++)
-                wake |= wheels[i].MotorTorque != 0f || wheels[i].GroundBody?.JBody is { IsActive: true };
-            if (!wake) { for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f; return; }
+                wake |= wheels[i].MotorTorque != 0f || MathF.Abs(wheels[i].Omega) > 0.2f || wheels[i].GroundBody?.JBody is { IsActive: true };
+            if (!wake) return;
             jb.SetActivationState(true);
         }
         bool dynamic = !b.IsKinematic;
@@ -124,7 +134,8 @@ public sealed partial class PhysicsWorld
             wl.GroundBody = null;
             wl.GroundVelocity = Vector3.Zero;
             int mask = unchecked((int)_layerCollides[wl.Object.Layer]);
-            if (!Raycast(top, -up, out var hit, D + r, mask, QueryTriggerInteraction.Ignore, b))
+            // A suspension top pushed into the ground still finds it (fully compressed) and lifts the body out.
+            if (!Raycast(top, -up, out var hit, D + r, mask, QueryTriggerInteraction.Ignore, b, true))
             {
                 wl.Grounded = false; wl.CompressionValue = 0f; wl.Load = 0f; wl.Hit = default;
                 continue;
@@ -255,16 +266,18 @@ public sealed partial class PhysicsWorld
             jb.Velocity = v.ToJ();
             jb.AngularVelocity = w.ToJ();
             // The wheel step writes the velocity every step, which keeps Jitter from sending the body to sleep; a
-            // vehicle standing still and not driven for a second is put to sleep here.
+            // vehicle standing still, not driven and with still wheels for two seconds is put to sleep here.
             bool busy = false;
-            for (int i = 0; i < wheels.Count; i++) busy |= wheels[i].MotorTorque != 0f || wheels[i].GroundBody?.JBody is { IsActive: true };
+            for (int i = 0; i < wheels.Count; i++)
+                busy |= wheels[i].MotorTorque != 0f || MathF.Abs(wheels[i].Omega) > 0.2f || wheels[i].GroundBody?.JBody is { IsActive: true };
             bool still = !busy && (v - b.StartVelocity).LengthSquared() < 1e-4f && v.LengthSquared() < 0.0025f && w.LengthSquared() < 0.0025f;
             b.QuietTime = still ? b.QuietTime + dt : 0f;
-            if (b.QuietTime >= 1f)
+            if (b.QuietTime >= ParkedSleepTime)
             {
                 b.QuietTime = 0f;
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
+                for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f;
                 jb.SetActivationState(false);
             }
         }

@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly Dictionary<long, int> _ignoredBodies = new();
     int _nextBodyId;
 
+    /// <summary>How long a body rests before Jitter lets it sleep.</summary>
+    internal static readonly TimeSpan BodySleepTime = TimeSpan.FromSeconds(1.0);
+
     /// <summary>Whether queries report triggers when they ask for <see cref="QueryTriggerInteraction.UseGlobal"/> (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
@@ -97,7 +100,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         jb.BeginCollide += _onBeginCollide;
         // Jitter's default sleep threshold (~0.3 m/s) would freeze a slowly rolling car.
         jb.DeactivationThreshold = (0.08f, 0.06f);
-        jb.DeactivationTime = TimeSpan.FromSeconds(1.0);
+        jb.DeactivationTime = BodySleepTime;
         rb.BodyId = ++_nextBodyId;
         rb.ComOffset = rb.ComIsSet ? rb.ComLocal * t.LossyScale : Vector3.Zero;
         var p = t.Position; var q = t.Rotation;

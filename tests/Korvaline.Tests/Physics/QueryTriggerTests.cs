@@ -32,7 +32,7 @@ public class QueryTriggerTests
         if (expected == null) return;
         Assert.Equal(expected, h.Collider!.Name);
         Assert.Equal(distance, h.Distance, 3);
-        Assert.Equal(new Vector3(distance, 0, 0), h.Point);
+        Assert.True(Vector3.Distance(new Vector3(distance, 0, 0), h.Point) < 1e-3f, $"hit at {h.Point}");
         Assert.True(h.Normal.X < -0.99f);
         // Beyond the reach of the ray nothing is found.
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, distance - 0.01f, mask, triggers));
@@ -125,5 +125,30 @@ public class QueryTriggerTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, 20f));
         t.Run(0.02f);
         Assert.Equal(-8f, body.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void A_raised_terrain_edge_is_a_wall_not_a_gap_to_slide_under()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Ground(80f);
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = new Vector3(0, 0, -10);
+        var tc = o.AddComponent<TerrainCollider>();
+        var heights = new float[17 * 17];
+        Array.Fill(heights, 0.5f);
+        tc.SetHeights(heights, 17, new Vector3(20, 3, 20));                 // a plateau 1.5 m high from x = 0
+        Assert.True(Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var top, 20f));
+        Assert.Equal(1.5f, top.Point.Y, 3);
+        Assert.Equal(1.5f, tc.SampleHeight(5, 10), 3);
+        Assert.True(Physics.Raycast(new Vector3(-5, 0.5f, 0), Vector3.UnitX, out var side, 20f));
+        Assert.Same(tc, side.Collider);
+        Assert.Equal(5f, side.Distance, 3);
+
+        var box = PhysicsScene.Box(new Vector3(-4, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), 10f);
+        t.Run(0.2f);
+        box.Velocity = new Vector3(6, 0, 0);
+        t.Run(2f);
+        Assert.True(box.Transform.Position.X < 0f, $"went under the plateau to {box.Transform.Position}");
     }
 }
