@@ -23,7 +23,7 @@ public static class AIAssets
             SpeedFactorToTurnPrediction = 1.1f,
             LookAngleSppedFactor = 45f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.5f },
+        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.5f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f },
     };
 
     /// <summary>Late on the brakes and pushy behind other cars.</summary>
@@ -41,7 +41,7 @@ public static class AIAssets
             SpeedFactorToTurnPrediction = 1.0f,
             LookAngleSppedFactor = 50f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.8f, ChangeHorizontalOffsetSpeed = 4f },
+        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.8f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f },
     };
 
     /// <summary>Early on the brakes, keeps its distance.</summary>
@@ -59,7 +59,7 @@ public static class AIAssets
             SpeedFactorToTurnPrediction = 1.2f,
             LookAngleSppedFactor = 40f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.2f, ObstacleHitDistance = 18f },
+        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.2f, ObstacleHitDistance = 18f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f },
     };
 
     /// <summary>The three presets in a fixed order, for handing out to a field of cars.</summary>

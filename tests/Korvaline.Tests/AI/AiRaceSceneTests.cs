@@ -23,6 +23,9 @@ public class AiRaceSceneTests(ITestOutputHelper output)
         var reversals = new int[3];
         var wasReversing = new bool[3];
         float[] topSpeed = new float[3];
+        var sawCarAhead = new int[3];
+        var widest = new float[3];
+        int carContacts = 0;
         t.Frame(0.02f);
         for (int i = 0; i < 3; i++)
         {
@@ -30,6 +33,7 @@ public class AiRaceSceneTests(ITestOutputHelper output)
             Assert.Same(drivers[i], drivers[i].Car.CarControl);
             start[i] = drivers[i].ProgressDistance;
             drivers[i].Car.AfterResetVehicleAction += () => resets[k]++;
+            drivers[i].Car.CollisionAction += (_, c) => { if (c.OtherCollider.GetComponentInParent<CarController>() != null) carContacts++; };
         }
 
         // Up to 150 s of race; stop once everyone has done a lap.
@@ -43,6 +47,8 @@ public class AiRaceSceneTests(ITestOutputHelper output)
                 if (drivers[i].Reverse && !wasReversing[i]) reversals[i]++;
                 wasReversing[i] = drivers[i].Reverse;
                 topSpeed[i] = MathF.Max(topSpeed[i], drivers[i].Car.CurrentSpeed);
+                if (drivers[i].AheadRB != null) sawCarAhead[i]++;
+                widest[i] = MathF.Max(widest[i], MathF.Abs(drivers[i].CurrentHorizontalOffset));
             }
         }
         float StartOf(RaceAIControl d) => start[drivers.IndexOf(d)];
@@ -50,7 +56,8 @@ public class AiRaceSceneTests(ITestOutputHelper output)
         for (int i = 0; i < 3; i++)
         {
             var d = drivers[i];
-            output.WriteLine($"{d.Object.Name}: {d.ProgressDistance - start[i]:0} m of {length:0} in {frames * 0.02f:0.0} s, top {topSpeed[i] * 3.6f:0} km/h, reversals {reversals[i]}, resets {resets[i]}");
+            output.WriteLine($"{d.Object.Name}: {d.ProgressDistance - start[i]:0} m of {length:0} in {frames * 0.02f:0.0} s, top {topSpeed[i] * 3.6f:0} km/h, reversals {reversals[i]}, resets {resets[i]}, car ahead in {sawCarAhead[i]} steps, widest offset {widest[i]:0.0} m");
+        output.WriteLine($"contacts between cars: {carContacts}");
         }
         for (int i = 0; i < 3; i++)
         {
