@@ -29,7 +29,12 @@ public static class DamageSetup
         }
 
         // Lamps and panes break in a firm knock, not only in a write-off.
-        foreach (var lamp in root.GetComponentsInChildren<LightObject>(includeInactive: true)) lamp.Health = 2f;
+        foreach (var lamp in root.GetComponentsInChildren<LightObject>(includeInactive: true))
+        {
+            lamp.Health = 2f;
+            var outward = lamp.Transform.LocalPosition.Z >= 0f ? Vector3.UnitZ : -Vector3.UnitZ;
+            lamp.ShardsParticles ??= Shards(lamp.Object, Vector3.Zero, outward, 14, lamp.Object.GetComponent<MeshRenderer>()?.Material?.Color ?? Color.White);
+        }
 
         var body = root.Transform.Find("Body");
         var cabin = root.Transform.Find("Cabin");
@@ -63,7 +68,55 @@ public static class DamageSetup
             glass.SoundShardsType = screen ? VehicleSFX.GlassShardsType.Medium : VehicleSFX.GlassShardsType.Hard;
             glass.Health = screen ? 10f : 6f;
             glass.GlassMaterialIndex = 0;
+            var mesh = r.Object.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh != null && mesh.VertexCount > 0)
+            {
+                var centre = Vector3.Zero;
+                foreach (var p in mesh.Vertices) centre += p;
+                centre /= mesh.VertexCount;
+                var normal = mesh.Normals.Length > 0 ? mesh.Normals[0] : Vector3.UnitY;
+                glass.ShardsParticles = Shards(r.Object, centre, normal, screen ? 30 : 45, new Color(0.8f, 0.86f, 0.9f, 0.9f));
+            }
         }
+    }
+
+    /// <summary>A one-shot burst of glittering bits thrown out of a breaking pane or lens.</summary>
+    static ParticleSystem Shards(SceneObject owner, Vector3 localPosition, Vector3 outward, int count, Color color)
+    {
+        var o = SceneObject.CreateTemplate("Shards", owner.Transform);
+        o.Transform.LocalPosition = localPosition;
+        o.Transform.LocalRotation = FromForward(outward);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.PlayOnAwake = false;
+        ps.Duration = 0.2f;
+        ps.RateOverTime = 0f;
+        ps.Bursts = new[] { new ParticleBurst(0f, count) };
+        ps.MaxParticles = count;
+        ps.StartLifetime = 1.1f;
+        ps.StartSpeed = 2.2f;
+        ps.StartSize = 0.035f;
+        ps.StartColor = color;
+        ps.GravityModifier = 1f;
+        ps.Drag = 0.3f;
+        ps.ShapeAngle = 70f;
+        ps.ShapeRadius = 0.08f;
+        ps.Randomness = 0.7f;
+        ps.SizeOverLifetimeEnd = 0.6f;
+        ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        ps.SoftRange = 0f;
+        return ps;
+    }
+
+    /// <summary>The rotation that turns +z onto <paramref name="forward"/> with as little roll as possible.</summary>
+    static Quaternion FromForward(Vector3 forward)
+    {
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        float d = Vector3.Dot(Vector3.UnitZ, forward);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, forward));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
     }
 
     enum Region { Body, DoorLeft, DoorRight, Hood, Trunk, BumperFront, BumperRear }
