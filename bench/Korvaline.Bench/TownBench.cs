@@ -83,7 +83,7 @@ public sealed class TownBench : IBenchmark
     {
         var renderer = new RaylibRenderer();
         if (!renderer.Initialize()) yield break;
-        int frames = quick ? 40 : 120;
+        int frames = quick ? 20 : 45;
         using (var host = NewHost(renderer))
         {
             host.Scenes.LoadNow(2);
@@ -107,7 +107,7 @@ public sealed class TownBench : IBenchmark
                 })
                 {
                     off(false);
-                    var (sec, _) = Measure.PerIteration(10, frames, () => host.RunFrame(1f / 60f));
+                    var (sec, _) = Measure.PerIteration(5, frames, () => host.RunFrame(1f / 60f));
                     yield return new($"{name}: frame, {what}", sec * 1000, "ms");
                     if (what == "all") yield return new($"{name}: draw calls", renderer.DrawCalls, "");
                     off(true);
