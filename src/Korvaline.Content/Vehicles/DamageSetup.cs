@@ -313,8 +313,9 @@ public static class DamageSetup
                 part.Mass = 6f; part.LooseForce = 14f; part.BreakForce = 1500f;
                 float zEdge = front ? max.Z : min.Z;
                 // Hangs from whichever end held on, and drags until it is torn away.
-                var leftEnd = Hinge(new Vector3(min.X, mid.Y, zEdge * 0.5f), front ? -Vector3.UnitZ : Vector3.UnitZ, 0f, 50f, 1f);
-                var rightEnd = Hinge(new Vector3(max.X, mid.Y, zEdge * 0.5f), front ? Vector3.UnitZ : -Vector3.UnitZ, 0f, 50f, 1f);
+                // positive angles let the free end drop, at either end and on either bumper
+                var leftEnd = Hinge(new Vector3(min.X, mid.Y, zEdge * 0.5f), -Vector3.UnitZ, 0f, 50f, 1f);
+                var rightEnd = Hinge(new Vector3(max.X, mid.Y, zEdge * 0.5f), Vector3.UnitZ, 0f, 50f, 1f);
                 part.Joints = new[] { Dragging(leftEnd), Dragging(rightEnd) };
                 part.DamageCheckPoints = new[] { Vector3.Zero, new Vector3(min.X * 0.7f, 0f, 0f), new Vector3(max.X * 0.7f, 0f, 0f) };
                 break;

@@ -106,4 +106,26 @@ public class CarCrashTests
         Assert.Null(hood.Transform.Parent);
         Assert.All(damage.DetachableObjects.Where(p => p != hood), p => Assert.False(p.IsLoose));
     }
+
+    [Fact]
+    public void Loose_panels_hang_the_right_way_a_bumper_drops_its_free_end_and_doors_swing_out()
+    {
+        using var rig = new CarRig().Settled();
+        var damage = rig.Car.Object.GetComponent<VehicleDamageController>()!;
+        var bumper = damage.DetachableObjects.First(p => p.Object.Name == "Bumper_Rear");
+        var left = damage.DetachableObjects.First(p => p.Object.Name == "Door_Left");
+        var right = damage.DetachableObjects.First(p => p.Object.Name == "Door_Right");
+        bumper.SetAsLoose();
+        left.SetAsLoose();
+        right.SetAsLoose();
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(1f);
+        Assert.False(bumper.IsDetached);
+        Assert.InRange(bumper.Hinge!.Angle, 10f, 52f);
+        Vector3 Moved(DetachableObject p) => rig.Car.Transform.InverseTransformPoint(p.Transform.Position) - p.InitialPos;
+        Assert.True(Moved(bumper).Y < -0.1f, "the free end hangs down");
+        // pulling away, the doors' rear edges lag and open outwards
+        Assert.True(left.Hinge!.Angle > 0.5f && right.Hinge!.Angle > 0.5f);
+        Assert.True(Moved(left).X < 0f && Moved(right).X > 0f);
+    }
 }
