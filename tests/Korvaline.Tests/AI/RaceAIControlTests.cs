@@ -113,6 +113,31 @@ public class RaceAIControlTests
         Assert.True(MathF.Abs(d.CurrentHorizontalOffset) < before - 0.1f, $"{d.CurrentHorizontalOffset} from {before}");
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void With_both_corner_rays_hit_the_driver_passes_on_the_side_of_the_farther_hit(int nearerSide)
+    {
+        using var rig = new AiRig();
+        var route = rig.Straight(new Vector3(0, 0, -20), 0f, zone: 4f);
+        var (car, d) = Settled(rig, route);
+        var e = car.Bounds.Extents;
+        foreach (var (side, ahead) in new[] { (nearerSide, 3f), (-nearerSide, 7f) })
+        {
+            var o = new SceneObject("Obstacle") { Layer = GameLayers.AiDetection };
+            o.Transform.Position = new Vector3(side * (e.X + 0.5f - 0.03f * ahead), 0.5f, e.Z + ahead);
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(0.5f, 2f, 1f);
+        }
+        rig.Steps(1);
+        d.Enabled = true;
+        rig.Steps(10, () => car.RB.Velocity = Vector3.Zero);
+        Assert.NotNull(d.MainHits[0].Collider);
+        Assert.NotNull(d.MainHits[1].Collider);
+        Assert.True(-nearerSide * d.CurrentHorizontalOffset > 0.05f, $"offset {d.CurrentHorizontalOffset}");
+    }
+
     [Fact]
     public void The_driver_steers_onto_the_route_line_and_keeps_it()
     {
