@@ -138,4 +138,38 @@ public class TownSceneTests
         Assert.True(cc.CurrentSpeed > 25f, $"only {cc.CurrentSpeed * 3.6f:0} km/h after 12 s on the straight");
         Assert.All(cc.Wheels, w => Assert.Equal(GroundType.Asphalt, w.CurrentGroundConfig?.GroundType));
     }
+
+    [Fact]
+    public void A_computer_driver_on_the_race_route_laps_the_loop_without_leaving_the_road()
+    {
+        var (t, plan) = LoadTown();
+        using var _ = t;
+        t.Frames(5);
+        var world = TownScene.LastBuilt!;
+        var loop = plan.Roads.Roads[plan.LoopRoad];
+        Assert.Equal(loop.Length, world.Route.Length, loop.Length * 0.01f);
+        Assert.True(Vector3.Distance(world.Route.GetRoutePoint(0).Position, loop.PointAt(plan.StartLineDistance, out Vector3 _)) < 3f);
+
+        var template = B.GameSettings.AvailableVehicles.First(v => v.GetComponent<CarController>() != null);
+        var start = plan.StartPoints[0];
+        var car = AIRoutes.SpawnRacer(template, start.Position, start.Rotation, world.Route, AIAssets.RaceNormal(), "Racer").Object;
+        float prev = RoadNetwork.NearestOn(loop, plan.LoopRoad, start.Position.X, start.Position.Z).Along;
+        float travelled = 0, worst = 0;
+        // One physics step per frame; a lap is about two minutes at race pace.
+        for (int step = 0; step < 160 * 50 && travelled < loop.Length + 20f; step++)
+        {
+            t.Frame(0.02f);
+            var p = car.Transform.Position;
+            var hit = RoadNetwork.NearestOn(loop, plan.LoopRoad, p.X, p.Z);
+            float d = hit.Along - prev;
+            if (d < -loop.Length * 0.5f) d += loop.Length;
+            else if (d > loop.Length * 0.5f) d -= loop.Length;
+            travelled += d;
+            prev = hit.Along;
+            worst = MathF.Max(worst, hit.Distance);
+            Assert.True(car.Transform.Up.Y > 0.5f, $"the racer rolled over after {travelled:0} m");
+        }
+        Assert.True(travelled >= loop.Length, $"only {travelled:0} of {loop.Length:0} m in 160 s");
+        Assert.True(worst < loop.HalfWidth, $"left the road by {worst - loop.HalfWidth:0.0} m");
+    }
 }

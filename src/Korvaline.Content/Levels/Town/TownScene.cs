@@ -13,6 +13,8 @@ public sealed class TownWorld
     public readonly List<SceneObject> ParkedCars = new();
     public readonly List<SceneObject> Props = new();
     public readonly List<SceneObject> Waypoints = new();
+    /// <summary>The race loop as a computer drivers' route.</summary>
+    public AIPath Route = null!;
     public readonly List<MeshRenderer> StaticRenderers = new();
     public int StaticTriangles;
     public int LampLights;
@@ -377,14 +379,11 @@ public static class TownScene
 
     static void BuildRoute(TownWorld world, SceneObject root, TownPlan plan)
     {
-        // Waypoint nodes in driving order; an AI route component can take them as its waypoints.
-        var holder = new SceneObject("Race Route", root.Transform);
-        for (int i = 0; i < plan.Route.Count; i++)
-        {
-            var o = new SceneObject($"Waypoint {i:000}", holder.Transform);
-            o.Transform.Position = plan.Route[i].Position;
-            world.Waypoints.Add(o);
-        }
+        // The race loop as a computer drivers' route, one marker node per waypoint in driving order.
+        var specs = new List<AIWaypointSpec>(plan.Route.Count);
+        foreach (var w in plan.Route) specs.Add(new AIWaypointSpec(w.Position, w.SpeedLimit, w.OvertakeLeft, w.OvertakeRight));
+        world.Route = AIRoutes.Build("Race Route", specs, looped: true, AIAssets.RaceNormal(), parent: root.Transform);
+        foreach (var t in world.Route.Transform.Children) world.Waypoints.Add(t.Object);
     }
 
     static void PlaceSurfaceManager()
