@@ -32,10 +32,28 @@ public static class EffectsTestScene
         {
             car = Drive(VehicleTemplates.SportsCar(), pad + new Vector3(-40f, 0.05f, -60f), 0f, SkidPadScript);
             // a parked pickup with a failing engine: the heavy smoke stages
-            wreck = SceneObject.Instantiate(VehicleTemplates.Pickup(), pad + new Vector3(-52f, 0.05f, -50f), Mathx.AngleAxis(70f, Vector3.UnitY));
+            wreck = SceneObject.Instantiate(VehicleTemplates.Pickup(), pad + new Vector3(-30f, 0.05f, -64f), Mathx.AngleAxis(-120f, Vector3.UnitY));
+            wreck.AddComponent<EffectsTestSetup>().EngineDamage = 80f;
             Follow(car.Transform, new Vector3(-9f, 3.2f, -7f));
         }
-        wreck.GetComponent<CarController>()?.EngineDamageableObject?.SetDamage(80f);
+    }
+
+    public const string CrashName = "Effects Test Crash";
+
+    /// <summary>Into the proving ground's wall at speed, then along it.</summary>
+    public const string CrashScript = "0:throttle=0.3;2.2:throttle=0.6,steer=0.7";
+
+    [Scene(CrashName)]
+    static void BuildCrash(GameHost host)
+    {
+        ProvingGround.BuildInto(host);
+        SceneObject car;
+        using (host.Batch())
+        {
+            car = Drive(VehicleTemplates.SportsCar(), new Vector3(-106f, 0.05f, 480f), 0f, CrashScript);
+            car.GetComponent<EffectsTestSetup>()!.InitialSpeed = 17f;
+            Follow(car.Transform, new Vector3(9f, 2.8f, -6f));
+        }
     }
 
     [Scene(DirtName)]
@@ -58,7 +76,7 @@ public static class EffectsTestScene
         driver.Script = DriverScript.TryParse(script, out var s, out var error) ? s : DriverScript.Idle;
         if (error.Length > 0) Log.Error("Effects test script: " + error);
         car.CarControl = driver;
-        o.AddComponent<EngineStarter>();
+        o.AddComponent<EffectsTestSetup>().StartEngine = true;
         return o;
     }
 
@@ -91,8 +109,20 @@ public sealed class EffectsTestCamera : Component
     }
 }
 
-/// <summary>Starts the car's engine on its first frame (a scene being built is not running yet).</summary>
-public sealed class EngineStarter : Component
+/// <summary>Starts the car's engine and damages it on its first frame (a scene being built is not running yet).</summary>
+public sealed class EffectsTestSetup : Component
 {
-    protected override void OnStart() => GetComponent<CarController>()?.StartEngine();
+    public bool StartEngine;
+    public float EngineDamage;
+    /// <summary>Speed along the car's heading to start with, m/s.</summary>
+    public float InitialSpeed;
+
+    protected override void OnStart()
+    {
+        var car = GetComponent<CarController>();
+        if (car == null) return;
+        if (StartEngine) car.StartEngine();
+        if (EngineDamage > 0f) car.EngineDamageableObject?.SetDamage(EngineDamage);
+        if (InitialSpeed > 0f) car.RB.Velocity = car.Transform.Forward * InitialSpeed;
+    }
 }

@@ -67,9 +67,9 @@ public static class VehicleEffects
         var smoke = SceneObject.CreateTemplate("Engine Smoke", fx.Transform);
         smoke.Transform.LocalPosition = smokeAt;
         smoke.Transform.LocalRotation = Mathx.AngleAxis(-90f, Vector3.UnitX);   // forward = up
-        carFx.EngineHealth75Particles = EngineSmoke(smoke, "Light", new Color(0.82f, 0.82f, 0.82f, 0.22f), 10f, 0.35f, 1.8f);
-        carFx.EngineHealth50Particles = EngineSmoke(smoke, "Medium", new Color(0.42f, 0.42f, 0.43f, 0.38f), 22f, 0.45f, 2.6f);
-        carFx.EngineHealth25Particles = EngineSmoke(smoke, "Heavy", new Color(0.06f, 0.06f, 0.06f, 0.55f), 30f, 0.6f, 3.4f);
+        carFx.EngineHealth75Particles = EngineSmoke(smoke, "Light", new Color(0.85f, 0.85f, 0.85f, 0.09f), 8f, 0.3f, 2f);
+        carFx.EngineHealth50Particles = EngineSmoke(smoke, "Medium", new Color(0.45f, 0.45f, 0.46f, 0.14f), 12f, 0.4f, 2.6f);
+        carFx.EngineHealth25Particles = EngineSmoke(smoke, "Heavy", new Color(0.08f, 0.08f, 0.08f, 0.2f), 14f, 0.5f, 3.2f);
     }
 
     /// <summary>Width, length, bottom and centre of the vehicle's first box collider (the lower body).</summary>
@@ -108,8 +108,8 @@ public static class VehicleEffects
         t.Time = SkidMarkTime;
         t.StartWidth = width * 0.92f;
         t.EndWidth = width * 0.92f;
-        t.StartColor = new Color(0.035f, 0.035f, 0.035f, 0.78f);
-        t.EndColor = new Color(0.05f, 0.05f, 0.05f, 0f);
+        t.StartColor = new Color(0.05f, 0.047f, 0.045f, 0.7f);
+        t.EndColor = new Color(0.06f, 0.056f, 0.052f, 0f);
         t.MinVertexDistance = 0.25f;
         t.MaxPoints = 400;
         o.SetActive(false);
@@ -139,7 +139,7 @@ public static class VehicleEffects
         p.ShapeAngle = 75f;
         p.StartSpeed = speed;
         p.StartLifetime = lifetime;
-        p.StartSize = 0.07f;
+        p.StartSize = 0.09f;
         p.SizeOverLifetimeEnd = 0.3f;
         p.StartColor = new Color(1f, 0.82f, 0.45f, 1f);
         p.ColorOverLifetimeEnd = new Color(1f, 0.45f, 0.12f, 0f);
@@ -292,16 +292,16 @@ public static class VehicleEffects
         p.Looping = true;
         p.Duration = 5f;
         p.RateOverTime = rate;
-        p.ShapeAngle = 18f;
-        p.ShapeRadius = 0.25f;
-        p.StartSpeed = 1.1f;
+        p.ShapeAngle = 28f;
+        p.ShapeRadius = 0.3f;
+        p.StartSpeed = 0.9f;
         p.StartLifetime = lifetime;
         p.StartSize = size;
-        p.SizeOverLifetimeEnd = 4.5f;
+        p.SizeOverLifetimeEnd = 5.5f;
         p.StartColor = color;
         p.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        p.GravityModifier = -0.06f;
-        p.Drag = 0.8f;
+        p.GravityModifier = -0.05f;
+        p.Drag = 0.6f;
         p.Randomness = 0.35f;
         p.SimulationSpace = ParticleSimulationSpace.World;
         p.MaxParticles = (int)(rate * lifetime * 2f) + 8;

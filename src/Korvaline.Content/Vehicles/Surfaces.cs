@@ -49,6 +49,7 @@ public static class Surfaces
             config.SlipParticles = Particles(root, type + " Slip", loose ? dust : new Color(0.85f, 0.85f, 0.85f, 0.5f), dustSize * 1.6f, 2.2f, 1.2f);
             manager.Configs.Add(config);
         }
+        Effects.SurfaceEffects.Apply(manager);
         return _template = root;
     }
 

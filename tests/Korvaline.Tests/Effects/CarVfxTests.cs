@@ -118,6 +118,23 @@ public class CarVfxTests
     }
 
     [Fact]
+    public void Every_surface_has_its_tyre_particles()
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        var manager = Surfaces.GroundDetectionTemplate().GetComponent<GroundDetection>()!;
+        foreach (GroundType type in Enum.GetValues<GroundType>())
+        {
+            var config = manager.Configs.Single(c => c.GroundType == type);
+            bool loose = type is not (GroundType.Asphalt or GroundType.Default);
+            Assert.NotNull(config.SlipParticles);
+            Assert.Equal(loose, config.IdleParticles != null);
+            // emitted one by one by the wheel effects, never on their own
+            foreach (var ps in new[] { config.IdleParticles, config.SlipParticles })
+                if (ps != null) Assert.True(!ps.PlayOnAwake && ps.RateOverTime == 0f && ps.Bursts.Length == 0, ps.Object.Name);
+        }
+    }
+
+    [Fact]
     public void A_hand_brake_slide_on_the_proving_ground_leaves_marks_and_smoke()
     {
         using var rig = new CarRig(VehicleTemplates.SportsCarName, ProvingGround.StartSkidPad).Settled();
