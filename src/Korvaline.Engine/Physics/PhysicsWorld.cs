@@ -446,6 +446,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                     jb.Orientation = q.ToJ();
                     jb.Position = (p + Vector3.Transform(b.ComOffset, q)).ToJ();
                     if (!b.IsKinematic) jb.SetActivationState(true);
+                    b.InterpValid = false; // a jump is shown as a jump, not smeared
                 }
                 b.WrittenVersion = t.Version; b.WrittenPosition = p; b.WrittenRotation = q;
             }
@@ -579,6 +580,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 b.WrittenPosition = t.Position;
                 b.WrittenRotation = t.Rotation;
             }
+            if (b.Interpolate) RecordInterpolationPose(b);
         }
     }
 

@@ -39,6 +39,9 @@ public sealed class RigidBody : Component
     [NonSerialized] internal float QuietTime;                          // wheeled bodies: seconds at rest
     [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically, WritePose;
     [NonSerialized] internal Vector3 MoveTarget;
+    [NonSerialized] internal Vector3 InterpPrevPosition, InterpPosition;
+    [NonSerialized] internal Quaternion InterpPrevRotation = Quaternion.Identity, InterpRotation = Quaternion.Identity;
+    [NonSerialized] internal bool InterpValid, InterpShown;
     [NonSerialized] internal Quaternion RotateTarget;
     [NonSerialized] Vector3 _pendingVelocity, _pendingAngular;
 
@@ -54,6 +57,13 @@ public sealed class RigidBody : Component
 
     /// <summary>Angular drag (1/s, ≥ 0, default 0.05).</summary>
     public float AngularDrag { get => _angularDrag; set => _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0.05f; }
+
+    /// <summary>
+    /// Smooths the object's pose between physics steps: during the per-frame and after-frame calls the transform
+    /// shows the body blended between its last two steps, so a camera following it at any frame rate sees steady
+    /// motion. Physics-step code still sees the body's true pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     /// <summary>Whether the world's gravity accelerates this body.</summary>
     public bool UseGravity { get => _useGravity; set => _useGravity = value; }

@@ -84,6 +84,8 @@ public class VehicleController : Component
     protected override void OnCreate()
     {
         _rb = GetComponent<RigidBody>();
+        // Cars are what cameras follow: show them blended between physics steps.
+        if (_rb != null) _rb.Interpolate = true;
         if (_rb == null)
         {
             Log.Error($"[{Name}] {GetType().Name} without RigidBody");
