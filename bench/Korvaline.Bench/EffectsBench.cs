@@ -13,6 +13,17 @@ public sealed class EffectsBench : IBenchmark
 {
     public string Name => "effects";
 
+    static int CountTrails(List<CarController> cars)
+    {
+        int n = 0;
+        foreach (var car in cars)
+        {
+            var fx = car.Object.GetComponentInChildren<VehicleVFX>();
+            if (fx?.ParentForEffects != null) n += fx.ParentForEffects.ChildCount;
+        }
+        return n;
+    }
+
     public IEnumerable<Figure> Run(bool quick)
     {
         var session = DriveSession.Create(VehicleTemplates.SportsCarName, out var error, start: ProvingGround.StartSkidPad) ?? throw new InvalidOperationException(error);
@@ -40,9 +51,22 @@ public sealed class EffectsBench : IBenchmark
         camera.Transform.LookAt(centre);
 
         const float dt = 1f / 60f;
-        for (int i = 0; i < 600; i++) host.RunFrame(dt);   // into the slide, smoke and marks at full count
+        // into the slide, past the time a skid mark lies: smoke, marks and the trail pool at their working size
+        for (int i = 0; i < 1500; i++) host.RunFrame(dt);
         int frames = quick ? 120 : 600;
+        int trailsBefore = CountTrails(cars);
         var (seconds, bytes) = Measure.PerIteration(60, frames, () => host.RunFrame(dt));
+        int trailsMade = CountTrails(cars) - trailsBefore;
+        // one-off growth (a buffer reaching a new peak) or a steady per-frame cost?
+        int allocatingFrames = 0;
+        long largest = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame(dt);
+            long got = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (got > 0) { allocatingFrames++; largest = Math.Max(largest, got); }
+        }
 
         int particles = 0, trails = 0;
         var world = RenderWorld.For(host);
@@ -54,6 +78,9 @@ public sealed class EffectsBench : IBenchmark
         var effects = new List<Component>();
         foreach (var car in cars) effects.AddRange(car.Object.GetComponentsInChildren<VehicleVFX>());
         foreach (var c in effects) c.Enabled = false;
+        // the effects' particles and marks go too, so the second run has nothing of theirs left to advance
+        foreach (var ps in world.ParticleSystems) ps.Clear();
+        foreach (var t in world.Trails) t.Clear();
         var (offSeconds, offBytes) = Measure.PerIteration(60, frames, () => host.RunFrame(dt));
 
         yield return new Figure("frame, 3 sliding cars, effects on" + (seen ? "" : " (cars NOT in view)"), seconds * 1e3, "ms");
@@ -63,5 +90,7 @@ public sealed class EffectsBench : IBenchmark
         yield return new Figure("allocated per frame, effects off", offBytes, "bytes");
         yield return new Figure("live particles", particles, "");
         yield return new Figure("trails drawn", trails, "");
+        yield return new Figure("trails added to the pools while measuring", trailsMade, "");
+        yield return new Figure($"frames that allocated, of {frames} (largest {largest} bytes)", allocatingFrames, "");
     }
 }

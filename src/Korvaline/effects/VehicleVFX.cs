@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvaline.Engine;
 
@@ -38,6 +37,7 @@ public class VehicleVFX : Component
     [NonSerialized] public float LastCollisionTime = float.NegativeInfinity;
     [NonSerialized] Dictionary<Wheel, TrailRenderer?> _activeTrails = new();
     [NonSerialized] bool _subscribed;
+    [NonSerialized] List<FadingTrail> _fading = new(16);
 
     /// <summary>The trail each wheel is drawing now, or null.</summary>
     public Dictionary<Wheel, TrailRenderer?> ActiveTrails { get => _activeTrails; protected set => _activeTrails = value; }
@@ -86,6 +86,13 @@ public class VehicleVFX : Component
             if (wheels[i] != null) ActiveTrails[wheels[i]] = null;
     }
 
+    protected override void OnDisable()
+    {
+        // no frames to wait through while switched off: the fading trails go back to the pool now
+        for (int i = 0; i < _fading.Count; i++) Retire(_fading[i].Trail);
+        _fading.Clear();
+    }
+
     protected override void OnDestroy()
     {
         if (_subscribed && Vehicle != null)
@@ -103,6 +110,7 @@ public class VehicleVFX : Component
     {
         var v = Vehicle;
         if (v == null) return;
+        if (_fading.Count > 0) FreeFadedTrails();
         float r = Rng.Value;
         var wheels = v.Wheels;
         bool visible = v.VehicleIsVisible;
@@ -201,22 +209,27 @@ public class VehicleVFX : Component
     }
 
     /// <summary>Leaves the trail lying where it is to fade, then returns it to the pool.</summary>
-    public void SetTrailAsFree(TrailRenderer trail)
-    {
-        if (IsActiveAndEnabled) StartSequence(WaitVisibleTrail(trail));
-        else
-        {
-            // no frames to wait through: put it away at once
-            if (ParentForEffects != null) trail.Transform.SetParent(ParentForEffects, true);
-            Retire(trail);
-        }
-    }
+    public void SetTrailAsFree(TrailRenderer trail) => WaitVisibleTrail(trail);
 
-    internal IEnumerator WaitVisibleTrail(TrailRenderer trail)
+    /// <summary>
+    /// Detaches the trail to fade where it lies and puts it back in the pool after its fade time. The wait is a
+    /// pre-sized list checked each frame rather than a timed sequence, which would allocate for every trail let go.
+    /// </summary>
+    internal void WaitVisibleTrail(TrailRenderer trail)
     {
         if (ParentForEffects != null) trail.Transform.SetParent(ParentForEffects, true);
-        yield return Wait.Seconds(trail.Time);
-        Retire(trail);
+        _fading.Add(new FadingTrail(trail, Time.GameTime + trail.Time));
+    }
+
+    readonly record struct FadingTrail(TrailRenderer Trail, float FreeAt);
+
+    /// <summary>Returns the trails whose fade is over to the pool, oldest first.</summary>
+    void FreeFadedTrails()
+    {
+        float now = Time.GameTime;
+        int done = 0;
+        while (done < _fading.Count && _fading[done].FreeAt <= now) Retire(_fading[done++].Trail);
+        if (done > 0) _fading.RemoveRange(0, done);
     }
 
     void Retire(TrailRenderer trail)

@@ -308,4 +308,31 @@ public class VehicleVfxTests
         r.Car.RunOnContactStay(r.Hit(new Vector3(0f, 0f, -3f), Vector3.UnitZ, otherBody: other));
         Assert.Equal(plays ? 4 : 0, r.DefaultHit.ParticleCount);
     }
+
+    [Fact]
+    public void Sliding_and_gripping_in_turns_allocates_nothing_once_warmed_up()
+    {
+        using var r = new VfxRig();
+        var slip = VfxRig.System(r.Fx.Object, "Slip", size: 2f, lifetime: 2f);
+        var idle = VfxRig.System(r.Fx.Object, "Idle", size: 2f, lifetime: 2f);
+        foreach (var w in r.Wheels) w.CurrentGroundConfig = Config(idle, slip);
+        SfxRig.Set(r.Car, nameof(CarController.EngineLoad), 0.5f);
+        foreach (var w in r.Wheels) r.Touch(w, true, VfxRig.Sliding);
+        void Cycle()
+        {
+            // a second on the ground, a second in the air: trails start, fade and come back from the pool
+            for (int i = 0; i < 120; i++)
+            {
+                foreach (var w in r.Wheels) w.PhysicsWheel.Grounded = i < 60;
+                r.Frame();
+            }
+        }
+        for (int n = 0; n < 4; n++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 3; n++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(r.Fx.FreeTrails.Count + r.Wheels.Count(w => r.Fx.ActiveTrails[w] != null) >= 4);
+        Assert.True(slip.ParticleCount > 0 && r.Exhaust.ParticleCount > 0);
+        Assert.Equal(0, allocated);
+    }
 }
