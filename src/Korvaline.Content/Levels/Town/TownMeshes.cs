@@ -56,7 +56,7 @@ public static class TownPalette
 /// <summary>The merged geometry of a town: chunked visual meshes and one collision buffer per ground kind.</summary>
 public sealed class TownGeometry
 {
-    public readonly ChunkedGeometry Visual = new(384f, TownSlots.Count);
+    public readonly ChunkedGeometry Visual = new(192f, TownSlots.Count);
     public readonly Dictionary<SurfaceKind, GeometryBuffer> Collision = new();
 
     public GeometryBuffer CollisionFor(SurfaceKind kind)
