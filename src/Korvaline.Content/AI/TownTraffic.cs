@@ -18,8 +18,8 @@ public static class TownTraffic
     }
 
     /// <summary>
-    /// Builds the route from the town plan's race route (reusing the town's waypoint markers when the town was
-    /// just built in this host) and puts <paramref name="racers"/> AI cars on the start grid. The grid's first
+    /// Drives the town's own race-loop route when the town was built in this host (otherwise builds one from the
+    /// town plan's race route) and puts <paramref name="racers"/> AI cars on the start grid. The grid's first
     /// place stays free: a player's car created by the game controller is put there. Call it after the town's
     /// own cars are in the scene, so the game controller picks one of those for the player.
     /// </summary>
@@ -33,16 +33,24 @@ public static class TownTraffic
             return traffic;
         }
 
-        var specs = new AIWaypointSpec[plan.Route.Count];
-        for (int i = 0; i < specs.Length; i++)
-        {
-            var w = plan.Route[i];
-            specs[i] = new AIWaypointSpec(w.Position, w.SpeedLimit, w.OvertakeLeft, w.OvertakeRight);
-        }
         var town = TownScene.LastBuilt;
-        IReadOnlyList<SceneObject>? markers = town != null && town.Root.Alive() && town.Root.OwnerHost == host
-            && town.Waypoints.Count == specs.Length ? town.Waypoints : null;
-        traffic.Route = AIRoutes.Build(RouteName, specs, looped: true, AIAssets.RaceNormal(), markers);
+        bool townHere = town != null && town.Root.Alive() && town.Root.OwnerHost == host;
+        if (townHere && town!.Route.Alive() && town.Route.PointsCount == plan.Route.Count)
+        {
+            // The town built its race loop as a route already: drive that one.
+            traffic.Route = town.Route;
+        }
+        else
+        {
+            var specs = new AIWaypointSpec[plan.Route.Count];
+            for (int i = 0; i < specs.Length; i++)
+            {
+                var w = plan.Route[i];
+                specs[i] = new AIWaypointSpec(w.Position, w.SpeedLimit, w.OvertakeLeft, w.OvertakeRight);
+            }
+            IReadOnlyList<SceneObject>? markers = townHere && town!.Waypoints.Count == specs.Length ? town.Waypoints : null;
+            traffic.Route = AIRoutes.Build(RouteName, specs, looped: true, AIAssets.RaceNormal(), markers);
+        }
 
         var templates = new[] { VehicleTemplates.SportsCar(), VehicleTemplates.Sedan(), VehicleTemplates.Pickup() };
         var presets = new[] { AIAssets.RaceAggressive(), AIAssets.RaceNormal(), AIAssets.RaceCareful() };

@@ -18,6 +18,9 @@ public class TownTrafficTests(ITestOutputHelper output)
         Assert.NotNull(traffic.Route);
         Assert.Equal(TownTraffic.DefaultRacers, traffic.Drivers.Count);
         var route = traffic.Route!;
+        // The town's own race-loop route is driven; no second route is made.
+        Assert.Same(TownScene.LastBuilt!.Route, route);
+        Assert.Single(AIPath.AIPaths);
         Assert.Equal(TownScene.Plan.Route.Count, route.PointsCount);
         float length = route.Length;
 
