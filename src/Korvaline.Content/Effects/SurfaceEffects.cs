@@ -21,7 +21,7 @@ public static class SurfaceEffects
             if (loose)
             {
                 config.IdleParticles ??= Make(manager, config.GroundType + " Idle");
-                Dust(config.IdleParticles, dust with { A = dust.A * 0.75f }, size: 1.8f, lifetime: 3.5f, maxParticles: 900);
+                Dust(config.IdleParticles, dust with { A = dust.A * 0.75f }, size: 1.8f, lifetime: 4.5f, maxParticles: 900);
                 config.SlipParticles ??= Make(manager, config.GroundType + " Slip");
                 Dust(config.SlipParticles, dust with { A = dust.A * 1.2f }, size: 2.2f, lifetime: 5f, maxParticles: 1200);
             }
@@ -63,10 +63,12 @@ public static class SurfaceEffects
         p.SizeOverLifetimeEnd = 3.2f;
         p.StartLifetime = lifetime;
         p.StartSpeed = 0.8f;
-        p.GravityModifier = -0.015f;
-        p.Drag = 2.5f;
+        // born on the ground: rise a little and fade only close to surfaces, or the soft edge eats the puff
+        p.GravityModifier = -0.06f;
+        // they start at the body's speed; strong drag lets them fall behind within a couple of metres
+        p.Drag = 6f;
         p.Randomness = 0.3f;
-        p.SoftRange = 0.8f;
+        p.SoftRange = 0.3f;
         p.MaxParticles = maxParticles;
     }
 
@@ -79,10 +81,10 @@ public static class SurfaceEffects
         // tyres heat up slowly and the life scales with the heat: long at the top so a burnout builds a cloud
         p.StartLifetime = 5f;
         p.StartSpeed = 0.6f;
-        p.GravityModifier = -0.03f;
-        p.Drag = 2.5f;
+        p.GravityModifier = -0.05f;
+        p.Drag = 5f;
         p.Randomness = 0.3f;
-        p.SoftRange = 0.8f;
+        p.SoftRange = 0.3f;
         p.MaxParticles = 1500;
     }
 }

@@ -217,9 +217,9 @@ public static class VehicleEffects
         p.ShapeAngle = 4f;
         p.StartSpeed = 3.5f;
         p.StartLifetime = 0.07f;
-        p.StartSize = 0.2f;
-        p.SizeOverLifetimeEnd = 0.6f;
-        p.StartColor = new Color(0.45f, 0.6f, 1f, 0.9f);
+        p.StartSize = 0.24f;
+        p.SizeOverLifetimeEnd = 0.7f;
+        p.StartColor = new Color(0.35f, 0.55f, 1f, 1f);
         p.ColorOverLifetimeEnd = new Color(0.6f, 0.8f, 1f, 0.2f);
         p.Additive = true;
         p.SoftRange = 0f;
