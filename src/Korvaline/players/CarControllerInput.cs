@@ -257,7 +257,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
             CarLighting = Car.GetComponent<CarLighting>();
             var driver = Car.GetComponent<ICarControl>();
             // A positioning driver keeps the car; the player's input then only serves lights, actions and camera.
-            if (driver == null || driver.GetType().Name != "PositioningAIControl") Car.CarControl = this;
+            if (driver is not PositioningAIControl) Car.CarControl = this;
         }
         return IsInitialized;
     }

@@ -105,3 +105,20 @@ public class GameControllerTests
         Assert.True(f.T.LogSink.Contains("Error initialize player: Car is null"));
     }
 }
+
+public class PlayerBindingWithComputerDriverTests
+{
+    [Fact]
+    public void The_players_input_leaves_a_positioning_driver_in_place_and_release_does_not_clear_another_driver()
+    {
+        using var f = new PlayersFixture(cars: 2);
+        var ai = f.Cars[1].Object.AddComponent<RaceAIControl>();
+        f.Cars[1].CarControl = ai;
+        f.T.Frames(2);
+        f.GC.SetNextCar();
+        Assert.Same(f.Cars[1], f.GC.PlayerCar1);
+        Assert.Same(ai, f.Cars[1].CarControl);      // the race driver keeps the wheel
+        f.GC.SetNextCar();
+        Assert.Same(ai, f.Cars[1].CarControl);      // and is not cleared when the player moves on
+    }
+}

@@ -108,7 +108,8 @@ public class TownSceneTests
         var (t, plan) = LoadTown();
         using var _ = t;
         t.Frames(120);
-        var parked = SceneObject.FindObjectsOfType<CarController>();
+        // computer drivers wait on the start grid; the rest are parked
+        var parked = SceneObject.FindObjectsOfType<CarController>().Where(c => c.GetComponent<BaseAIControl>() == null).ToArray();
         Assert.True(parked.Length >= 3);
         for (int i = 0; i < parked.Length; i++)
         {
