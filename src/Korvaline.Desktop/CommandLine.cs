@@ -42,6 +42,9 @@ public sealed class CommandLine
         "  --car NAME             vehicle for a telemetry run\n" +
         "  --input SCRIPT         scripted driver, e.g. \"0:throttle=1;14:throttle=0,brake=1\"\n" +
         "  --telemetry FILE       write one CSV row per physics step\n" +
+        "  --start NAME           start point of a telemetry run (default: the scene's first)\n" +
+        "  --views T1,T2,...      with --input in a window: change the camera view at these seconds\n" +
+        "  --audio device|FILE    headless: play through the sound device, or render to a WAV file\n" +
         "  --help                 this text";
 
     static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--help", "-h", "--mobile", "--fullscreen" };
