@@ -35,7 +35,8 @@ public static class TownTraffic
 
         var town = TownScene.LastBuilt;
         bool townHere = town != null && town.Root.Alive() && town.Root.OwnerHost == host;
-        if (townHere && town!.Route.Alive() && town.Route.PointsCount == plan.Route.Count)
+        // While the town is still being built its route has not read its waypoints yet (count 0).
+        if (townHere && town!.Route.Alive() && (town.Route.PointsCount == plan.Route.Count || town.Route.PointsCount == 0))
         {
             // The town built its race loop as a route already: drive that one.
             traffic.Route = town.Route;

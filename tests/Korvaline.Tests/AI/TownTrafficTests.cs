@@ -14,6 +14,10 @@ public class TownTrafficTests(ITestOutputHelper output)
         using var t = new TestHost(SceneCatalog.Create());
         GameContent.Register(t.Host);
         t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(TownScene.SceneName));
+        // The town puts its racers on the grid itself; another call adds a second field on the same route.
+        var racersInTown = SceneObject.FindObjectsOfType<RaceAIControl>();
+        Assert.Equal(TownTraffic.DefaultRacers, racersInTown.Length);
+        foreach (var r in racersInTown) SceneObject.DestroyImmediate(r.Object);
         var traffic = TownTraffic.Add(t.Host);
         Assert.NotNull(traffic.Route);
         Assert.Equal(TownTraffic.DefaultRacers, traffic.Drivers.Count);
