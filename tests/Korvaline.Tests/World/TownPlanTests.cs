@@ -105,7 +105,7 @@ public class TownPlanTests : IClassFixture<TownFixture>
         foreach (var t in _plan.Trees)
         {
             var hit = _plan.Roads.Nearest(t.Base.X, t.Base.Z, 30f);
-            Assert.True(!hit.Found || hit.EdgeDistance > 3f, $"tree on the road at {t.Base}");
+            Assert.True(!hit.Found || hit.EdgeDistance > 2f, $"tree on the road at {t.Base}");
             Assert.Equal(_plan.Ground.SampleHeight(t.Base.X, t.Base.Z), t.Base.Y, 2);
         }
         foreach (var l in _plan.Lamps)

@@ -78,6 +78,13 @@ public class TownSceneTests
         }
     }
 
+    /// <summary>Takes the computer drivers' cars off the grid so a test car has the loop to itself.</summary>
+    static void ClearTraffic(TestHost t)
+    {
+        foreach (var ai in SceneObject.FindObjectsOfType<BaseAIControl>()) SceneObject.Destroy(ai.Object);
+        t.Frame();
+    }
+
     /// <summary>Full throttle, steering back to the centre of the lane it started in.</summary>
     sealed class LaneKeeper(Transform car, RoadPath road, float lane) : ICarControl
     {
@@ -121,8 +128,9 @@ public class TownSceneTests
 
         var loop = plan.Roads.Roads[plan.LoopRoad];
         var start = plan.StartPoints[0];
-        var template = B.GameSettings.AvailableVehicles.First(v => v.GetComponent<CarController>() != null);
-        var racer = SceneObject.Instantiate(template, start.Position, start.Rotation);
+        ClearTraffic(t);
+        // A copy of a parked car: the scene's own object, not a template other hosts share.
+        var racer = SceneObject.Instantiate(TownScene.LastBuilt!.ParkedCars[1], start.Position, start.Rotation);
         var cc = racer.GetComponent<CarController>()!;
         var startHit = RoadNetwork.NearestOn(loop, plan.LoopRoad, start.Position.X, start.Position.Z);
         float lane = Vector3.Dot(start.Position - startHit.Closest, loop.Right(startHit.Segment));
@@ -151,9 +159,9 @@ public class TownSceneTests
         Assert.Equal(loop.Length, world.Route.Length, loop.Length * 0.01f);
         Assert.True(Vector3.Distance(world.Route.GetRoutePoint(0).Position, loop.PointAt(plan.StartLineDistance, out Vector3 _)) < 3f);
 
-        var template = B.GameSettings.AvailableVehicles.First(v => v.GetComponent<CarController>() != null);
+        ClearTraffic(t);
         var start = plan.StartPoints[0];
-        var car = AIRoutes.SpawnRacer(template, start.Position, start.Rotation, world.Route, AIAssets.RaceNormal(), "Racer").Object;
+        var car = AIRoutes.SpawnRacer(world.ParkedCars[1], start.Position, start.Rotation, world.Route, AIAssets.RaceNormal(), "Racer").Object;
         float prev = RoadNetwork.NearestOn(loop, plan.LoopRoad, start.Position.X, start.Position.Z).Along;
         float travelled = 0, worst = 0;
         // One physics step per frame; a lap is about two minutes at race pace.

@@ -608,6 +608,35 @@ public static class TownGenerator
             }
         }
 
+        void PlaceStreetTrees()
+        {
+            // Small trees on the town's pavements, half way between the lamps.
+            foreach (var road in _net.Roads)
+            {
+                if (!road.Sidewalks) continue;
+                int self = _net.Roads.IndexOf(road);
+                for (float s = 17f; s < road.Length - 5f; s += 34f)
+                {
+                    var p = road.PointAt(s, out var t);
+                    int idx = Math.Min((int)(s / road.Length * road.Count), road.Count - 1);
+                    if (!road.Urban[idx]) continue;
+                    for (int side = -1; side <= 1; side += 2)
+                    {
+                        var q3 = p + new Vector3(t.Z, 0, -t.X) * (side * (road.HalfWidth + road.SidewalkWidth - 0.9f));
+                        var q = new Vector2(q3.X, q3.Z);
+                        var other = _net.Nearest(q.X, q.Y, 30f, self);
+                        if (other.Found && other.EdgeDistance < 5f) continue;
+                        bool blocked = false;
+                        foreach (var b in _plan.Buildings) if (b.Footprint.Contains(q, 2.5f)) blocked = true;
+                        foreach (var pad in _plan.Pads) if (pad.Paved && pad.Area.Contains(q, 2f)) blocked = true;
+                        foreach (var l in _plan.Lamps) if (Vector2.Distance(q, new Vector2(l.Base.X, l.Base.Z)) < 5f) blocked = true;
+                        if (blocked || !TreeSpaceFree(q, 4f)) continue;
+                        AddTree(q, TreeKind.Broadleaf, 0.6f);
+                    }
+                }
+            }
+        }
+
         void PlaceLamps()
         {
             foreach (var road in _net.Roads)
@@ -806,6 +835,7 @@ public static class TownGenerator
             PlaceLoopFurniture();
             PlaceTrees();
             PlaceLamps();
+            PlaceStreetTrees();
             PlaceStartGrid();
             BuildRoute();
             return _plan;
