@@ -72,15 +72,7 @@ public class GameController : Singleton<GameController>
     {
         if (player == null || !player.IsAlive)
         {
-            var prefab = GameSettings.IsMobilePlatform
-                ? B.ResourcesSettings.PlayerControllerPrefab_ForMobile
-                : B.ResourcesSettings.PlayerControllerPrefab;
-            if (prefab == null)
-            {
-                Log.Error("Player controller template is not set in the settings");
-                return null;
-            }
-            player = SceneObject.Instantiate(prefab).GetComponent<InitializePlayer>();
+            player = PlayerController.CreateFromSettings()?.GetComponent<InitializePlayer>();
             if (player == null) return null;
         }
         if (player.Initialize(car))

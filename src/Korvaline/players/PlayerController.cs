@@ -31,18 +31,26 @@ public class PlayerController : InitializePlayer
     {
         if (Instance == null)
         {
-            var prefab = GameSettings.IsMobilePlatform
-                ? B.ResourcesSettings.PlayerControllerPrefab_ForMobile
-                : B.ResourcesSettings.PlayerControllerPrefab;
-            if (prefab == null)
-            {
-                Log.Error("Player controller template is not set in the settings");
-                return null;
-            }
-            var copy = SceneObject.Instantiate(prefab);
+            var copy = CreateFromSettings();
+            if (copy == null) return null;
             Instance = copy.GetComponent<PlayerController>();
         }
         return Instance;
+    }
+
+    /// <summary>A copy of the settings' mobile or desktop player-controller template, by platform; null (logged)
+    /// when the settings have none.</summary>
+    internal static SceneObject? CreateFromSettings()
+    {
+        var prefab = GameSettings.IsMobilePlatform
+            ? B.ResourcesSettings.PlayerControllerPrefab_ForMobile
+            : B.ResourcesSettings.PlayerControllerPrefab;
+        if (prefab == null)
+        {
+            Log.Error("Player controller template is not set in the settings");
+            return null;
+        }
+        return SceneObject.Instantiate(prefab);
     }
 
     public void EnterInCar(CarController car)
