@@ -28,12 +28,12 @@ public static class PauseMenuLayout
         menu.QuitButton = MakeButton(card.Transform, "Quit", "Quit", 270f);
         menu.PausePanel = pause.Object;
 
-        // Help panel: the key table on the right of the screen.
+        // Help panel: the key table on the left of the screen, clear of the dashboard at the bottom right.
         var help = UiFactory.CreateImage("HelpPanel", canvas.Transform, Card);
         help.CornerRadius = 16f;
         int rows = PauseMenu.ControlsTable.Length;
         float height = 70f + rows * 28f + 40f;
-        help.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(470f, height), new Vector2(1f, 0.5f));
+        help.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(510f, height), new Vector2(0f, 0.5f));
         var ht = UiFactory.CreateText("Title", help.Transform, "CONTROLS", 30f, TextAnchor.MiddleLeft, Accent, FontStyle.Bold);
         ht.RectTransform.Place(Vector2.Zero, new Vector2(24f, 18f), new Vector2(420f, 40f), Vector2.Zero);
         for (int i = 0; i < rows; i++)
@@ -43,7 +43,7 @@ public static class PauseMenuLayout
             var k = UiFactory.CreateText("Keys" + i, help.Transform, keys, 19f, TextAnchor.MiddleLeft, Color.White, FontStyle.Bold);
             k.RectTransform.Place(Vector2.Zero, new Vector2(24f, y), new Vector2(210f, 26f), Vector2.Zero);
             var a = UiFactory.CreateText("Action" + i, help.Transform, action, 19f, TextAnchor.MiddleLeft, new Color(0.8f, 0.84f, 0.9f, 1f));
-            a.RectTransform.Place(Vector2.Zero, new Vector2(240f, y), new Vector2(210f, 26f), Vector2.Zero);
+            a.RectTransform.Place(Vector2.Zero, new Vector2(240f, y), new Vector2(260f, 26f), Vector2.Zero);
         }
         var foot = UiFactory.CreateText("Footer", help.Transform, "F1 shows and hides this panel", 16f, TextAnchor.MiddleLeft, new Color(0.6f, 0.64f, 0.7f, 1f));
         foot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(24f, -14f), new Vector2(420f, 24f), new Vector2(0f, 1f));

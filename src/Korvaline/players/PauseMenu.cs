@@ -96,6 +96,6 @@ public class PauseMenu : Component
         ("Mouse", "look around"),
         ("Esc", "pause"),
         ("F1", "this help"),
-        ("F4   F11   F12", "frame rate, full screen, screenshot"),
+        ("F4   F11   F12", "fps, full screen, screenshot"),
     };
 }
