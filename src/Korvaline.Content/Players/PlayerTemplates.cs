@@ -9,13 +9,11 @@ public static class PlayerTemplates
     /// <summary>The desktop (and console) player controller.</summary>
     public static SceneObject Desktop() => Build("PlayerController", mobile: false);
 
-    /// <summary>The phone's player controller. The on-screen control overlay is not part of the game yet, so it
-    /// carries the same components as the desktop one; the touch look of the input source still works.</summary>
+    /// <summary>The phone's player controller: the desktop one plus the on-screen control overlay.</summary>
     public static SceneObject Mobile() => Build("PlayerController_Mobile", mobile: true);
 
     static SceneObject Build(string name, bool mobile)
     {
-        _ = mobile;
         var root = SceneObject.CreateTemplate(name);
         var pc = root.AddComponent<PlayerController>();
         var inputObject = new SceneObject("CarControllerInput", root.Transform);
@@ -23,6 +21,7 @@ public static class PlayerTemplates
         pc.InitializeObjects.Add(input);
         pc.InitializeObjects.Add(CameraRigs.Build(root.Transform, input));
         pc.InitializeObjects.Add(DashboardLayout.Build(root.Transform));
+        if (mobile) MobileControlsLayout.Build(root.Transform, input);
         return root;
     }
 }

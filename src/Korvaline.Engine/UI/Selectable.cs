@@ -78,7 +78,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 }
 
 /// <summary>A push button: <see cref="OnClick"/> runs when a press is released over it.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
     public readonly UiEvent OnClick = new();
 

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline.Content;
+
+/// <summary>
+/// The phone's control overlay as template objects: a row of action buttons along the top, the scheme switch at
+/// the top-left, steering at the bottom-left and the pedals on the right above the dashboard, with hand brake and
+/// boost left of it. Everything is semi-transparent so the road stays visible.
+/// </summary>
+public static class MobileControlsLayout
+{
+    public const string ButtonsSchemeName = "Buttons";
+    public const string SteerWheelSchemeName = "Steering wheel";
+    public const string TiltSchemeName = "Tilt";
+
+    static readonly Color Glass = new(0.04f, 0.05f, 0.07f, 0.42f);
+    static readonly Color GlassStrong = new(0.04f, 0.05f, 0.07f, 0.55f);
+    static readonly Color GasColor = new(0.16f, 0.62f, 0.3f, 0.5f);
+    static readonly Color BrakeColor = new(0.72f, 0.18f, 0.14f, 0.5f);
+    static readonly Color BoostColor = new(0.2f, 0.5f, 0.95f, 0.5f);
+    static readonly Color LabelColor = new(1f, 1f, 1f, 0.92f);
+    static readonly Color SubLabel = new(0.78f, 0.82f, 0.88f, 0.85f);
+    static readonly Color WheelColor = new(0.92f, 0.94f, 0.97f, 0.55f);
+    static readonly Color Accent = new(1f, 0.62f, 0.12f, 0.9f);
+
+    // The dashboard fills the bottom-right 554 × 272 units; the pedals and their side buttons stand above it.
+    const float DashboardHeight = 272f;
+    const float Margin = 24f;
+
+    /// <summary>Builds the overlay under <paramref name="parent"/> (a template) driving <paramref name="input"/>.</summary>
+    public static MobileUI Build(Transform parent, CarControllerInput input)
+    {
+        var canvasObj = new SceneObject("MobileUI", parent);
+        canvasObj.AddComponent<RectTransform>();
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = 5;
+        var ui = new MobileUI { UserInput = input };
+
+        BuildActionRow(canvasObj.Transform, ui);
+        BuildSchemeSwitch(canvasObj.Transform, ui);
+        ui.AllControls.Add(BuildButtonsScheme(canvasObj.Transform));
+        ui.AllControls.Add(BuildWheelScheme(canvasObj.Transform));
+        ui.AllControls.Add(BuildTiltScheme(canvasObj.Transform));
+
+        // Added last so its fields are complete when copies of the template are created.
+        canvasObj.AddComponent(ui);
+        return ui;
+    }
+
+    static void BuildActionRow(Transform canvas, MobileUI ui)
+    {
+        const float w = 76f, h = 54f, gap = 6f;
+        var row = UiFactory.CreateRect("ActionButtons", canvas);
+        row.Place(new Vector2(1f, 0f), new Vector2(-14f, 12f), new Vector2(12 * w + 11 * gap, h), new Vector2(1f, 0f));
+        int slot = 0;
+        Button Action(string name, string label)
+        {
+            var b = UiFactory.CreateButton(name, row.Transform, label, Glass, 13f, LabelColor);
+            b.Object.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(slot++ * (w + gap), 0f), new Vector2(w, h));
+            return b;
+        }
+        // The leave-car button comes first: it is hidden for a player placed in the car, and a gap at the row's far
+        // end looks tidier than one in the middle.
+        ui.ExitFromCar = Action("ExitFromCar", "EXIT");
+        ui.PrevGearBtn = Action("PrevGearBtn", "GEAR -");
+        ui.NextGearBtn = Action("NextGearBtn", "GEAR +");
+        ui.SwitchLightsBtn = Action("SwitchLightsBtn", "LIGHTS");
+        ui.SwitchLeftTurnSignalBtn = Action("SwitchLeftTurnSignalBtn", "← TURN");
+        ui.SwitchAlarmBtn = Action("SwitchAlarmBtn", "HAZARD");
+        ui.SwitchRightTurnSignalBtn = Action("SwitchRightTurnSignalBtn", "TURN →");
+        ui.ChangeViewBtn = Action("ChangeViewBtn", "VIEW");
+        ui.ResetCarBtn = Action("ResetCarBtn", "RESET");
+        ui.RestoreCarBtn = Action("RestoreCarBtn", "REPAIR");
+        ui.SetNextCarBtn = Action("SetNextCarBtn", "NEXT CAR");
+        ui.RestartSceneBtn = Action("RestartSceneBtn", "RESTART");
+        // The game has no trailers, so no trailer button is shown.
+    }
+
+    static void BuildSchemeSwitch(Transform canvas, MobileUI ui)
+    {
+        var img = UiFactory.CreateImage("SelectNextControl", canvas, GlassStrong);
+        img.CornerRadius = 10f;
+        img.RectTransform.Place(Vector2.Zero, new Vector2(14f, 12f), new Vector2(200f, 54f));
+        var b = img.Object.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var caption = UiFactory.CreateText("Caption", img.Transform, "CONTROLS", 11f, TextAnchor.UpperCenter, SubLabel, FontStyle.Bold);
+        caption.RectTransform.Stretch(0f, 6f, 0f, 0f);
+        var name = UiFactory.CreateText("CurrentControlText", img.Transform, "", 19f, TextAnchor.LowerCenter, LabelColor, FontStyle.Bold);
+        name.RectTransform.Stretch(0f, 0f, 0f, 7f);
+        ui.SelectNextControl = b;
+        ui.CurrentControlText = name;
+    }
+
+    static SceneObject Scheme(Transform canvas, string name)
+    {
+        var rt = UiFactory.CreateRect(name, canvas);
+        return rt.Object;
+    }
+
+    static ButtonControls BuildButtonsScheme(Transform canvas)
+    {
+        var o = Scheme(canvas, ButtonsSchemeName);
+        var c = new ButtonControls();
+        c.LeftSteerBtn = RoundButton("LeftSteerBtn", o.Transform, "←", Glass, 44f, new Vector2(Margin, -Margin), 160f);
+        c.RightSteerBtn = RoundButton("RightSteerBtn", o.Transform, "→", Glass, 44f, new Vector2(Margin + 176f, -Margin), 160f);
+        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn);
+        o.AddComponent(c);
+        return c;
+    }
+
+    static SteerWheelControls BuildWheelScheme(Transform canvas)
+    {
+        var o = Scheme(canvas, SteerWheelSchemeName);
+        var c = new SteerWheelControls();
+        c.SteerWheelUI = BuildWheel(o.Transform);
+        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn);
+        o.AddComponent(c);
+        return c;
+    }
+
+    static AccelerometerControls BuildTiltScheme(Transform canvas)
+    {
+        var o = Scheme(canvas, TiltSchemeName);
+        var c = new AccelerometerControls();
+        var hint = UiFactory.CreateText("TiltHint", o.Transform, "Tilt the phone to steer", 18f, TextAnchor.LowerLeft, SubLabel, FontStyle.Bold);
+        hint.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+        hint.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(320f, 30f), new Vector2(0f, 1f));
+        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn);
+        o.AddComponent(c);
+        return c;
+    }
+
+    static SteerWheelUI BuildWheel(Transform parent)
+    {
+        const float size = 280f;
+        var ring = UiFactory.CreateImage("SteerWheelUI", parent, WheelColor, HudSprites.Ring);
+        // Pivot at the centre: the wheel turns about it.
+        ring.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Margin + size * 0.5f, -Margin - size * 0.5f), new Vector2(size, size), new Vector2(0.5f, 0.5f));
+        var grip = Deco("Grip", ring.Transform, HudSprites.ThinRing, new Color(0f, 0f, 0f, 0.25f));
+        grip.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size - 30f, size - 30f));
+        var spokes = Deco("SpokeHorizontal", ring.Transform, null, WheelColor);
+        spokes.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size - 20f, 16f));
+        spokes.CornerRadius = 6f;
+        var lower = Deco("SpokeLower", ring.Transform, null, WheelColor);
+        lower.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, size * 0.5f - 10f), new Vector2(0.5f, 0f));
+        lower.CornerRadius = 6f;
+        var hub = Deco("Hub", ring.Transform, HudSprites.Disc, new Color(0.06f, 0.07f, 0.09f, 0.75f));
+        hub.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 80f));
+        // The top mark shows how far the wheel is turned.
+        var mark = Deco("TopMark", ring.Transform, null, Accent);
+        mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(12f, 30f), new Vector2(0.5f, 0f));
+        mark.CornerRadius = 4f;
+        var wheel = ring.Object.AddComponent<SteerWheelUI>();
+        return wheel;
+    }
+
+    static Image Deco(string name, Transform parent, Sprite? sprite, Color color)
+    {
+        var img = UiFactory.CreateImage(name, parent, color, sprite);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static void AddPedals(Transform parent, out ButtonCustom? gas, out ButtonCustom? brake, out ButtonCustom? handBrake, out ButtonCustom? boost)
+    {
+        var size = new Vector2(130f, 190f);
+        float above = -(DashboardHeight + 18f);
+        gas = PedalButton("AccelerationBtn", parent, "GAS", "▲", GasColor, new Vector2(-Margin, above), size);
+        brake = PedalButton("BrakeReverseBtn", parent, "BRAKE", "▼", BrakeColor, new Vector2(-Margin - size.X - 16f, above), size);
+        // Hand brake and boost stand in a column left of the brake, clear of the car in the middle of the view.
+        const float d = 110f;
+        float column = -Margin - 2f * size.X - 16f - 14f;
+        handBrake = RoundCorner("HandBrakeBtn", parent, "HAND\nBRAKE", Glass, new Vector2(column, above), d);
+        boost = RoundCorner("BoostBtn", parent, "BOOST", BoostColor, new Vector2(column, above - d - 12f), d);
+    }
+
+    static ButtonCustom PedalButton(string name, Transform parent, string label, string icon, Color color, Vector2 position, Vector2 size)
+    {
+        var img = UiFactory.CreateImage(name, parent, color);
+        img.CornerRadius = 18f;
+        img.RectTransform.Place(new Vector2(1f, 1f), position, size, new Vector2(1f, 1f));
+        var b = Custom(img);
+        var glyph = UiFactory.CreateText("Icon", img.Transform, icon, 40f, TextAnchor.MiddleCenter, LabelColor);
+        glyph.RectTransform.Stretch(0f, 0f, 0f, 40f);
+        var text = UiFactory.CreateText("Text", img.Transform, label, 20f, TextAnchor.LowerCenter, LabelColor, FontStyle.Bold);
+        text.RectTransform.Stretch(0f, 0f, 0f, 16f);
+        return b;
+    }
+
+    /// <summary>A round button anchored at the bottom-left corner (position of its bottom-left).</summary>
+    static ButtonCustom RoundButton(string name, Transform parent, string label, Color color, float fontSize, Vector2 position, float diameter)
+    {
+        var img = UiFactory.CreateImage(name, parent, color, HudSprites.Disc);
+        img.RectTransform.Place(new Vector2(0f, 1f), position, new Vector2(diameter, diameter), new Vector2(0f, 1f));
+        var b = Custom(img);
+        Rim(img);
+        UiFactory.CreateText("Text", img.Transform, label, fontSize, TextAnchor.MiddleCenter, LabelColor, FontStyle.Bold);
+        return b;
+    }
+
+    /// <summary>A round button anchored at the bottom-right corner (position of its bottom-right).</summary>
+    static ButtonCustom RoundCorner(string name, Transform parent, string label, Color color, Vector2 position, float diameter)
+    {
+        var img = UiFactory.CreateImage(name, parent, color, HudSprites.Disc);
+        img.RectTransform.Place(new Vector2(1f, 1f), position, new Vector2(diameter, diameter), new Vector2(1f, 1f));
+        var b = Custom(img);
+        Rim(img);
+        UiFactory.CreateText("Text", img.Transform, label, 17f, TextAnchor.MiddleCenter, LabelColor, FontStyle.Bold);
+        return b;
+    }
+
+    static void Rim(Image img)
+    {
+        var rim = Deco("Rim", img.Transform, HudSprites.ThinRing, new Color(1f, 1f, 1f, 0.35f));
+        rim.RectTransform.Stretch();
+    }
+
+    static ButtonCustom Custom(Image img)
+    {
+        var b = img.Object.AddComponent<ButtonCustom>();
+        b.TargetGraphic = img;
+        return b;
+    }
+}
