@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvaline.Content;
 using Korvaline.Engine;
+using Korvaline.Tests.Players;
 
 namespace Korvaline.Tests.Hud;
 
@@ -240,5 +241,32 @@ public class MobileControlsTests
         Assert.False(stick.IsPressed);
         Assert.Equal(Vector2.Zero, stick.InputValue);
         Assert.Equal(Vector2.Zero, knob.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
+    public void On_a_phone_the_players_overlay_drives_the_bound_car_and_switches_cars()
+    {
+        using var f = new PlayersFixture(cars: 2, mobile: true);
+        f.T.Frames(3);
+        var car = f.GC.PlayerCar1!;
+        var ui = SceneObject.FindObjectsOfType<MobileUI>().Single();
+        Assert.True(ui.Object.ActiveInHierarchy);
+        // Placed by the game controller, not got in by the player: no way out of the car.
+        Assert.False(ui.ExitFromCar!.Object.ActiveSelf);
+
+        var scheme = (ButtonControls)ui.AllControls[0];
+        f.T.Input.Touch(0, Overlay.Centre(scheme.AccelerationBtn!));
+        f.T.Frames(2);
+        Assert.Equal(1f, car.CarControl!.Acceleration);
+        f.T.Input.Lift(0);
+        f.T.Frames(2);
+        Assert.Equal(0f, car.CarControl!.Acceleration);
+
+        var next = Overlay.Centre(ui.SetNextCarBtn!);
+        f.T.Input.Touch(0, next);
+        f.T.Frame();
+        f.T.Input.Lift(0);
+        f.T.Frames(2);
+        Assert.NotSame(car, f.GC.PlayerCar1);
     }
 }
