@@ -28,7 +28,8 @@ public class PauseMenu : Component
         RestartButton?.OnClick.AddListener(Restart);
         QuitButton?.OnClick.AddListener(App.Quit);
         PausePanel?.SetActive(false);
-        bool firstStart = Prefs.GetInt(HelpShownKey, 0) == 0;
+        // The key table is for keyboards: a phone player gets the on-screen controls instead.
+        bool firstStart = !App.IsMobile && Prefs.GetInt(HelpShownKey, 0) == 0;
         HelpPanel?.SetActive(firstStart);
         if (firstStart) Prefs.SetInt(HelpShownKey, 1);
     }
