@@ -1,0 +1,165 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// Drives a car along its route like a racer, but aims between the steering target and the turn-prediction point
+/// and throws the car sideways into sharp turns with the hand brake instead of braking; slows for a body its
+/// look-ahead ray finds, and frees itself by reversing, or by a reset when stuck again soon after.
+/// </summary>
+public class DriftAIControl : PositioningAIControl
+{
+    /// <summary>Slip angle (degrees) below which the car is still gripping and a sharp turn is entered on the hand brake.</summary>
+    const float DriftEntryVelocityAngle = 15f;
+
+    [NonSerialized] public DriftAIConfig DriftAIConfig = new();
+    [NonSerialized] public bool Reverse;
+    [NonSerialized] public float ReverseTimer;
+    [NonSerialized] public float LastReverseTime;
+    [NonSerialized] public Vector3 TargetPointResult;
+
+    public RoutePoint TargetPoint { get; set; }
+    public RoutePoint TurnPredictionPoint { get; set; }
+
+    [NonSerialized] public RigidBody? AheadRB;
+    [NonSerialized] public float DistanceToAheadRB = float.MaxValue;
+    [NonSerialized] public RaycastHit MainHit;
+    [NonSerialized] public float LastMainHitTime;
+    [NonSerialized] public float StartPointDistance;
+
+    public float ObstacleHitDistance => DriftAIConfig.ObstacleHitDistance;
+    public float HitPointHeight => DriftAIConfig.HitPointHeight;
+    public float HitDellayTime => DriftAIConfig.HitDellayTime;
+
+    protected override void OnStart()
+    {
+        if (!PositioningStart()) return;
+        DriftAIConfig = AIConfigAsset is DriftAIConfigAsset drift ? drift.DriftAIConfig : new DriftAIConfig();
+        var e = Car.Bounds.Extents;
+        // Half the car's largest size, plus a margin: the ray starts clear of the car's own detection box.
+        StartPointDistance = MathF.Max(e.X, MathF.Max(e.Y, e.Z)) + 0.5f;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsPositioned) return;
+        if (Finished)
+        {
+            Horizontal = 0f;
+            Vertical = 0f;
+            return;
+        }
+
+        UpdateProgress();
+
+        if (Reverse) ReverseStep();
+        else
+        {
+            ForwardStep();
+            UpdateMainHit();
+        }
+    }
+
+    void ForwardStep()
+    {
+        var path = AIPath!;
+        var car = Car;
+        float speed = car.CurrentSpeed;
+
+        TargetPoint = path.GetRoutePoint(ProgressDistance + OffsetToTargetPoint + SpeedFactorToTargetPoint * speed);
+        TurnPredictionPoint = path.GetRoutePoint(ProgressDistance + OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed);
+        TargetPointResult = (TargetPoint.Position + TurnPredictionPoint.Position) * 0.5f;
+
+        var local = Transform.InverseTransformPoint(TargetPointResult);
+        local.Y = 0f;
+        float b = Mathx.SignedAngle(Vector3.UnitZ, local, Vector3.UnitY);
+        float a = MathF.Abs(b);
+
+        float f = MathF.Min(MathF.Abs(1f - a / LookAngleSppedFactor), 1f);
+        float s = Math.Clamp(MinSpeed + f * (MaxSpeed - MinSpeed), MinSpeed, MathF.Max(MinSpeed, MaxSpeed));
+        if (AheadRB != null)
+        {
+            float va = AheadRB.Velocity.Length();
+            s = MathF.Min(s, Mathx.LerpUnclamped(va, s, Mathx.Clamp01(DistanceToAheadRB / ObstacleHitDistance)));
+        }
+
+        float p = MathF.Min(s, SpeedLimit) / speed - 1f;
+        // At a standstill the ratio is infinite (full throttle) or, with nothing wanted, undefined: no pedal.
+        if (float.IsNaN(p)) p = 0f;
+        if (a > LookAngleSppedFactor && MathF.Abs(car.VelocityAngle) < DriftEntryVelocityAngle)
+        {
+            // Still gripping into a sharp turn: pull the hand brake to throw the tail out instead of braking.
+            HandBrake = p < -0.1f;
+            p = Mathx.Clamp01(p);
+        }
+        else
+        {
+            p = Math.Clamp(p, -1f, 1f);
+            HandBrake = false;
+        }
+        Acceleration = MathF.Max(p, 0f);
+        BrakeReverse = MathF.Max(-p, 0f);
+
+        float maxSteer = car.Steer.MaxSteerAngle;
+        Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
+
+        StuckCheck(speed, Time.DeltaTime);
+    }
+
+    void StuckCheck(float speed, float dt)
+    {
+        bool stuck = speed < 1f && Acceleration + BrakeReverse > 0.1f;
+        if (!stuck) ReverseTimer = 0f;
+        else if (ReverseTimer < ReverseWaitTime) ReverseTimer += dt;
+        else if (Time.GameTime - LastReverseTime > BetweenReverseTimeForReset)
+        {
+            Horizontal = -Horizontal;
+            Acceleration = 0f;
+            BrakeReverse = 1f;
+            ReverseTimer = 0f;
+            Reverse = true;
+        }
+        else
+        {
+            Horizontal = 0f;
+            Vertical = 0f;
+            Car.ResetVehicle();
+            ReverseTimer = 0f;
+        }
+    }
+
+    void ReverseStep()
+    {
+        if (ReverseTimer < ReverseTime)
+        {
+            ReverseTimer += Time.DeltaTime;
+            return;
+        }
+        LastReverseTime = Time.GameTime;
+        ReverseTimer = 0f;
+        Reverse = false;
+    }
+
+    void UpdateMainHit()
+    {
+        float time = Time.GameTime;
+        if (time - LastMainHitTime < HitDellayTime) return;
+        AheadRB = null;
+        LastMainHitTime = time;
+        DistanceToAheadRB = float.MaxValue;
+
+        var t = Transform;
+        var velocity = Car.RB.Velocity;
+        float vl = velocity.Length();
+        var d = (t.Forward + (vl > 1e-5f ? velocity / vl : Vector3.Zero)) * 0.5f;
+        var origin = t.TransformPoint(new Vector3(0f, HitPointHeight, 0f)) + d * StartPointDistance;
+        // Moving straight backwards the two halves cancel: there is no way ahead to look along.
+        if (d.LengthSquared() < 1e-8f) { MainHit = default; return; }
+        if (Physics.Raycast(origin, d, out MainHit, ObstacleHitDistance, AiDetectionMask, QueryTriggerInteraction.Collide))
+        {
+            DistanceToAheadRB = MainHit.Distance;
+            AheadRB = MainHit.RigidBody;
+        }
+    }
+}

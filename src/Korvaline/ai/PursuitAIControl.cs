@@ -1,0 +1,159 @@
+using System.Numerics;
+using Korvaline.Engine;
+
+namespace Korvaline;
+
+/// <summary>
+/// Chases a rigid body (typically the player's car): waits with the hand brake on until it notices the target,
+/// close by or in plain view ahead, and from then on drives at where the target is going to be. Frees itself by
+/// reversing, or by a reset when stuck again soon after.
+/// </summary>
+public class PursuitAIControl : BaseAIControl
+{
+    public RigidBody? TargetRB;
+    [NonSerialized] public PursuitAIConfig PursuitAIConfig = new();
+    [NonSerialized] public Vector3 TargetPoint;
+    [NonSerialized] public Vector3 TurnPredictionPoint;
+    [NonSerialized] public float VisibilityAreaIgnoreObstacleSqr;
+    [NonSerialized] public bool Reverse;
+    [NonSerialized] public float ReverseTimer;
+    [NonSerialized] public float LastReverseTime;
+    [NonSerialized] public float LastHitTime;
+    [NonSerialized] public float StartHitPointDistance;
+    [NonSerialized] public RaycastHit Hit;
+    [NonSerialized] public bool InPursuit;
+
+    public int ObstacleHitMask => PursuitAIConfig.ObstacleHitMask;
+    public float HitPointHeight => PursuitAIConfig.HitPointHeight;
+    public float VisibilityArea => PursuitAIConfig.VisibilityArea;
+    public float VisibilityAreaIgnoreObstacle => PursuitAIConfig.VisibilityAreaIgnoreObstacle;
+    public float HitDellayTime => PursuitAIConfig.HitDellayTime;
+
+    bool _ready;
+
+    protected override void OnStart()
+    {
+        if (!BaseStart()) return;
+        if (AIConfigAsset == null)
+        {
+            // The base logged the missing asset; without the shared tuning there is nothing to drive by.
+            Enabled = false;
+            return;
+        }
+        PursuitAIConfig = AIConfigAsset is PursuitAIConfigAsset pursuit ? pursuit.PursuitAIConfig : new PursuitAIConfig();
+        VisibilityAreaIgnoreObstacleSqr = VisibilityAreaIgnoreObstacle * VisibilityAreaIgnoreObstacle;
+        var e = Car.Bounds.Extents;
+        StartHitPointDistance = MathF.Max(e.X, MathF.Max(e.Y, e.Z)) + 0.1f;
+        if (TargetRB == null) Log.Error($"[{Name}] PursuitAIControl without TargetRB: waiting for a target");
+        _ready = true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_ready) return;
+        if (Reverse) ReverseStep();
+        else
+        {
+            ForwardStep();
+            DetectTarget();
+        }
+    }
+
+    void ForwardStep()
+    {
+        var target = TargetRB;
+        // A target that is gone (or never set) leaves nothing to chase: wait as before the pursuit.
+        if (!InPursuit || target == null || !target.IsAlive)
+        {
+            Horizontal = 0f;
+            Vertical = 0f;
+            HandBrake = true;
+            return;
+        }
+        HandBrake = false;
+
+        var car = Car;
+        float speed = car.CurrentSpeed;
+        var q = target.Position;
+        var v = target.Velocity;
+        // Here the offsets act as look-ahead times: where the target will be that many seconds on.
+        TargetPoint = q + v * (OffsetToTargetPoint + SpeedFactorToTargetPoint);
+        TurnPredictionPoint = q + v * (OffsetTurnPrediction + SpeedFactorToTurnPrediction);
+
+        var turn = Transform.InverseTransformPoint(TurnPredictionPoint);
+        turn.Y = 0f;
+        float a = Mathx.Angle(Vector3.UnitZ, turn);
+        float f = MathF.Min(MathF.Abs(1f - a / LookAngleSppedFactor), 1f);
+        float s = Math.Clamp(MinSpeed + f * (MaxSpeed - MinSpeed), MinSpeed, MathF.Max(MinSpeed, MaxSpeed));
+
+        var aim = Transform.InverseTransformPoint(TargetPoint);
+        aim.Y = 0f;
+        if (aim.Z < 0f) s = MinSpeed;
+
+        float pedal = s / speed - 1f;
+        Vertical = float.IsNaN(pedal) ? 0f : Math.Clamp(pedal, -1f, 1f);
+
+        float b = Mathx.SignedAngle(Vector3.UnitZ, aim, Vector3.UnitY);
+        float maxSteer = car.Steer.MaxSteerAngle;
+        Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
+
+        StuckCheck(speed, Time.DeltaTime);
+    }
+
+    void StuckCheck(float speed, float dt)
+    {
+        float pedal = Vertical;
+        bool stuck = pedal > 0.1f && speed < 1f;
+        if (!stuck) ReverseTimer = 0f;
+        else if (ReverseTimer < ReverseWaitTime) ReverseTimer += dt;
+        else if (Time.GameTime - LastReverseTime > BetweenReverseTimeForReset)
+        {
+            Horizontal = -Horizontal;
+            Vertical = -pedal;
+            ReverseTimer = 0f;
+            Reverse = true;
+        }
+        else
+        {
+            Horizontal = 0f;
+            Vertical = 0f;
+            Car.ResetVehicle();
+            ReverseTimer = 0f;
+        }
+    }
+
+    void ReverseStep()
+    {
+        if (ReverseTimer < ReverseTime)
+        {
+            ReverseTimer += Time.DeltaTime;
+            return;
+        }
+        LastReverseTime = Time.GameTime;
+        ReverseTimer = 0f;
+        Reverse = false;
+    }
+
+    void DetectTarget()
+    {
+        var target = TargetRB;
+        if (InPursuit || target == null || !target.IsAlive) return;
+        var position = Transform.Position;
+        var toTarget = target.Position - position;
+        float sq = toTarget.LengthSquared();
+        if (sq <= VisibilityAreaIgnoreObstacleSqr)
+        {
+            InPursuit = true;
+            return;
+        }
+
+        float time = Time.GameTime;
+        if (time - LastHitTime < HitDellayTime) return;
+        LastHitTime = time;
+        var d = toTarget / MathF.Sqrt(sq);
+        var origin = position + d * StartHitPointDistance + new Vector3(0f, HitPointHeight, 0f);
+        // Trigger volumes (boost zones, detection boxes) do not block the view.
+        Physics.Raycast(origin, d, out Hit, VisibilityArea, ObstacleHitMask, QueryTriggerInteraction.Ignore);
+        InPursuit = Vector3.Dot(d, Transform.Forward) > 0f && Hit.RigidBody == target;
+    }
+}
