@@ -99,7 +99,11 @@ public static class ProvingGround
         // The paddock beside the start: one of each car, parked, for a look at them and for a player to take.
         var paddock = new[] { VehicleTemplates.Sedan(), VehicleTemplates.SportsCar(), VehicleTemplates.Pickup() };
         for (int i = 0; i < paddock.Length; i++)
-            SceneObject.Instantiate(paddock[i], PaddockSpot(i), Mathx.AngleAxis(-140f, Vector3.UnitY));
+        {
+            var parked = SceneObject.Instantiate(paddock[i], PaddockSpot(i), Mathx.AngleAxis(-140f, Vector3.UnitY));
+            // the pickup has its trailer waiting behind it, coupler just short of the hitch ball
+            if (paddock[i] == VehicleTemplates.Pickup()) TrailerTemplates.PlaceBehind(parked);
+        }
 
         var cameraObject = new SceneObject("Proving Ground Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(11.5f, 1.6f, -3f);

@@ -323,6 +323,7 @@ public static class VehicleTemplates
         CarLightingSetup.Attach(root);
         DamageSetup.Attach(root);
         Effects.VehicleEffects.Attach(root);
+        TrailerTemplates.AttachCarSide(root);
         return root;
     }
 

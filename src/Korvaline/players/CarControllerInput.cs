@@ -235,8 +235,8 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public void SwitchLeftTurnSignal() => CarLighting?.TurnsEnable(TurnsStates.Left);
     public void SwitchRightTurnSignal() => CarLighting?.TurnsEnable(TurnsStates.Right);
     public void SwitchAlarm() => CarLighting?.TurnsEnable(TurnsStates.Alarm);
-    /// <summary>Hitches or unhitches a trailer; the game has no trailers yet, so the key does nothing.</summary>
-    public void ConnectTrailer() { }
+    /// <summary>Hitches the trailer in reach, or unhitches the one in tow.</summary>
+    public void ConnectTrailer() => Car?.TryConnectDisconnectTrailer();
     public void ResetCar() => Vehicle?.ResetVehicle();
     public void RestoreCar() => Vehicle?.RestoreVehicle();
     public void ChangeView() => OnChangeViewAction.SafeInvoke();

@@ -406,6 +406,8 @@ public static class TownScene
             var car = SceneObject.Instantiate(t, b.Position + new Vector3(0, 0.15f, 0), b.Rotation);
             car.Name = t.Name;
             world.ParkedCars.Add(car);
+            // a box trailer waits behind the pickup in its bay
+            if (t.Name == VehicleTemplates.PickupName) TrailerTemplates.PlaceBehind(car);
         }
     }
 }
