@@ -123,6 +123,8 @@ public class TrailerController : VehicleController
         joint.ConnectedAnchor = carHitch.LocalPosition;
         joint.Anchor = ownHitch.LocalPosition;
         joint.Axis = c.Axis;
+        // the drawbar runs along the trailer: the slack and the locks follow the trailer, not the world axes
+        joint.SecondaryAxis = Vector3.UnitZ;
         joint.XMotion = c.XMotion;
         joint.YMotion = c.YMotion;
         joint.ZMotion = c.ZMotion;
