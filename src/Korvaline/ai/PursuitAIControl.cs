@@ -29,7 +29,7 @@ public class PursuitAIControl : BaseAIControl
     public float VisibilityAreaIgnoreObstacle => PursuitAIConfig.VisibilityAreaIgnoreObstacle;
     public float HitDellayTime => PursuitAIConfig.HitDellayTime;
 
-    bool _ready;
+    bool _ready, _warnedNoTarget;
 
     protected override void OnStart()
     {
@@ -44,7 +44,6 @@ public class PursuitAIControl : BaseAIControl
         VisibilityAreaIgnoreObstacleSqr = VisibilityAreaIgnoreObstacle * VisibilityAreaIgnoreObstacle;
         var e = Car.Bounds.Extents;
         StartHitPointDistance = MathF.Max(e.X, MathF.Max(e.Y, e.Z)) + 0.1f;
-        if (TargetRB == null) Log.Error($"[{Name}] PursuitAIControl without TargetRB: waiting for a target");
         _ready = true;
     }
 
@@ -62,6 +61,12 @@ public class PursuitAIControl : BaseAIControl
     void ForwardStep()
     {
         var target = TargetRB;
+        if (target == null && !_warnedNoTarget)
+        {
+            // Told once: whoever sets the target may do so later (a new player car, say).
+            _warnedNoTarget = true;
+            Log.Warning($"[{Name}] PursuitAIControl without TargetRB: waiting for a target");
+        }
         // A target that is gone (or never set) leaves nothing to chase: wait as before the pursuit.
         if (!InPursuit || target == null || !target.IsAlive)
         {

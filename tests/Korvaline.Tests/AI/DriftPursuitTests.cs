@@ -305,3 +305,35 @@ public class DriftPursuitTests(ITestOutputHelper output)
         Assert.Equal(0, resets);
     }
 }
+
+public class TownPursuerTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_town_pursuer_waits_behind_the_grid_with_the_players_current_car_as_its_target()
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(Korvaline.Content.Levels.Town.TownScene.SceneName));
+        var pursuer = TownPursuer.AddPursuer(t.Host)!;
+        Assert.NotNull(pursuer);
+        for (int i = 0; i < 50; i++) t.Frame(0.02f);
+
+        var player = GameController.Instance!.PlayerCar1!;
+        Assert.NotSame(pursuer.Car, player);
+        Assert.Same(player.RB, pursuer.TargetRB);
+        Assert.False(t.LogSink.Lines.Exists(l => l.Message.Contains("without TargetRB")));
+        Assert.False(pursuer.InPursuit);
+        Assert.True(pursuer.HandBrake);
+
+        // The player changes cars: the pursuer's target follows; in the pursuer's own car there is nothing to chase.
+        GameController.Instance!.SetNextCar();
+        t.Frame(0.02f);
+        var next = GameController.Instance!.PlayerCar1!;
+        Assert.NotSame(player, next);
+        if (next == pursuer.Car) Assert.Null(pursuer.TargetRB);
+        else Assert.Same(next.RB, pursuer.TargetRB);
+        Assert.True(pursuer.HandBrake);
+        Assert.True(pursuer.Car.CurrentSpeed < 0.5f, $"speed {pursuer.Car.CurrentSpeed}");
+        output.WriteLine($"player {player.Name} -> {next.Name}");
+    }
+}
