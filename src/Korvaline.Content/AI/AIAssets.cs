@@ -66,8 +66,9 @@ public static class AIAssets
     public static RaceAIConfigAsset[] RacePresets() => new[] { RaceNormal(), RaceAggressive(), RaceCareful() };
 }
 
-/// <summary>One waypoint as plain data, before it becomes a marker node of a route.</summary>
-public readonly record struct AIWaypointSpec(Vector3 Position, float SpeedLimit, float OvertakeLeft, float OvertakeRight);
+/// <summary>One route waypoint as plain data, before it becomes a marker node of a route: position on the centre
+/// line, speed limit (m/s), overtaking widths (m).</summary>
+public readonly record struct RouteWaypoint(Vector3 Position, float SpeedLimit, float OvertakeLeft, float OvertakeRight);
 
 /// <summary>Builds routes and AI cars into the running scene.</summary>
 public static class AIRoutes
@@ -76,7 +77,7 @@ public static class AIRoutes
     /// A route object with one marker child per waypoint (or the given existing markers, in order) and the
     /// waypoint values; its route measures itself when the component is added.
     /// </summary>
-    public static AIPath Build(string name, IReadOnlyList<AIWaypointSpec> points, bool looped, BaseAIConfigAsset? asset,
+    public static AIPath Build(string name, IReadOnlyList<RouteWaypoint> points, bool looped, BaseAIConfigAsset? asset,
         IReadOnlyList<SceneObject>? markers = null, Transform? parent = null)
     {
         var o = new SceneObject(name, parent);

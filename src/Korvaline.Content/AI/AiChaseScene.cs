@@ -41,9 +41,9 @@ public static class AiChaseScene
         // The drifter has a route of its own along the same centre line, without the racers' corner speeds: it
         // comes into the bends faster than they do and slides through them.
         var line = AiTestScene.Waypoints();
-        var specs = new AIWaypointSpec[line.Count];
-        for (int i = 0; i < specs.Length; i++) specs[i] = new AIWaypointSpec(line[i], DriftSpeedLimit, 0f, 0f);
-        chase.DriftRoute = AIRoutes.Build("AI Drift Route", specs, looped: true, AIAssetsDriftPursuit.Drift());
+        var points = new RouteWaypoint[line.Count];
+        for (int i = 0; i < points.Length; i++) points[i] = new RouteWaypoint(line[i], DriftSpeedLimit, 0f, 0f);
+        chase.DriftRoute = AIRoutes.Build("AI Drift Route", points, looped: true, AIAssetsDriftPursuit.Drift());
 
         // The drifter starts on the back straight, heading down it (−z) like the route.
         var drifterCar = SceneObject.Instantiate(VehicleTemplates.Pickup(), new Vector3(-r, 0.15f, 30f), Mathx.AngleAxis(180f, Vector3.UnitY));

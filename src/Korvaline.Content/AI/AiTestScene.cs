@@ -88,10 +88,10 @@ public static class AiTestScene
         line.Transform.Position = new Vector3(Radius, 0.007f, -StraightLength * 0.5f + 20f);
         line.AddMeshRenderer(Primitives.Plane(TrackWidth - 1f, 0.8f), paint);
 
-        var specs = new AIWaypointSpec[waypoints.Count];
+        var points = new RouteWaypoint[waypoints.Count];
         float zone = TrackWidth * 0.5f - 2f;
-        for (int i = 0; i < specs.Length; i++) specs[i] = new AIWaypointSpec(waypoints[i], MathF.Round(limits[i], 1), zone, zone);
-        race.Route = AIRoutes.Build("AI Race Route", specs, looped: true, AIAssets.RaceNormal());
+        for (int i = 0; i < points.Length; i++) points[i] = new RouteWaypoint(waypoints[i], MathF.Round(limits[i], 1), zone, zone);
+        race.Route = AIRoutes.Build("AI Race Route", points, looped: true, AIAssets.RaceNormal());
 
         // A boost zone along the back straight: the sports car's nitrous gets used there now and then.
         var boost = new SceneObject("Boost Zone");

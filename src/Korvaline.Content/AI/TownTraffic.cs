@@ -43,14 +43,8 @@ public static class TownTraffic
         }
         else
         {
-            var specs = new AIWaypointSpec[plan.Route.Count];
-            for (int i = 0; i < specs.Length; i++)
-            {
-                var w = plan.Route[i];
-                specs[i] = new AIWaypointSpec(w.Position, w.SpeedLimit, w.OvertakeLeft, w.OvertakeRight);
-            }
-            IReadOnlyList<SceneObject>? markers = townHere && town!.Waypoints.Count == specs.Length ? town.Waypoints : null;
-            traffic.Route = AIRoutes.Build(RouteName, specs, looped: true, AIAssets.RaceNormal(), markers);
+            IReadOnlyList<SceneObject>? markers = townHere && town!.Waypoints.Count == plan.Route.Count ? town.Waypoints : null;
+            traffic.Route = AIRoutes.Build(RouteName, plan.Route, looped: true, AIAssets.RaceNormal(), markers);
         }
 
         var templates = new[] { VehicleTemplates.SportsCar(), VehicleTemplates.Sedan(), VehicleTemplates.Pickup() };

@@ -53,9 +53,9 @@ public static class VehicleTemplates
 
     [ThreadStatic] static SceneObject? _sedan, _sports, _pickup;
 
-    static SceneObject Cached(ref SceneObject? slot, Func<CarSpec> spec)
+    static SceneObject Cached(ref SceneObject? slot, Func<CarSpec> tuning)
     {
-        if (slot == null || !slot.IsAlive) slot = Build(spec());
+        if (slot == null || !slot.IsAlive) slot = Build(tuning());
         return slot;
     }
 

@@ -19,6 +19,9 @@ public class BaseAIControl : Component, ICarControl
     public bool Boost { get; set; }
 
     public CarController Car { get; private set; } = null!;
+    [NonSerialized] public bool Reverse;
+    [NonSerialized] public float ReverseTimer;
+    [NonSerialized] public float LastReverseTime;
     public int AiDetectionMask { get; private set; }
     [NonSerialized] public AITrigger? ActiveTrigger;
 
@@ -43,6 +46,46 @@ public class BaseAIControl : Component, ICarControl
             Acceleration = MathF.Max(value, 0f);
             BrakeReverse = MathF.Max(-value, 0f);
         }
+    }
+
+    /// <summary>
+    /// Stuck handling shared by the route drivers: pushing the pedal below 1 m/s for <see cref="ReverseWaitTime"/>
+    /// turns the driver round (mirrored steering, pedal reversed — or full reverse with <paramref name="fullReverse"/>);
+    /// stuck again within <see cref="BetweenReverseTimeForReset"/> of the last reversing, the car is reset.
+    /// </summary>
+    protected void StuckCheck(float speed, float dt, bool fullReverse = false)
+    {
+        float pedal = Vertical;
+        bool stuck = pedal > 0.1f && speed < 1f;
+        if (!stuck) ReverseTimer = 0f;
+        else if (ReverseTimer < ReverseWaitTime) ReverseTimer += dt;
+        else if (Time.GameTime - LastReverseTime > BetweenReverseTimeForReset)
+        {
+            Horizontal = -Horizontal;
+            Vertical = fullReverse ? -1f : -pedal;
+            ReverseTimer = 0f;
+            Reverse = true;
+        }
+        else
+        {
+            Horizontal = 0f;
+            Vertical = 0f;
+            Car.ResetVehicle();
+            ReverseTimer = 0f;
+        }
+    }
+
+    /// <summary>One step of reversing; after <see cref="ReverseTime"/> the driver faces the route again.</summary>
+    protected void ReverseStep()
+    {
+        if (ReverseTimer < ReverseTime)
+        {
+            ReverseTimer += Time.DeltaTime;
+            return;
+        }
+        LastReverseTime = Time.GameTime;
+        ReverseTimer = 0f;
+        Reverse = false;
     }
 
     /// <summary>True once the driver is bound to a car.</summary>

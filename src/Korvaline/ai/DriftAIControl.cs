@@ -14,9 +14,6 @@ public class DriftAIControl : PositioningAIControl
     const float DriftEntryVelocityAngle = 15f;
 
     [NonSerialized] public DriftAIConfig DriftAIConfig = new();
-    [NonSerialized] public bool Reverse;
-    [NonSerialized] public float ReverseTimer;
-    [NonSerialized] public float LastReverseTime;
     [NonSerialized] public Vector3 TargetPointResult;
 
     public RoutePoint TargetPoint { get; set; }
@@ -105,40 +102,6 @@ public class DriftAIControl : PositioningAIControl
         Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
 
         StuckCheck(speed, Time.DeltaTime);
-    }
-
-    void StuckCheck(float speed, float dt)
-    {
-        bool stuck = speed < 1f && Acceleration + BrakeReverse > 0.1f;
-        if (!stuck) ReverseTimer = 0f;
-        else if (ReverseTimer < ReverseWaitTime) ReverseTimer += dt;
-        else if (Time.GameTime - LastReverseTime > BetweenReverseTimeForReset)
-        {
-            Horizontal = -Horizontal;
-            Acceleration = 0f;
-            BrakeReverse = 1f;
-            ReverseTimer = 0f;
-            Reverse = true;
-        }
-        else
-        {
-            Horizontal = 0f;
-            Vertical = 0f;
-            Car.ResetVehicle();
-            ReverseTimer = 0f;
-        }
-    }
-
-    void ReverseStep()
-    {
-        if (ReverseTimer < ReverseTime)
-        {
-            ReverseTimer += Time.DeltaTime;
-            return;
-        }
-        LastReverseTime = Time.GameTime;
-        ReverseTimer = 0f;
-        Reverse = false;
     }
 
     void UpdateMainHit()

@@ -15,9 +15,6 @@ public class PursuitAIControl : BaseAIControl
     [NonSerialized] public Vector3 TargetPoint;
     [NonSerialized] public Vector3 TurnPredictionPoint;
     [NonSerialized] public float VisibilityAreaIgnoreObstacleSqr;
-    [NonSerialized] public bool Reverse;
-    [NonSerialized] public float ReverseTimer;
-    [NonSerialized] public float LastReverseTime;
     [NonSerialized] public float LastHitTime;
     [NonSerialized] public float StartHitPointDistance;
     [NonSerialized] public RaycastHit Hit;
@@ -102,41 +99,7 @@ public class PursuitAIControl : BaseAIControl
         float maxSteer = car.Steer.MaxSteerAngle;
         Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
 
-        StuckCheck(speed, Time.DeltaTime);
-    }
-
-    void StuckCheck(float speed, float dt)
-    {
-        float pedal = Vertical;
-        bool stuck = pedal > 0.1f && speed < 1f;
-        if (!stuck) ReverseTimer = 0f;
-        else if (ReverseTimer < ReverseWaitTime) ReverseTimer += dt;
-        else if (Time.GameTime - LastReverseTime > BetweenReverseTimeForReset)
-        {
-            Horizontal = -Horizontal;
-            Vertical = -pedal;
-            ReverseTimer = 0f;
-            Reverse = true;
-        }
-        else
-        {
-            Horizontal = 0f;
-            Vertical = 0f;
-            Car.ResetVehicle();
-            ReverseTimer = 0f;
-        }
-    }
-
-    void ReverseStep()
-    {
-        if (ReverseTimer < ReverseTime)
-        {
-            ReverseTimer += Time.DeltaTime;
-            return;
-        }
-        LastReverseTime = Time.GameTime;
-        ReverseTimer = 0f;
-        Reverse = false;
+        StuckCheck(speed, Time.DeltaTime, fullReverse: true);
     }
 
     void DetectTarget()

@@ -11,9 +11,6 @@ namespace Korvaline;
 public class RaceAIControl : PositioningAIControl
 {
     [NonSerialized] public RaceAIConfig RaceAIConfig = new();
-    [NonSerialized] public bool Reverse;
-    [NonSerialized] public float ReverseTimer;
-    [NonSerialized] public float LastReverseTime;
 
     public RoutePoint TargetPoint { get; set; }
     public RoutePoint TurnPredictionPoint { get; set; }
@@ -153,40 +150,6 @@ public class RaceAIControl : PositioningAIControl
         else if (AdditionalHits[0].Collider == null && CurrentHorizontalOffset > 0f) o = 0f;
         else if (AdditionalHits[1].Collider == null && CurrentHorizontalOffset < 0f) o = 0f;
         return o;
-    }
-
-    void StuckCheck(float speed, float dt)
-    {
-        float pedal = Vertical;
-        bool stuck = pedal > 0.1f && speed < 1f;
-        if (!stuck) ReverseTimer = 0f;
-        else if (ReverseTimer < ReverseWaitTime) ReverseTimer += dt;
-        else if (Time.GameTime - LastReverseTime > BetweenReverseTimeForReset)
-        {
-            Horizontal = -Horizontal;
-            Vertical = -pedal;
-            ReverseTimer = 0f;
-            Reverse = true;
-        }
-        else
-        {
-            Horizontal = 0f;
-            Vertical = 0f;
-            Car.ResetVehicle();
-            ReverseTimer = 0f;
-        }
-    }
-
-    void ReverseStep()
-    {
-        if (ReverseTimer < ReverseTime)
-        {
-            ReverseTimer += Time.DeltaTime;
-            return;
-        }
-        LastReverseTime = Time.GameTime;
-        ReverseTimer = 0f;
-        Reverse = false;
     }
 
     void UpdateMainHits()

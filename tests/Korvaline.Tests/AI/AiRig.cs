@@ -25,8 +25,8 @@ public sealed class AiRig : IDisposable
     /// <summary>A route through <paramref name="points"/> with one speed limit and zone width for all.</summary>
     public AIPath Route(bool looped, float speedLimit, float zone, params Vector3[] points)
     {
-        var specs = points.Select(p => new AIWaypointSpec(p, speedLimit, zone, zone)).ToArray();
-        return AIRoutes.Build("Route", specs, looped, new RaceAIConfigAsset());
+        var waypoints = points.Select(p => new RouteWaypoint(p, speedLimit, zone, zone)).ToArray();
+        return AIRoutes.Build("Route", waypoints, looped, new RaceAIConfigAsset());
     }
 
     /// <summary>A straight route from <paramref name="from"/> heading <paramref name="yaw"/> degrees (0 = +z).</summary>

@@ -167,7 +167,7 @@ public class RaceAIControlTests
         for (int i = 1; i <= 10; i++) pts.Add(new Vector3(25f + 10f * i, 0, 205f));
         // Authored limits: lowered from 50 m before the bend to what its radius allows.
         var limits = AIRoutes.CornerSpeeds(pts, false, 40f);
-        var route = AIRoutes.Build("Bend", pts.Select((p, i) => new AIWaypointSpec(p, limits[i], 3f, 3f)).ToArray(), false, new RaceAIConfigAsset());
+        var route = AIRoutes.Build("Bend", pts.Select((p, i) => new RouteWaypoint(p, limits[i], 3f, 3f)).ToArray(), false, new RaceAIConfigAsset());
         var (car, d) = Settled(rig, route);
         d.Enabled = true;
         float top = 0f, braked = 0f, minInBend = float.MaxValue, worst = 0f;

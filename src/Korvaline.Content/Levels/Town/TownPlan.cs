@@ -59,9 +59,6 @@ public readonly record struct PadSpec(string Name, Footprint Area, float Height,
 /// <summary>A patch of loose ground lying on the terrain (its own object, marked with its surface).</summary>
 public readonly record struct SurfacePatch(string Name, Footprint Area, SurfaceKind Surface);
 
-/// <summary>One point of the race route: position on the centre line, speed limit (m/s), overtaking widths (m).</summary>
-public readonly record struct RouteWaypoint(Vector3 Position, float SpeedLimit, float OvertakeLeft, float OvertakeRight);
-
 /// <summary>Where two roads meet.</summary>
 public readonly record struct Junction(Vector3 Position, int RoadA, int RoadB, float DistanceOnA, float DistanceOnB);
 

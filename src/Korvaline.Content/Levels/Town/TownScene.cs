@@ -381,9 +381,7 @@ public static class TownScene
     static void BuildRoute(TownWorld world, SceneObject root, TownPlan plan)
     {
         // The race loop as a computer drivers' route, one marker node per waypoint in driving order.
-        var specs = new List<AIWaypointSpec>(plan.Route.Count);
-        foreach (var w in plan.Route) specs.Add(new AIWaypointSpec(w.Position, w.SpeedLimit, w.OvertakeLeft, w.OvertakeRight));
-        world.Route = AIRoutes.Build("Race Route", specs, looped: true, AIAssets.RaceNormal(), parent: root.Transform);
+        world.Route = AIRoutes.Build("Race Route", plan.Route, looped: true, AIAssets.RaceNormal(), parent: root.Transform);
         foreach (var t in world.Route.Transform.Children) world.Waypoints.Add(t.Object);
     }
 
