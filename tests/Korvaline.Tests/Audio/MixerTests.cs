@@ -262,7 +262,8 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         var clip = AudioClip.Sine("tone", 300f, 0.2f, 0.3f);
         for (int i = 0; i < 20; i++) Source(clip, new Vector3(i, 0, 3), spatial: 1f, pitch: 0.5f + i * 0.1f);
         var buf = new float[1024 * 2];
-        m.Mix(buf, 1024);
+        // Warm up past the JIT's tiering so that only the mixer's own allocations are counted.
+        for (int i = 0; i < 100; i++) m.Mix(buf, 1024);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < 200; i++) m.Mix(buf, 1024);
