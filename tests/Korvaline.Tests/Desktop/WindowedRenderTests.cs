@@ -22,49 +22,7 @@ public class WindowedRenderTests
 
     static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Korvaline.Desktop.dll");
 
-    static string? Which(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    sealed record Run(int ExitCode, string Output, string Dir);
-
-    /// <summary>Starts the program (under xvfb-run when there is one) in a private home with a silent sound device.</summary>
-    static Run Launch(bool useXvfb, bool removeDisplay, params string[] args) => Launch(useXvfb, removeDisplay, null, args);
-
-    static Run Launch(bool useXvfb, bool removeDisplay, Dictionary<string, string>? env, params string[] args)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), $"korvaline-render-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var psi = new ProcessStartInfo(useXvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (useXvfb)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add($"-screen 0 {W}x{H}x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(DesktopDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = dir;
-        psi.Environment["KORVALINE_CONFIG_DIR"] = dir;
-        psi.Environment.Remove("ALSA_CONFIG_PATH");
-        if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) p.Kill(true);
-        p.WaitForExit();
-        return new Run(p.ExitCode, so.Result + se.Result, dir);
-    }
+    static DesktopRun.Result Launch(string display, Dictionary<string, string>? env, params string[] args) => DesktopRun.Launch(display, W, H, env, args);
 
     /// <summary>Where the checks look, from the scene built headless at the same frame and screen size.</summary>
     sealed class Probe
@@ -100,14 +58,14 @@ public class WindowedRenderTests
     [Fact]
     public void The_render_test_scene_shows_sky_light_shadow_emission_and_the_ui_panel()
     {
-        if (Which("xvfb-run") == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!DesktopRun.HasXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            _out.WriteLine("SKIPPED: neither xvfb-run nor a DISPLAY is available, so no window can be opened here");
+            _out.WriteLine("SKIPPED: neither Xvfb nor a DISPLAY is available, so no window can be opened here");
             return;
         }
-        bool xvfb = Which("xvfb-run") != null;
+        string display = DesktopRun.HasXvfb ? "virtual" : "inherit";
         string shot = Path.Combine(Path.GetTempPath(), $"korvaline-render-{Guid.NewGuid():N}.png");
-        var run = Launch(xvfb, false, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "60", "--width", W.ToString(), "--height", H.ToString());
+        var run = Launch(display, null, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "60", "--width", W.ToString(), "--height", H.ToString());
         try
         {
             _out.WriteLine(run.Output);
@@ -162,7 +120,7 @@ public class WindowedRenderTests
     public void Without_a_display_the_program_says_so_in_one_line_and_fails()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"korvaline-nodisplay-{Guid.NewGuid():N}.png");
-        var run = Launch(false, true, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "5");
+        var run = Launch("none", null, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "5");
         try { Directory.Delete(run.Dir, true); } catch (IOException) { }
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no display", run.Output);
@@ -173,15 +131,15 @@ public class WindowedRenderTests
     [Fact]
     public void A_graphics_driver_without_OpenGL_3_3_gets_one_clear_line_not_a_crash()
     {
-        if (Which("xvfb-run") == null)
+        if (!DesktopRun.HasXvfb)
         {
-            _out.WriteLine("SKIPPED: xvfb-run is not available, so the software driver cannot be made to offer an old OpenGL");
+            _out.WriteLine("SKIPPED: Xvfb is not available, so the software driver cannot be made to offer an old OpenGL");
             return;
         }
         // Mesa's software driver, told to offer OpenGL 2.1 only
         var env = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
         string shot = Path.Combine(Path.GetTempPath(), $"korvaline-oldgl-{Guid.NewGuid():N}.png");
-        var run = Launch(true, false, env, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "5");
+        var run = Launch("virtual", env, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "5");
         try { Directory.Delete(run.Dir, true); } catch (IOException) { }
         _out.WriteLine(run.Output);
         Assert.Equal(1, run.ExitCode);

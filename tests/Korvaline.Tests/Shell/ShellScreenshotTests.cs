@@ -14,27 +14,16 @@ public class ShellScreenshotTests
     readonly ITestOutputHelper _out;
     public ShellScreenshotTests(ITestOutputHelper output) => _out = output;
 
-    static bool HasXvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run")));
+    static bool HasXvfb => Korvaline.Tests.Desktop.DesktopRun.HasXvfb;
 
     string Shoot(int scene, int frames)
     {
-        string dir = Path.Combine(Path.GetTempPath(), $"korvaline-shell-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        string shot = Path.Combine(dir, $"scene{scene}.png");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {W}x{H}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Korvaline.Desktop.dll"),
-                     "--scene", scene.ToString(), "--screenshot", shot, "--frames", frames.ToString(), "--width", W.ToString(), "--height", H.ToString(),
-                     "--server", "http://127.0.0.1:9/" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = dir;
-        psi.Environment["KORVALINE_CONFIG_DIR"] = dir;
-        using var p = Process.Start(psi)!;
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) p.Kill(true);
-        p.WaitForExit();
-        _out.WriteLine(so.Result + se.Result);
+        string shot = Path.Combine(Path.GetTempPath(), $"korvaline-shell-{Guid.NewGuid():N}-scene{scene}.png");
+        var run = Korvaline.Tests.Desktop.DesktopRun.Launch("virtual", W, H, null,
+            "--scene", scene.ToString(), "--screenshot", shot, "--frames", frames.ToString(), "--width", W.ToString(), "--height", H.ToString(),
+            "--server", "http://127.0.0.1:9/");
+        try { Directory.Delete(run.Dir, true); } catch (IOException) { }
+        _out.WriteLine(run.Output);
         Assert.True(File.Exists(shot), "no screenshot was written");
         return shot;
     }
@@ -66,7 +55,7 @@ public class ShellScreenshotTests
     [Fact]
     public void Start_and_countdown_screens_draw_their_pictures_buttons_text_and_ring()
     {
-        if (!HasXvfb) { _out.WriteLine("SKIPPED: xvfb-run is not installed"); return; }
+        if (!HasXvfb) { _out.WriteLine("SKIPPED: Xvfb is not installed"); return; }
 
         var (play, title) = Probe(0, 30, () => (Rect("PLAY").ScreenBounds, Rect("Title").ScreenBounds));
         string s0 = Shoot(0, 30);
@@ -83,7 +72,7 @@ public class ShellScreenshotTests
             var sky = Px(img, new Vector2(40, 20));
             Assert.True(sky.Z > sky.X && sky.Length() < 0.8f, $"sky {sky}");
         }
-        finally { RL.Raylib.UnloadImage(img); }
+        finally { RL.Raylib.UnloadImage(img); File.Delete(s0); }
 
         var ring = Probe(4, 60, () => Rect("Ring").ScreenBounds);
         string s4 = Shoot(4, 60);
@@ -99,6 +88,6 @@ public class ShellScreenshotTests
             for (float x = centre.X - 40; x < centre.X + 40; x += 2) brightest = MathF.Max(brightest, Px(img, new Vector2(x, centre.Y)).Length());
             Assert.True(brightest > 1.6f, "the number is drawn");
         }
-        finally { RL.Raylib.UnloadImage(img); }
+        finally { RL.Raylib.UnloadImage(img); File.Delete(s4); }
     }
 }
