@@ -39,6 +39,10 @@ public sealed class CarSpec
     public SteerConfig Steer = new();
     /// <summary>Trailer hitch point relative to the root, when the car can tow.</summary>
     public Vector3? Hitch;
+    /// <summary>Downforce (N) reached at <see cref="DownforceFullSpeed"/>, pressing at <see cref="DownforcePoint"/>; 0 for none.</summary>
+    public float Downforce;
+    public float DownforceFullSpeed = 80f;
+    public Vector3 DownforcePoint;
 }
 
 /// <summary>
@@ -159,6 +163,9 @@ public static class VehicleTemplates
             Spring = 60000f,
             Damper = 6000f,
             AntiRoll = 1.1f,
+            // the rear wing: about a tenth of the car's weight at 180 km/h, a little behind the centre
+            Downforce = 2400f,
+            DownforcePoint = new Vector3(0f, 0.9f, -0.35f),
         };
         s.Shape = new BodyShape
         {
@@ -308,6 +315,13 @@ public static class VehicleTemplates
             var h = Child("TrailerHitch", root.Transform, hitch);
             h.AddMeshRenderer(Primitives.Sphere(0.05f, 12, 6), new Material("Hitch", new Color(0.2f, 0.2f, 0.2f)) { Metallic = 0.8f });
             car.TrailerConnectorPosition = h.Transform;
+        }
+
+        if (s.Downforce > 0f)
+        {
+            var aero = Child("Aero", root.Transform, s.DownforcePoint).AddComponent<AerodynamicForce>();
+            aero.MaxUpForce = -s.Downforce;
+            aero.MaxSpeed = s.DownforceFullSpeed;
         }
 
         var wheels = new Wheel[4];
