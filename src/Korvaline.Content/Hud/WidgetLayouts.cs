@@ -61,16 +61,16 @@ public static class WidgetLayouts
     // ---- scene menu ----
 
     /// <summary>
-    /// A card with a button per scene of <see cref="MenuScenes"/> under <paramref name="parent"/>; the card is the
-    /// menu's object, its button grid the part the menu shows and hides. The menu is added last, so it starts
-    /// with its fields complete.
+    /// A card with a button per scene of <see cref="MenuScenes"/> under <paramref name="parent"/>, a note under the
+    /// buttons and <paramref name="bottom"/> units of room below it; without <paramref name="canHide"/> the button
+    /// grid is the part the menu shows. The caller adds the menu last, so it starts with its fields complete.
     /// </summary>
-    public static Menu SceneMenu(Transform parent, bool canHide, CursorLockMode cursorMode, string? help, out Image card)
+    public static Menu SceneMenu(Transform parent, bool canHide, CursorLockMode cursorMode, string note, float bottom, out Image card)
     {
         const float colW = 240f, rowH = 54f, gap = 12f;
         int rows = (MenuScenes.Length + 1) / 2;
         float gridH = rows * rowH + (rows - 1) * gap;
-        float height = 92f + gridH + (help != null ? 56f : 24f) + 78f;
+        float height = 92f + gridH + 16f + 26f + bottom;
         card = UiFactory.CreateImage("ScenesCard", parent, Card);
         card.CornerRadius = 18f;
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2f * colW + gap + 64f, height));
@@ -87,12 +87,8 @@ public static class WidgetLayouts
             b.Object.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2((i % 2) * (colW + gap), (i / 2) * (rowH + gap)), new Vector2(colW, rowH));
             menu.ButtonScenes.Add(new ButtonScene { Btn = b, Scene = new SceneField(scene) });
         }
-        if (help != null)
-        {
-            var h = UiFactory.CreateText("Help", card.Transform, help, 17f, TextAnchor.MiddleCenter, Hint);
-            h.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 92f + gridH + 16f), new Vector2(2f * colW, 26f), new Vector2(0.5f, 0f));
-            menu.HelpTextGO = h.Object;
-        }
+        var n = UiFactory.CreateText("Note", card.Transform, note, 17f, TextAnchor.MiddleCenter, Hint);
+        n.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 92f + gridH + 16f), new Vector2(2f * colW, 26f), new Vector2(0.5f, 0f));
         return menu;
     }
 
@@ -104,9 +100,7 @@ public static class WidgetLayouts
     {
         var canvas = UiFactory.CreateCanvas("SceneMenuCanvas", sortOrder: 60);
         var dim = UiFactory.CreateImage("SceneMenu", canvas.Transform, Dim);
-        var menu = SceneMenu(dim.Transform, canHide: true, CursorLockMode.None, null, out var card);
-        var close = UiFactory.CreateText("Close", card.Transform, "Esc closes this menu", 17f, TextAnchor.MiddleCenter, Hint);
-        close.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(400f, 26f), new Vector2(0.5f, 1f));
+        var menu = SceneMenu(dim.Transform, canHide: true, CursorLockMode.None, "Esc closes this menu", 26f, out _);
         menu.MainParent = dim.Object;
         var hint = UiFactory.CreateText("EscHint", canvas.Transform, "Esc: scenes", 16f, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.75f), FontStyle.Bold);
         hint.ShadowColor = new Color(0f, 0f, 0f, 0.7f);

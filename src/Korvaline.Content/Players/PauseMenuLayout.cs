@@ -36,7 +36,7 @@ public static class PauseMenuLayout
         menu.MainCard = card.Object;
 
         // The scene list in place of the card; Escape still resumes the drive.
-        var sceneMenu = WidgetLayouts.SceneMenu(pause.Transform, canHide: false, CursorLockMode.None, "Loading a scene ends this drive", out var scenesCard);
+        var sceneMenu = WidgetLayouts.SceneMenu(pause.Transform, canHide: false, CursorLockMode.None, "Loading a scene ends this drive", 100f, out var scenesCard);
         var back = UiFactory.CreateButton("Back", scenesCard.Transform, "Back", ButtonColor, 24f);
         back.Object.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(220f, 56f), new Vector2(0.5f, 1f));
         scenesCard.Object.AddComponent(sceneMenu);
