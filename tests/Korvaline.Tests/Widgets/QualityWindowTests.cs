@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvaline.Content;
+using Korvaline.Content.Levels.Town;
 using Korvaline.Engine;
 using Korvaline.Tests.Desktop;
 using Xunit.Abstractions;
@@ -72,6 +73,73 @@ public class QualityWindowTests(ITestOutputHelper output)
         try { Directory.Delete(run.Dir, true); } catch (IOException) { }
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Low, Medium, High, Ultra", run.Output);
+    }
+
+    [Fact]
+    public void The_town_welcome_sign_floats_in_the_view_as_yellow_letters_on_a_dark_plate()
+    {
+        if (!DesktopRun.HasXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("SKIPPED: neither Xvfb nor a DISPLAY is available, so no window can be opened here");
+            return;
+        }
+        const int frames = 20;
+        Vector4 box;
+        using (var th = new TestHost(SceneCatalog.Create()))
+        {
+            th.Input.SetScreenSize(W, H);
+            GameContent.Register(th.Host);
+            InputManager.Install(th.Host);
+            th.Host.Scenes.LoadNow(th.Host.Scenes.List.IndexOf(TownScene.SceneName));
+            th.Frames(frames);
+            var sign = SceneObject.Find(TownSigns.WelcomeName)!.GetComponent<WorldText>()!;
+            var cam = Camera.Main!;
+            var size = sign.BlockSize;
+            var (right, up, _) = sign.Axes(cam.Transform.Position);
+            var c = sign.Transform.Position;
+            var a = cam.WorldToScreenPoint(c - right * size.X * 0.5f + up * size.Y * 0.5f);
+            var b = cam.WorldToScreenPoint(c + right * size.X * 0.5f - up * size.Y * 0.5f);
+            box = new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+        output.WriteLine($"sign on screen at {box}");
+        Assert.True(box.Z > 60f && box.X > 0f && box.X + box.Z < W && box.Y > 0f, $"the sign is not in view: {box}");
+
+        string shot = Path.Combine(Path.GetTempPath(), $"korvaline-sign-{Guid.NewGuid():N}.png");
+        var run = DesktopRun.Launch(DesktopRun.HasXvfb ? "virtual" : "inherit", W, H, null,
+            "--scene", TownScene.SceneName, "--screenshot", shot, "--frames", frames.ToString(), "--width", W.ToString(), "--height", H.ToString());
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
+            var img = RL.Raylib.LoadImage(shot);
+            try
+            {
+                int letters = 0, plate = 0, outside = 0;
+                for (int y = (int)box.Y; y < (int)(box.Y + box.W); y++)
+                    for (int x = (int)box.X; x < (int)(box.X + box.Z); x++)
+                    {
+                        var p = RL.Raylib.GetImageColor(img, x, y);
+                        if (p.R > 200 && p.G > 160 && p.B < 140) letters++;
+                        else if (p.R < 70 && p.G < 70 && p.B < 80) plate++;
+                    }
+                // the same box one sign height lower: the building behind, no letters
+                for (int y = (int)(box.Y + box.W); y < (int)(box.Y + 2f * box.W) && y < H; y++)
+                    for (int x = (int)box.X; x < (int)(box.X + box.Z); x++)
+                    {
+                        var p = RL.Raylib.GetImageColor(img, x, y);
+                        if (p.R > 200 && p.G > 160 && p.B < 140 && p.R - p.B > 120) outside++;
+                    }
+                output.WriteLine($"letter pixels {letters}, plate pixels {plate}, letter-coloured pixels below {outside}, of {(int)(box.Z * box.W)}");
+                Assert.True(letters > box.Z * box.W * 0.05f, $"no letters: {letters}");
+                Assert.True(plate > box.Z * box.W * 0.2f, $"no dark plate: {plate}");
+                Assert.True(outside < letters / 4, $"as many letter-coloured pixels outside the sign: {outside}");
+            }
+            finally { RL.Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            File.Delete(shot);
+            try { Directory.Delete(run.Dir, true); } catch (IOException) { }
+        }
     }
 
     static Vector3 Avg(RL.Image img, Vector2 at)
