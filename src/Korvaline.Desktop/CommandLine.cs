@@ -38,6 +38,7 @@ public sealed class CommandLine
         "  --width W --height H   window size (default 1280x720)\n" +
         "  --fullscreen           start in full screen (F11 toggles)\n" +
         "  --mobile               behave as on a phone (mouse is a touch)\n" +
+        "  --quality LEVEL        start at graphics quality Low, Medium, High (default) or Ultra\n" +
         "  --server URL           base address of the web server\n" +
         "  --car NAME             vehicle for a telemetry run\n" +
         "  --input SCRIPT         scripted driver, e.g. \"0:throttle=1;14:throttle=0,brake=1\"\n" +

@@ -29,7 +29,7 @@ public static class AiChaseScene
     public static Chase? LastBuilt => _last;
 
     [Scene(SceneName)]
-    static void Build(GameHost host) => BuildInto(host);
+    static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
 
     public static Chase BuildInto(GameHost host)
     {

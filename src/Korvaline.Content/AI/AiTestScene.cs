@@ -31,7 +31,7 @@ public static class AiTestScene
     public static Race? LastBuilt => _last;
 
     [Scene(SceneName)]
-    static void Build(GameHost host) => BuildInto(host);
+    static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
 
     public static Race BuildInto(GameHost host)
     {

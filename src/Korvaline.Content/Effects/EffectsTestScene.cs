@@ -26,6 +26,7 @@ public static class EffectsTestScene
     static void Build(GameHost host)
     {
         ProvingGround.BuildInto(host);
+        WidgetLayouts.AddEscapeMenu();
         var pad = ProvingGround.SkidPadCentre;
         SceneObject car, wreck;
         using (host.Batch())

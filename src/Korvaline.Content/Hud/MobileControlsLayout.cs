@@ -51,8 +51,8 @@ public static class MobileControlsLayout
     static void BuildActionRow(Transform canvas, MobileUI ui)
     {
         const float w = 76f, h = 54f, gap = 6f;
-        var row = UiFactory.CreateRect("ActionButtons", canvas);
-        row.Place(new Vector2(1f, 0f), new Vector2(-14f, 12f), new Vector2(12 * w + 11 * gap, h), new Vector2(1f, 0f));
+        // The row slides in and out with the panel that holds it (closed unless the player left it open).
+        var row = WidgetLayouts.MobileButtonsPanel(canvas, new Vector2(12 * w + 11 * gap, h), top: 12f, right: 14f);
         int slot = 0;
         Button Action(string name, string label)
         {

@@ -31,7 +31,7 @@ public static class ProvingGround
     public const float LaneLength = 800f;
 
     [Scene(SceneName)]
-    static void Build(GameHost host) => BuildInto(host);
+    static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
 
     /// <summary>Builds the level into the running scene (tests call this directly).</summary>
     public static void BuildInto(GameHost host)

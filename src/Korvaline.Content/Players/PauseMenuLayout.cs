@@ -14,19 +14,34 @@ public static class PauseMenuLayout
     public static PauseMenu Create()
     {
         var canvas = UiFactory.CreateCanvas("PauseCanvas", sortOrder: 50);
-        var menu = canvas.Object.AddComponent<PauseMenu>();
+        // Added to the canvas last: the settings buttons inside the hidden panel then take their first frame (the
+        // stored quality level applies) before the menu hides the panel.
+        var menu = new PauseMenu();
 
-        // Pause panel: dimmed screen with a centred card of three buttons.
+        // Pause panel: dimmed screen with a centred card of buttons; on a desktop also the frame-rate and
+        // quality buttons (a phone has them in its action panel).
+        bool desktop = !App.IsMobile;
         var pause = UiFactory.CreateImage("PausePanel", canvas.Transform, Dim);
         var card = UiFactory.CreateImage("Card", pause.Transform, Card);
         card.CornerRadius = 18f;
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 380f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, desktop ? 482f : 412f));
         var title = UiFactory.CreateText("Title", card.Transform, "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, FontStyle.Bold);
-        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(380f, 60f), new Vector2(0.5f, 0f));
-        menu.ResumeButton = MakeButton(card.Transform, "Resume", "Resume", 110f);
-        menu.RestartButton = MakeButton(card.Transform, "Restart", "Restart", 190f);
-        menu.QuitButton = MakeButton(card.Transform, "Quit", "Quit", 270f);
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(380f, 60f), new Vector2(0.5f, 0f));
+        menu.ResumeButton = MakeButton(card.Transform, "Resume", "Resume", 100f);
+        menu.RestartButton = MakeButton(card.Transform, "Restart", "Restart", 172f);
+        menu.ScenesButton = MakeButton(card.Transform, "Scenes", "Scenes", 244f);
+        menu.QuitButton = MakeButton(card.Transform, "Quit", "Quit", 316f);
+        if (desktop) WidgetLayouts.PauseSwitches(card.Transform, 402f);
         menu.PausePanel = pause.Object;
+        menu.MainCard = card.Object;
+
+        // The scene list in place of the card; Escape still resumes the drive.
+        var sceneMenu = WidgetLayouts.SceneMenu(pause.Transform, canHide: false, CursorLockMode.None, "Loading a scene ends this drive", 100f, out var scenesCard);
+        var back = UiFactory.CreateButton("Back", scenesCard.Transform, "Back", ButtonColor, 24f);
+        back.Object.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(220f, 56f), new Vector2(0.5f, 1f));
+        scenesCard.Object.AddComponent(sceneMenu);
+        menu.ScenesCard = scenesCard.Object;
+        menu.ScenesBackButton = back;
 
         // Help panel: the key table on the left of the screen, clear of the dashboard at the bottom right.
         var help = UiFactory.CreateImage("HelpPanel", canvas.Transform, Card);
@@ -48,6 +63,7 @@ public static class PauseMenuLayout
         var foot = UiFactory.CreateText("Footer", help.Transform, "F1 shows and hides this panel", 16f, TextAnchor.MiddleLeft, new Color(0.6f, 0.64f, 0.7f, 1f));
         foot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(24f, -14f), new Vector2(420f, 24f), new Vector2(0f, 1f));
         menu.HelpPanel = help.Object;
+        canvas.Object.AddComponent(menu);
         return menu;
     }
 

@@ -18,6 +18,7 @@ public static class CrashTestScene
     static void Build(GameHost host)
     {
         ProvingGround.BuildInto(host);
+        WidgetLayouts.AddEscapeMenu();
         var car = SpawnFacingWall(VehicleTemplates.Sedan(), 12f, 14f);
         var driver = car.Object.AddComponent<ScriptedCarControl>();
         driver.Script = DriverScript.TryParse("0:throttle=0.6;1.2:throttle=0,brake=1", out var script, out _) ? script : DriverScript.Idle;

@@ -22,7 +22,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public bool ShowFrameRate;
     /// <summary>Where F12 screenshots go.</summary>
     public string ScreenshotFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) is { Length: > 0 } p ? p : Environment.CurrentDirectory, "Korvaline");
+    /// <summary>Side of the sun's shadow map at the "High" quality level; the other levels scale it.</summary>
     public int ShadowMapSize = 2048;
+
+    /// <summary>
+    /// What each graphics quality level (<see cref="App.QualityLevel"/>, 0 = "Low" … 3 = "Ultra") draws: the sun's
+    /// shadow map side as a multiple of <see cref="ShadowMapSize"/> (0: no sun shadows), the reach of the shadows
+    /// as a multiple of the scene's shadow distance, the point and spot lights per draw, and whether particles
+    /// fade into the surfaces behind them (an extra depth pass of the scene).
+    /// </summary>
+    public static readonly (float ShadowMapScale, float ShadowDistanceScale, int LightsPerDraw, bool SoftParticles)[] QualityLevels =
+    {
+        (0f, 0f, 2, false),
+        (0.5f, 0.7f, 4, true),
+        (1f, 1f, Shaders.MaxLights, true),
+        (2f, 1.5f, Shaders.MaxLights, true),
+    };
+
+    /// <summary>The quality level the renderer draws at now (follows the host's level at the start of each frame).</summary>
+    public int QualityLevel { get; private set; } = -1;
+    int _shadowSize, _lightsPerDraw = Shaders.MaxLights;
+    float _shadowDistanceScale = 1f;
+    bool _softParticlesOn = true;
 
     public int FramesRendered { get; private set; }
     /// <summary>Draw calls of the last frame (diagnostics, benchmark).</summary>
@@ -74,7 +95,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     struct TransparentItem
     {
-        public int Kind;             // 0 mesh part, 1 particle system, 2 trail
+        public int Kind;             // 0 mesh part, 1 particle system, 2 trail, 3 world text
         public E.Renderer Renderer;
         public GpuMesh? Mesh;
         public int Part;
@@ -122,23 +143,63 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _depthMat = RL.Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
 
+        _ready = true;
+        return true;
+    }
+
+    /// <summary>(Re)makes the sun's shadow target at <paramref name="size"/> texels a side; 0 frees it.</summary>
+    void CreateShadowTarget(int size)
+    {
+        ReleaseShadowTarget();
+        _shadowSize = size;
+        if (size <= 0) return;
         _shadowFbo = RL.Rlgl.LoadFramebuffer();
         if (_shadowFbo != 0)
         {
-            uint depthId = RL.Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            _shadowDepth = new RL.Texture2D { Id = depthId, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
+            uint depthId = RL.Rlgl.LoadTextureDepth(size, size, false);
+            _shadowDepth = new RL.Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
             RL.Rlgl.EnableFramebuffer(_shadowFbo);
             RL.Rlgl.FramebufferAttach(_shadowFbo, depthId, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
             // a colour attachment too: some drivers call a depth-only target incomplete
-            _shadowColor = RL.Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, RL.PixelFormat.UncompressedGrayscale, 1);
+            _shadowColor = RL.Rlgl.LoadTexture(null, size, size, RL.PixelFormat.UncompressedGrayscale, 1);
             if (_shadowColor != 0)
                 RL.Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
             _shadowsAvailable = depthId != 0 && RL.Rlgl.FramebufferComplete(_shadowFbo);
             RL.Rlgl.DisableFramebuffer();
         }
-        if (!_shadowsAvailable) Log.Warning("Graphics: no depth render target; the sun casts no shadows");
-        _ready = true;
-        return true;
+        if (!_shadowsAvailable && !_warnedNoShadowTarget)
+        {
+            _warnedNoShadowTarget = true;
+            Log.Warning("Graphics: no depth render target; the sun casts no shadows");
+        }
+    }
+
+    bool _warnedNoShadowTarget;
+
+    void ReleaseShadowTarget()
+    {
+        if (_shadowFbo != 0) RL.Rlgl.UnloadFramebuffer(_shadowFbo);   // frees the depth attachment too
+        if (_shadowColor != 0) RL.Rlgl.UnloadTexture(_shadowColor);
+        _shadowFbo = _shadowColor = 0;
+        _shadowDepth = default;
+        _shadowsAvailable = false;
+        _shadowSize = 0;
+    }
+
+    /// <summary>Switches what is drawn to quality level <paramref name="level"/> (clamped to the table).</summary>
+    void ApplyQuality(int level)
+    {
+        level = Math.Clamp(level, 0, QualityLevels.Length - 1);
+        if (level == QualityLevel) return;
+        QualityLevel = level;
+        var q = QualityLevels[level];
+        int size = q.ShadowMapScale > 0f ? Math.Clamp((int)(ShadowMapSize * q.ShadowMapScale), 256, 8192) : 0;
+        if (size != _shadowSize || (size > 0 && !_shadowsAvailable)) CreateShadowTarget(size);
+        _shadowDistanceScale = q.ShadowDistanceScale;
+        _lightsPerDraw = Math.Clamp(q.LightsPerDraw, 0, Shaders.MaxLights);
+        _softParticlesOn = q.SoftParticles;
+        if (!_softParticlesOn) ReleaseSceneDepth();
+        _lightsUploaded = false;
     }
 
     static int Loc(RL.Shader s, string name) => RL.Raylib.GetShaderLocation(s, name);
@@ -175,6 +236,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.Raylib.ClearBackground(ToRl(settings.SkyHorizonColor));
         if (_ready)
         {
+            ApplyQuality(host.App.QualityLevel);
             try { DrawWorld(world, sw, sh); }
             catch (Exception e)
             {
@@ -286,7 +348,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // one shadow map per frame, fitted around the first camera's view
         _shadowThisFrame = false;
-        if (sun != null && sun.Shadows && _shadowsAvailable && settings.ShadowStrength > 0f)
+        if (sun != null && sun.Shadows && _shadowsAvailable && _shadowSize > 0 && settings.ShadowStrength > 0f)
             _shadowThisFrame = DrawShadowMap(world, cams[0], sun, settings);
 
         for (int c = 0; c < cams.Count; c++) DrawCamera(world, cams[c], sun, settings, sw, sh);
@@ -294,7 +356,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     bool DrawShadowMap(RenderWorld world, E.Camera cam, Light sun, RenderSettingsData settings)
     {
-        float half = MathF.Max(5f, settings.ShadowDistance);
+        float half = MathF.Max(5f, settings.ShadowDistance * _shadowDistanceScale);
         Vector3 dir = Vector3.Normalize(M(sun.Transform.Forward));
         Vector3 camPos = M(cam.Transform.Position);
         Vector3 camFwd = M(cam.Transform.Forward);
@@ -303,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 upRef = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         Vector3 right = Vector3.Normalize(Vector3.Cross(dir, upRef));
         Vector3 up = Vector3.Cross(right, dir);
-        float texel = 2f * half / ShadowMapSize;
+        float texel = 2f * half / _shadowSize;
         float cr = MathF.Round(Vector3.Dot(center, right) / texel) * texel;
         float cu = MathF.Round(Vector3.Dot(center, up) / texel) * texel;
         float cd = Vector3.Dot(center, dir);
@@ -317,7 +379,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var target = new RL.RenderTexture2D
         {
             Id = _shadowFbo,
-            Texture = new RL.Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize },
+            Texture = new RL.Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize },
             Depth = _shadowDepth,
         };
         RL.Raylib.BeginTextureMode(target);
@@ -439,11 +501,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case TrailRenderer tr:
                     if (tr.PositionCount > 0 && E.Camera.Intersects(_planes, tr.WorldBounds)) AddTransparent(2, tr, null, 0, default);
                     break;
+                case WorldText wt:
+                    if (wt.Value.Length > 0 && wt.Color.A > 0.002f && E.Camera.Intersects(_planes, wt.WorldBounds)) AddTransparent(3, wt, null, 0, default);
+                    break;
             }
         }
         _clipNearFar = new Vector2(near, far);
         _softThisCamera = false;
-        if (HasParticles() && EnsureSceneDepth(sw, sh))
+        if (_softParticlesOn && HasParticles() && EnsureSceneDepth(sw, sh))
         {
             DrawSceneDepth(world, mask, px, pyGl, pw, ph);
             _softThisCamera = true;
@@ -601,7 +666,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetFloat(_lit, _uFogDensity, s.Fog ? MathF.Max(0f, s.FogDensity) : 0f);
         RL.Raylib.SetShaderValueMatrix(_lit, _uLightVP, _lightVP);
         SetFloat(_lit, _uShadowStrength, _shadowThisFrame ? Mathx.Clamp01(s.ShadowStrength) : 0f);
-        SetVec2(_lit, _uShadowTexel, new Vector2(1f / ShadowMapSize, 1f / ShadowMapSize));
+        float st = _shadowSize > 0 ? 1f / _shadowSize : 0f;
+        SetVec2(_lit, _uShadowTexel, new Vector2(st, st));
         SetFloat(_lit, _uShadowBias, 0.0008f);
         SelectLights(world, cam, sun);
     }
@@ -684,7 +750,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         uint mask = 0;
         int chosen = 0;
-        for (int k = 0; k < _candCount && chosen < Shaders.MaxLights; k++)
+        for (int k = 0; k < _candCount && chosen < _lightsPerDraw; k++)
         {
             if (!_candDirectional[k])
             {
@@ -822,7 +888,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     DrawPart(mr, it.Mesh!, it.Part, MaterialFor(mr.Materials, it.Mesh!.Parts[it.Part].SubMesh), it.Model);
                     break;
                 case 1: DrawParticles((ParticleSystem)it.Renderer, settings); break;
-                default: DrawTrail((TrailRenderer)it.Renderer, settings); break;
+                case 2: DrawTrail((TrailRenderer)it.Renderer, settings); break;
+                default: DrawWorldText((WorldText)it.Renderer); break;
             }
         }
         RL.Rlgl.DrawRenderBatchActive();
@@ -949,6 +1016,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     static void V(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
+    /// <summary>A sign in the world: its lettering (top-left origin, y down, metres) placed facing the camera or
+    /// along its object, then handed to the UI drawer, which owns the fonts.</summary>
+    void DrawWorldText(WorldText wt)
+    {
+        var size = wt.BlockSize;
+        var (right, up, fwd) = wt.Axes(M(_camPosGl));
+        var o = wt.Transform.Position - right * (size.X * 0.5f) + up * (size.Y * 0.5f);
+        var toWorld = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            -up.X, -up.Y, -up.Z, 0f,
+            fwd.X, fwd.Y, fwd.Z, 0f,
+            o.X, o.Y, o.Z, 1f);
+        Ui.UiDrawer.DrawWorldText(wt, toWorld * Mirror);
+        DrawCalls++;
+    }
+
     // ---- frame-rate read-out ----
     void DrawFrameRate()
     {
@@ -1065,8 +1148,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _meshes.Clear();
         foreach (var t in _textures.Values) t.Release();
         _textures.Clear();
-        if (_shadowFbo != 0) RL.Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowColor != 0) RL.Rlgl.UnloadTexture(_shadowColor);
+        ReleaseShadowTarget();
         ReleaseSceneDepth();
         RL.Raylib.UnloadShader(_lit);
         RL.Raylib.UnloadShader(_depth);

@@ -137,10 +137,53 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (RL.Raylib.IsKeyPressed(RaylibInput.ToRaylib(FullscreenKey))) ToggleFullscreen();
     }
 
+    int _appliedFrameRate = int.MinValue;
+    CursorLockMode _appliedCursor = CursorLockMode.None;
+    System.Numerics.Vector2 _lastCursorInside;
+
+    /// <summary>Frame-rate cap the window waits for at the end of each frame (0: none, v-sync only).</summary>
+    public int AppliedFrameRate => Math.Max(0, _appliedFrameRate);
+    public CursorLockMode AppliedCursorLockMode => _appliedCursor;
+
+    /// <summary>
+    /// Takes over the game's application flags after each frame: the frame-rate cap (<see cref="App.TargetFrameRate"/>,
+    /// 0 or less for none) and the cursor lock mode. Locked hides the cursor and keeps it at the window (mouse look
+    /// reads the motion); confined keeps it visible and puts it back at the edge where it left the focused window.
+    /// </summary>
+    public void ApplyAppState(AppState app)
+    {
+        if (!_open) return;
+        int fps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 0;
+        if (fps != _appliedFrameRate)
+        {
+            RL.Raylib.SetTargetFPS(fps);
+            _appliedFrameRate = fps;
+        }
+        var mode = app.CursorLockMode;
+        if (mode != _appliedCursor)
+        {
+            if (_appliedCursor == CursorLockMode.Locked) RL.Raylib.EnableCursor();
+            if (mode == CursorLockMode.Locked) RL.Raylib.DisableCursor();
+            _appliedCursor = mode;
+            _lastCursorInside = new System.Numerics.Vector2(Width * 0.5f, Height * 0.5f);
+        }
+        if (mode == CursorLockMode.Confined && RL.Raylib.IsWindowFocused())
+        {
+            if (RL.Raylib.IsCursorOnScreen()) _lastCursorInside = RL.Raylib.GetMousePosition();
+            else
+            {
+                int x = (int)Math.Clamp(_lastCursorInside.X, 0f, MathF.Max(0f, Width - 1));
+                int y = (int)Math.Clamp(_lastCursorInside.Y, 0f, MathF.Max(0f, Height - 1));
+                RL.Raylib.SetMousePosition(x, y);
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        if (_appliedCursor == CursorLockMode.Locked) RL.Raylib.EnableCursor();
         RL.Raylib.CloseWindow();
     }
 }

@@ -7,6 +7,9 @@ namespace Korvaline.Desktop.RaylibBackend;
 /// <summary>The program with a window: Raylib window, renderer, input and sound around one game host.</summary>
 public static class WindowedRun
 {
+    /// <summary>Starts at this graphics quality level (name or index); a quality button in the scene may change it.</summary>
+    public const string QualityOption = "--quality";
+
     public static int Run(CommandLine cl)
     {
         if (cl.Extra.TryGetValue(RaylibWindow.ProbeOption, out var probeMode)) return RaylibWindow.RunProbe(probeMode);
@@ -34,6 +37,16 @@ public static class WindowedRun
             host.MakeCurrent();
             InputManager.Install(host);
             GameContent.Register(host);
+            if (cl.Extra.TryGetValue(QualityOption, out var quality))
+            {
+                int q = Array.FindIndex(host.App.QualityNames, n => string.Equals(n, quality, StringComparison.OrdinalIgnoreCase));
+                if (q < 0 && (!int.TryParse(quality, out q) || q < 0 || q >= host.App.QualityNames.Length))
+                {
+                    Console.Error.WriteLine($"Korvaline: {QualityOption} wants one of {string.Join(", ", host.App.QualityNames)} or 0..{host.App.QualityNames.Length - 1}, not \"{quality}\"");
+                    return 2;
+                }
+                host.App.QualityLevel = q;
+            }
             host.Scenes.LoadNow(scene);
             if (!ScriptedPlayer.TryInstall(cl, out var scriptError))
             {
@@ -66,6 +79,7 @@ public static class WindowedRun
             float dt = shot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
             host.RunFrame(dt);
+            window.ApplyAppState(host.App);
             frames++;
             if (shotDone) break;
             if (frameLimit > 0 && frames >= frameLimit) break;

@@ -276,6 +276,54 @@ public static unsafe class UiDrawer
         }
     }
 
+    /// <summary>
+    /// Draws a world-space text inside the 3D pass (camera matrices set, depth test on): its plate and its centred
+    /// lines in the plane that <paramref name="toGl"/> maps the lettering's local metres (top-left origin, y down) into.
+    /// </summary>
+    public static void DrawWorldText(WorldText wt, in Matrix4x4 toGl)
+    {
+        if (!_initialized) Initialize();
+        var lines = wt.GetLines();
+        if (lines.Count == 0) return;
+        var font = wt.FontStyle == FontStyle.Bold ? _bold : _regular;
+        float fs = wt.FontSize;
+        float lineH = fs * TextMeasure.LineSpacing;
+        var block = wt.BlockSize;
+        float alpha = Math.Clamp(wt.Color.A, 0f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        var m = toGl;
+        Rlgl.MultMatrixf((float*)&m);
+        var plate = wt.BackgroundColor;
+        plate.A *= alpha;
+        if (plate.A > 0.002f)
+        {
+            float pad = MathF.Max(0f, wt.Padding);
+            var r = new RRect(-pad, -pad, block.X + 2f * pad, block.Y + 2f * pad);
+            RL.DrawRectangleRounded(r, Math.Clamp(2f * pad / MathF.Max(1e-3f, MathF.Min(r.Width, r.Height)), 0f, 1f), 6, ToRaylib(plate));
+        }
+        var rc = ToRaylib(wt.Color);
+        float scale = fs / font.BaseSize;
+        string s = wt.Value;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var (start, len, width) = lines[li];
+            float x = (block.X - width) * 0.5f;
+            float gy = li * lineH + (lineH - fs) * 0.5f;
+            var span = s.AsSpan(start, len);
+            for (int i = 0; i < span.Length; i++)
+            {
+                int cp = Codepoint(span, ref i);
+                if (cp != ' ') RL.DrawTextCodepoint(font, cp, new Vector2(x, gy), fs, rc);
+                x += Advance(font, cp, scale);
+            }
+        }
+        Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     static void DrawCaret(Text t, Vector2 size)
     {
         if ((RL.GetTime() % 1.0) > 0.55) return;

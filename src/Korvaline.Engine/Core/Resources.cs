@@ -48,6 +48,8 @@ public sealed class AppState
     public string[] QualityNames = { "Low", "Medium", "High", "Ultra" };
     int _quality = 2;
     public bool QuitRequested;
+    /// <summary>How the window holds the mouse cursor; the desktop window applies it each frame.</summary>
+    public CursorLockMode CursorLockMode = CursorLockMode.None;
     public event Action<int>? QualityChanged;
 
     public int QualityLevel
@@ -76,5 +78,9 @@ public static class App
     public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     public static string[] QualityNames => S.QualityNames;
     public static int QualityLevel { get => S.QualityLevel; set => S.QualityLevel = value; }
+    public static CursorLockMode CursorLockMode { get => S.CursorLockMode; set => S.CursorLockMode = value; }
     public static void Quit() => S.QuitRequested = true;
 }
+
+/// <summary>The mouse cursor's lock mode: free, locked to the window centre and hidden (mouse look), or kept inside the window.</summary>
+public enum CursorLockMode { None = 0, Locked = 1, Confined = 2 }

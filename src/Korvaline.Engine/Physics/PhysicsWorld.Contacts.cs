@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
         public Collider A = null!, B = null!;
         public long Key, Stamp;
         public bool IsNew;
+        /// <summary>Steps in a row the overlap went unreported while a side was simulated.</summary>
+        public int Missed;
     }
 
     readonly Dictionary<long, ContactPair> _contactPairs = new();
@@ -189,7 +191,7 @@ public sealed partial class PhysicsWorld
             pair = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
             bool flip = a.Id > b.Id;
             pair.A = flip ? b : a; pair.B = flip ? a : b;
-            pair.Key = key; pair.IsNew = true;
+            pair.Key = key; pair.IsNew = true; pair.Missed = 0;
             _triggerPairs.Add(key, pair);
             _triggerList.Add(pair);
         }
@@ -207,10 +209,14 @@ public sealed partial class PhysicsWorld
             {
                 // Neither side is simulated (asleep or static): the overlap was not tested, so it still holds.
                 if (!IsAwake(pair.A) && !IsAwake(pair.B) && !pair.IsNew) continue;
+                // The narrow phase skips a pair for a single step now and then (a body that has just woken, a body
+                // whose shapes were rebuilt) although nothing moved apart: only a second missing step is an exit.
+                if (!pair.IsNew && ++pair.Missed < 2) continue;
                 DeliverTrigger(pair, End);
                 pair.Stamp = long.MinValue;
                 continue;
             }
+            pair.Missed = 0;
             if (pair.IsNew) { pair.IsNew = false; DeliverTrigger(pair, Begin); }
             else DeliverTrigger(pair, Stay);
         }

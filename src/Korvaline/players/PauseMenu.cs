@@ -18,6 +18,12 @@ public class PauseMenu : Component
     public Button? ResumeButton;
     public Button? RestartButton;
     public Button? QuitButton;
+    /// <summary>Optional scene list: <see cref="ScenesButton"/> swaps <see cref="MainCard"/> for <see cref="ScenesCard"/>,
+    /// <see cref="ScenesBackButton"/> swaps back; every pause starts on the main card.</summary>
+    public Button? ScenesButton;
+    public Button? ScenesBackButton;
+    public SceneObject? MainCard;
+    public SceneObject? ScenesCard;
 
     public bool IsPaused { get; private set; }
     float _scaleBeforePause = 1f;
@@ -27,6 +33,9 @@ public class PauseMenu : Component
         ResumeButton?.OnClick.AddListener(Resume);
         RestartButton?.OnClick.AddListener(Restart);
         QuitButton?.OnClick.AddListener(App.Quit);
+        ScenesButton?.OnClick.AddListener(ShowScenes);
+        ScenesBackButton?.OnClick.AddListener(ShowMainCard);
+        ShowMainCard();
         PausePanel?.SetActive(false);
         // The key table is for keyboards: a phone player gets the on-screen controls instead.
         bool firstStart = !App.IsMobile && Prefs.GetInt(HelpShownKey, 0) == 0;
@@ -51,7 +60,21 @@ public class PauseMenu : Component
         IsPaused = true;
         _scaleBeforePause = Time.TimeScale;
         Time.TimeScale = 0f;
+        ShowMainCard();
         PausePanel?.SetActive(true);
+    }
+
+    public void ShowScenes()
+    {
+        if (ScenesCard == null) return;
+        MainCard?.SetActive(false);
+        ScenesCard.SetActive(true);
+    }
+
+    public void ShowMainCard()
+    {
+        ScenesCard?.SetActive(false);
+        MainCard?.SetActive(true);
     }
 
     public void Resume()
@@ -77,6 +100,8 @@ public class PauseMenu : Component
         ResumeButton?.OnClick.RemoveListener(Resume);
         RestartButton?.OnClick.RemoveListener(Restart);
         QuitButton?.OnClick.RemoveListener(App.Quit);
+        ScenesButton?.OnClick.RemoveListener(ShowScenes);
+        ScenesBackButton?.OnClick.RemoveListener(ShowMainCard);
     }
 
     /// <summary>The key list shown in the help panel.</summary>

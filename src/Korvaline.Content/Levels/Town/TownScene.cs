@@ -60,6 +60,7 @@ public static class TownScene
         PlaceSurfaceManager();
         ParkCars(world, plan);
         TownTraffic.Add(host);
+        TownSigns.Add(world, root.Transform);
         // The game controller finds the parked cars and the start points on its first frame.
         DrivingSceneSetup.Add();
         return world;
