@@ -61,7 +61,8 @@ public static class TownScene
         ParkCars(world, plan);
         TownTraffic.Add(host);
         // The game controller finds the parked cars and the start points on its first frame.
-        DrivingSceneSetup.Add();
+        var gc = DrivingSceneSetup.Add();
+        DrivingSceneSetup.AddOnFootPlayer(gc, plan.StartPoints[0].Position, plan.StartPoints[0].Rotation);
         return world;
     }
 
