@@ -52,7 +52,7 @@ public static class OnFootTemplates
         BuildBody(root.Transform);
 
         var eye = SceneObject.CreateTemplate("CameraParent", root.Transform);
-        eye.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.08f);
+        eye.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.22f);
 
         var inputObject = SceneObject.CreateTemplate("CharacterInput", root.Transform);
         var input = new CharacterInput();
@@ -70,7 +70,8 @@ public static class OnFootTemplates
         return root;
     }
 
-    // A figure in a jacket and jeans; the camera sits inside the head, whose faces point away from it.
+    // A figure in a jacket and jeans. The eye sits at the front of the head, ahead of the chest, so looking down from it
+    // shows the ground in front of the feet rather than the inside of the figure.
     static void BuildBody(Transform root)
     {
         var jacket = new Material("Jacket", new Color(0.16f, 0.32f, 0.62f)) { Smoothness = 0.2f };
@@ -78,7 +79,7 @@ public static class OnFootTemplates
         var skin = new Material("Skin", new Color(0.86f, 0.66f, 0.52f)) { Smoothness = 0.3f };
         var shoes = new Material("Shoes", new Color(0.08f, 0.07f, 0.07f)) { Smoothness = 0.3f };
         var body = SceneObject.CreateTemplate("Body", root);
-        Part(body.Transform, "Torso", new Vector3(0f, 1.2f, 0f), Primitives.Capsule(0.21f, 0.72f, 16, 4), jacket);
+        Part(body.Transform, "Torso", new Vector3(0f, 1.2f, 0f), Primitives.Capsule(0.19f, 0.72f, 16, 4), jacket);
         Part(body.Transform, "Head", new Vector3(0f, EyeHeight, 0f), Primitives.Sphere(0.13f, 16, 8), skin);
         foreach (float x in new[] { -0.1f, 0.1f })
         {

@@ -68,6 +68,8 @@ public class CharacterInput : Component
     bool EnterPressed()
     {
         if (Input.GetKeyDown(EnterExitKeyboardKey)) return true;
+        // A value outside the button range (the scene's "none") switches the gamepad key off.
+        if ((uint)EnterExitGamepadKey >= (uint)GamepadButton.Count) return false;
         for (int pad = 0; pad < InputState.MaxGamepads; pad++)
             if (Input.GetGamepadButtonDown(pad, EnterExitGamepadKey)) return true;
         return false;

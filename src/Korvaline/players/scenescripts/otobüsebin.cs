@@ -29,6 +29,17 @@ public class otobüsebin : Component
         OtobüsUI?.SetActive(true);
     }
 
+    /// <summary>Back off the bus: the player, their overlays and follow camera return.</summary>
+    public void getoffbus()
+    {
+        OtobüsCam?.SetActive(false);
+        OtobüsUI?.SetActive(false);
+        Player?.SetActive(true);
+        PlayerUI?.SetActive(true);
+        PlayerUI2?.SetActive(true);
+        Playerfollowcam?.SetActive(true);
+    }
+
     // The bus stop only recognises the player; boarding is the button's job.
     protected override void OnTriggerEnter(Collider other) => IsPlayer(other);
 
