@@ -33,7 +33,7 @@ public static class OnFootScene
     public const string SceneName = "On Foot";
     public const float PlazaSize = 90f;
 
-    /// <summary>Where the lift platform starts and ends (its top 0.2 m and 3.2 m above the plaza).</summary>
+    /// <summary>Where the lift stands; its platform's top travels from 0.2 m above the plaza to 0.25 m above the deck.</summary>
     public static readonly Vector3 LiftPosition = new(-9f, 0f, -8f);
     public const float DeckHeight = 3.2f;
 
@@ -484,8 +484,9 @@ public static class OnFootScene
         body.IsKinematic = true;
         var mover = platform.AddComponent<MoveRB>();
         mover.StartPosition = new Vector3(0f, 0.1f, 0f);
-        mover.EndPosition = new Vector3(0f, DeckHeight - 0.1f, 0f);
-        mover.Speed = 1.2f;
+        // It rises a little past the deck, so stepping off at the top is a step down for as long as it is above.
+        mover.EndPosition = new Vector3(0f, DeckHeight + 0.15f, 0f);
+        mover.Speed = 1f;
         mover.UseRBMovePosition = true;
         w.Lift = mover;
 

@@ -5,6 +5,8 @@ using Korvaline.Engine;
 
 namespace Korvaline.Tests.OnFoot;
 
+using Camera = Korvaline.Engine.Camera;
+
 public class TownOnFootTests
 {
     [Fact]
@@ -35,7 +37,7 @@ public class TownOnFootTests
         Assert.False(pc.IsInitialized);
         Assert.True(walker.Object.ActiveInHierarchy);
         Assert.Same(walker.CameraParent, camera.Transform.Parent);
-        Assert.Same(camera, Korvaline.Engine.Camera.Main);
+        Assert.Same(camera, Camera.Main);
         // Out on the driver's (left) side of the car.
         var local = first.Transform.InverseTransformPoint(walker.Transform.Position);
         Assert.True(local.X < -first.Bounds.Extents.X, $"got out at {local}");
