@@ -72,6 +72,8 @@ public static class OnFootScene
         input.EnterExitKeyboardKey = Key.None;
         input.EnterExitGamepadKey = GamepadButton.Count;
         input.EntrerInCarBtn?.Object.SetActive(false);
+        var hint = input.Object.GetComponent<EnterCarHint>();
+        if (hint != null) hint.Enabled = false;
         w.Companion = BuildCompanion(w.Walker.Transform);
 
         var canvas = UiFactory.CreateCanvas("OnFootCanvas", sortOrder: 30);
@@ -244,10 +246,6 @@ public static class OnFootScene
         label.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(150f, 30f), new Vector2(0.5f, 1f));
 
-        // A dot in the middle of the view.
-        var dot = UiFactory.CreateImage("Crosshair", ui.Transform, new Color(1f, 1f, 1f, 0.7f), HudSprites.Disc);
-        dot.RaycastTarget = false;
-        dot.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f));
     }
 
     // ---- the car entered through its scene script ----

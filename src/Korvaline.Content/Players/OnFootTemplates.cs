@@ -57,8 +57,10 @@ public static class OnFootTemplates
         var inputObject = SceneObject.CreateTemplate("CharacterInput", root.Transform);
         var input = new CharacterInput();
         BuildOverlay(inputObject.Transform, input);
-        // Added last so its fields are complete when copies of the template are created.
+        var hint = BuildHud(inputObject.Transform);
+        // Added last so their fields are complete when copies of the template are created.
         inputObject.AddComponent(input);
+        inputObject.AddComponent(hint);
 
         var controller = new SimpleCharacterController
         {
@@ -67,6 +69,7 @@ public static class OnFootTemplates
             MaxSpeed = 5f,
         };
         root.AddComponent(controller);
+        hint.Character = controller;
         return root;
     }
 
@@ -94,6 +97,26 @@ public static class OnFootTemplates
         var o = SceneObject.CreateTemplate(name, parent);
         o.Transform.LocalPosition = at;
         o.AddMeshRenderer(mesh, material);
+    }
+
+    // A dot where the player looks, and the get-in prompt under it while a car is in reach.
+    static EnterCarHint BuildHud(Transform parent)
+    {
+        var canvasObj = SceneObject.CreateTemplate("OnFootHUD", parent);
+        canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<Canvas>().SortOrder = 4;
+        var dot = UiFactory.CreateImage("Crosshair", canvasObj.Transform, new Color(1f, 1f, 1f, 0.75f), HudSprites.Disc);
+        dot.RaycastTarget = false;
+        dot.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f));
+        var prompt = UiFactory.CreateImage("EnterPrompt", canvasObj.Transform, new Color(0.04f, 0.05f, 0.07f, 0.6f));
+        prompt.CornerRadius = 10f;
+        prompt.RaycastTarget = false;
+        prompt.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(260f, 64f));
+        var key = UiFactory.CreateText("Key", prompt.Transform, "F   GET IN", 22f, TextAnchor.UpperCenter, new Color(1f, 0.62f, 0.12f, 1f), FontStyle.Bold);
+        key.RectTransform.Stretch(0f, 6f, 0f, 0f);
+        var name = UiFactory.CreateText("CarName", prompt.Transform, "", 16f, TextAnchor.LowerCenter, LabelColor);
+        name.RectTransform.Stretch(0f, 0f, 0f, 7f);
+        return new EnterCarHint { Prompt = prompt.Object, CarName = name };
     }
 
     // Walking stick bottom-left, look stick bottom-right, the enter button above the look stick.

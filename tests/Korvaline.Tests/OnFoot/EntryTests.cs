@@ -51,7 +51,12 @@ public class EntryTests
         var car = BoxCar(r.T, new Vector3(0f, 0f, 10f), Mathx.Euler(0f, 20f, 0f), -0.4f);
         r.T.Frames(2);
         StandBeside(r, car, gap);
+        // The prompt shows exactly when the car is in reach, and names it.
+        var hint = r.Input.Object.GetComponent<EnterCarHint>()!;
+        Assert.Equal(enters, hint.Prompt!.ActiveSelf);
+        if (enters) Assert.Equal("BoxCar", hint.CarName!.Value);
         r.Tap(Key.F);
+        Assert.False(hint.Prompt.ActiveInHierarchy);
 
         var pc = r.Player;
         Assert.Same(pc, PlayerController.Instance);

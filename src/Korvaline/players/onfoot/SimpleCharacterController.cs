@@ -106,13 +106,19 @@ public class SimpleCharacterController : Component
         if (!CameraParentInCar.Alive())
             CameraParentInCar = PlayerControllerForCar.GetComponentInChildren<CameraController>(includeInactive: true)?.CameraParentTransform;
 
+        var car = LookedAtCar();
+        if (car == null) return;
+        EnterCar(car);
+    }
+
+    /// <summary>The car straight ahead of the camera within <see cref="EnterRayLength"/>, or null.</summary>
+    public CarController? LookedAtCar()
+    {
         var eye = Camera != null ? Camera.Transform : CameraParent ?? Transform;
         // Trigger volumes (a car's detection box, entry zones) are not the car itself.
         if (!Physics.Raycast(eye.Position, eye.Forward, out var hit, EnterRayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
-            return;
-        var car = hit.Collider?.GetComponentInParent<CarController>();
-        if (car == null) return;
-        EnterCar(car);
+            return null;
+        return hit.Collider?.GetComponentInParent<CarController>();
     }
 
     /// <summary>Hands the player over to <paramref name="car"/>: the character hides and waits for the player to get out.</summary>
