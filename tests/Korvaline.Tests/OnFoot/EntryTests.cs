@@ -153,3 +153,63 @@ public class EntryTests
         Assert.True(r.Walker.Transform.Up.Y > 0.99999f);
     }
 }
+
+public class StartInCarTests
+{
+    [Fact]
+    public void A_player_placed_at_the_wheel_can_leave_by_the_phones_exit_button_and_walks_with_the_sticks()
+    {
+        using var f = new Players.PlayersFixture(cars: 2, mobile: true);
+        f.GC.PlayerCanLeaveCar = true;
+        var walker = Content.OnFootTemplates.Place(new Vector3(0f, 0f, -10f), Quaternion.Identity, startInPlayerCar: true);
+        f.T.Frames(3);
+        var pc = (PlayerController)f.GC.Player1!;
+        Assert.True(f.T.LogSink.Contains("Player for Car0 is initialized"));
+        Assert.True(pc.CanExitFromCar);
+        Assert.True(walker.IsInCar);
+        Assert.False(walker.Object.ActiveSelf);
+        var ui = pc.GetComponentInChildren<MobileUI>()!;
+        Assert.True(ui.ExitFromCar!.Object.ActiveSelf);
+        var rig = pc.GetComponentInChildren<CameraController>()!;
+        Assert.Same(rig.MainCamera, walker.Camera);
+        Assert.Same(rig.CameraParentTransform, walker.Camera!.Transform.Parent);
+
+        ui.ExitFromCar.Press();
+        f.T.Frames(2);
+        Assert.False(pc.IsInitialized);
+        Assert.True(walker.Object.ActiveSelf);
+        Assert.True(walker.Input!.PfrentForUI!.ActiveInHierarchy);
+        Assert.Same(walker.CameraParent, walker.Camera.Transform.Parent);
+        // Out on the left of the left-hand-drive car.
+        Assert.True(f.Cars[0].Transform.InverseTransformPoint(walker.Transform.Position).X < -1f);
+    }
+
+    [Fact]
+    public void The_key_that_gets_the_player_into_a_car_does_not_take_them_straight_out_again()
+    {
+        using var f = new Players.PlayersFixture(cars: 1);
+        f.GC.PlayerCanLeaveCar = true;
+        var walker = Content.OnFootTemplates.Place(new Vector3(0f, 0f, -10f), Quaternion.Identity, startInPlayerCar: true);
+        f.T.Frames(3);
+        var pc = (PlayerController)f.GC.Player1!;
+        f.T.Input.Press(Key.F);
+        f.T.Frame();
+        f.T.Input.Release(Key.F);
+        f.T.Frames(2);
+        Assert.True(walker.Object.ActiveSelf);
+        // Face the car from its left side and press again: in, and staying in.
+        var car = f.Cars[0];
+        walker.Transform.SetPositionAndRotation(car.Transform.Position - car.Transform.Right * 2.1f, Mathx.LookRotation(car.Transform.Right, Vector3.UnitY));
+        walker.CameraVerticlaAngle = 30f;
+        Physics.SyncTransforms();
+        f.T.Frames(3);
+        walker.CameraVerticlaAngle = 30f;
+        f.T.Input.Press(Key.F);
+        f.T.Frame();
+        f.T.Input.Release(Key.F);
+        f.T.Frames(3);
+        Assert.True(pc.IsInitialized);
+        Assert.Same(car, pc.Car);
+        Assert.False(walker.Object.ActiveSelf);
+    }
+}
