@@ -272,17 +272,26 @@ public static class OnFootScene
         cam.FieldOfView = 60f;
         camObj.AddComponent<AudioListener>();
 
-        var carUi = w.CarUI = Overlay("CarUI", canvas);
-        var hint = UiFactory.CreateImage("DriveHelp", carUi.Transform, Panel);
+        // The car's overlay: help and the way out, the car's driver and, on a phone, the driving controls.
+        var carUi = w.CarUI = new SceneObject("CarUI");
+        var carCanvas = UiFactory.CreateCanvas("CarCanvas", sortOrder: 31);
+        carCanvas.Transform.SetParent(carUi.Transform, worldPositionStays: false);
+        var hint = UiFactory.CreateImage("DriveHelp", carCanvas.Transform, Panel);
         hint.CornerRadius = 12f;
         hint.RaycastTarget = false;
-        hint.RectTransform.Place(Vector2.Zero, new Vector2(18f, 18f), new Vector2(430f, 96f), Vector2.Zero);
+        // Below the phone's control-scheme switch, which takes the top-left corner.
+        hint.RectTransform.Place(Vector2.Zero, new Vector2(18f, 80f), new Vector2(430f, 70f), Vector2.Zero);
         var ht = UiFactory.CreateText("Lines", hint.Transform, "W / S drive and brake, A / D steer\nSpace hand brake, R puts the car back on its wheels", 16f, TextAnchor.MiddleLeft, Dim);
         ht.RectTransform.Stretch(16f, 8f, 16f, 8f);
-        w.ExitButton = MakeButton("ExitButton", carUi.Transform, "GET OUT", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(200f, 58f), new Color(0.7f, 0.2f, 0.14f, 0.9f));
+        w.ExitButton = MakeButton("ExitButton", carCanvas.Transform, "GET OUT", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(200f, 58f), new Color(0.7f, 0.2f, 0.14f, 0.9f));
         // The car's driver: bound to the car the first time the overlay is shown.
         var driverObj = new SceneObject("CarInput", carUi.Transform);
-        driverObj.AddComponent<CarControllerInput>().TargetVehicle = w.Car;
+        var driver = driverObj.AddComponent<CarControllerInput>();
+        driver.TargetVehicle = w.Car;
+        var touch = MobileControlsLayout.Build(carUi.Transform, driver);
+        // No game controller here to restart the scene or switch cars.
+        touch.RestartSceneBtn?.Object.SetActive(false);
+        touch.SetNextCarBtn?.Object.SetActive(false);
 
         w.EnterButton = MakeButton("EnterButton", w.PlayerUI.Transform, "GET IN", new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(180f, 58f), new Color(0.16f, 0.55f, 0.26f, 0.9f));
 
@@ -324,7 +333,7 @@ public static class OnFootScene
 
         // The boarding button is part of the walking player's overlay; the second overlay is their on-screen sticks.
         var stopUi = w.WalkerUI = w.Walker.Input!.Object;
-        w.BoardButton = MakeButton("BoardButton", w.PlayerUI.Transform, "BOARD THE BUS", new Vector2(1f, 0.5f), new Vector2(-18f, 40f), new Vector2(210f, 54f), new Color(0.85f, 0.55f, 0.08f, 0.9f));
+        w.BoardButton = MakeButton("BoardButton", w.PlayerUI.Transform, "BOARD THE BUS", new Vector2(1f, 0.5f), new Vector2(-18f, -30f), new Vector2(210f, 54f), new Color(0.85f, 0.55f, 0.08f, 0.9f));
 
         var busUi = w.BusUI = Overlay("BusUI", canvas);
         var card = UiFactory.CreateImage("BusCard", busUi.Transform, Panel);

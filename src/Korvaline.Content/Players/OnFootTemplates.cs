@@ -116,6 +116,7 @@ public static class OnFootTemplates
         key.RectTransform.Stretch(0f, 6f, 0f, 0f);
         var name = UiFactory.CreateText("CarName", prompt.Transform, "", 16f, TextAnchor.LowerCenter, LabelColor);
         name.RectTransform.Stretch(0f, 0f, 0f, 7f);
+        prompt.Object.SetActive(false);
         return new EnterCarHint { Prompt = prompt.Object, CarName = name };
     }
 
