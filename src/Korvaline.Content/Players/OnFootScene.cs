@@ -470,6 +470,24 @@ public static class OnFootScene
         w.BackButton.OnClick.AddListener(select.Back);
     }
 
+    /// <summary>A railing standing on <paramref name="foot"/>: one solid box to walk against, drawn as posts and two rails.</summary>
+    static void Railing(string name, Vector3 foot, Vector3 size, Material material)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = foot + new Vector3(0f, size.Y * 0.5f, 0f);
+        o.AddComponent<BoxCollider>().Size = size;
+        bool alongX = size.X >= size.Z;
+        float length = alongX ? size.X : size.Z;
+        var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+        var rail = Primitives.Box(alongX ? new Vector3(length, 0.05f, 0.05f) : new Vector3(0.05f, 0.05f, length));
+        Visual("TopRail", new Vector3(0f, size.Y * 0.5f - 0.03f, 0f), rail, material, o.Transform);
+        Visual("MidRail", new Vector3(0f, 0f, 0f), rail, material, o.Transform);
+        var post = Primitives.Box(new Vector3(0.05f, size.Y, 0.05f));
+        int posts = Math.Max(2, (int)MathF.Ceiling(length / 1.2f) + 1);
+        for (int i = 0; i < posts; i++)
+            Visual("Post", along * (-length * 0.5f + 0.03f + (length - 0.06f) * i / (posts - 1)), post, material, o.Transform);
+    }
+
     // ---- the lift up to the viewing deck ----
 
     static void BuildLift(OnFootWorld w)
@@ -507,11 +525,11 @@ public static class OnFootScene
         var deck = w.Deck = Block("ViewingDeck", LiftPosition + new Vector3(0f, DeckHeight * 0.5f, -4.5f), new Vector3(6f, DeckHeight, 6f), concrete);
         float top = DeckHeight;
         var d = LiftPosition + new Vector3(0f, 0f, -4.5f);
-        Block("RailBack", d + new Vector3(0f, top + 0.5f, -2.95f), new Vector3(6f, 1f, 0.08f), rail);
-        Block("RailLeft", d + new Vector3(-2.95f, top + 0.5f, 0f), new Vector3(0.08f, 1f, 6f), rail);
-        Block("RailRight", d + new Vector3(2.95f, top + 0.5f, 0f), new Vector3(0.08f, 1f, 6f), rail);
-        Block("RailFrontLeft", d + new Vector3(-2.25f, top + 0.5f, 2.95f), new Vector3(1.5f, 1f, 0.08f), rail);
-        Block("RailFrontRight", d + new Vector3(2.25f, top + 0.5f, 2.95f), new Vector3(1.5f, 1f, 0.08f), rail);
+        Railing("RailBack", d + new Vector3(0f, top, -2.95f), new Vector3(6f, 1f, 0.08f), rail);
+        Railing("RailLeft", d + new Vector3(-2.95f, top, 0f), new Vector3(0.08f, 1f, 6f), rail);
+        Railing("RailRight", d + new Vector3(2.95f, top, 0f), new Vector3(0.08f, 1f, 6f), rail);
+        Railing("RailFrontLeft", d + new Vector3(-2.25f, top, 2.95f), new Vector3(1.5f, 1f, 0.08f), rail);
+        Railing("RailFrontRight", d + new Vector3(2.25f, top, 2.95f), new Vector3(1.5f, 1f, 0.08f), rail);
         Block("DeckBench", d + new Vector3(0f, top + 0.22f, -2.2f), new Vector3(2.4f, 0.44f, 0.5f), steel);
     }
 }
