@@ -17,4 +17,12 @@ public static class DrivingSceneSetup
         PauseMenuLayout.Create();
         return gc;
     }
+
+    /// <summary>Lets the player leave the car and walk: the character waits in the player's car from the start and
+    /// steps out beside it when the player gets out.</summary>
+    public static SimpleCharacterController AddOnFootPlayer(GameController gc, Vector3 feet, Quaternion rotation)
+    {
+        gc.PlayerCanLeaveCar = true;
+        return OnFootTemplates.Place(feet, rotation, startInPlayerCar: true);
+    }
 }

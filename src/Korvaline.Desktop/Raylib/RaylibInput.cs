@@ -24,6 +24,7 @@ public sealed class RaylibInput : IInputBackend
     Vector2 _finger0Pos, _finger1Pos;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     double _lastPoll;
+    bool _mouseSeen;
 
     public RaylibInput(bool mobile) { Mobile = mobile; }
 
@@ -45,7 +46,9 @@ public sealed class RaylibInput : IInputBackend
 
         Vector2 mouse = RL.Raylib.GetMousePosition();
         s.MousePosition = mouse;
-        s.MouseDelta = RL.Raylib.GetMouseDelta();
+        // The first position comes from wherever the pointer was before the window opened: no movement yet.
+        s.MouseDelta = _mouseSeen ? RL.Raylib.GetMouseDelta() : Vector2.Zero;
+        _mouseSeen = true;
         s.MouseWheel = RL.Raylib.GetMouseWheelMove();
         s.MouseButtons[0] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         s.MouseButtons[1] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);

@@ -69,6 +69,8 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public int RotateTouchId;
     public event Action? DestroyedAction;
     public bool IsFirstPlayer;
+    // The key press that put the player into the car must not also take them out again.
+    [NonSerialized] int _boundFrame = -1;
 
     public static int GamepadP1no;
     public static int GamepadP2no;
@@ -192,7 +194,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
             if (Input.GetKeyDown(ResetCarKey)) ResetCar();
             if (Input.GetKeyDown(RestoreCarKey)) RestoreCar();
             if (Input.GetKeyDown(ChangeViewKey)) ChangeView();
-            if (Input.GetKeyDown(EnterExitKey)) TryExitFromCar();
+            if (Input.GetKeyDown(EnterExitKey) && Time.FrameCount != _boundFrame) TryExitFromCar();
         }
         else
         {
@@ -214,7 +216,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
             if (Input.GetButtonDown(ResetCarButton)) ResetCar();
             if (Input.GetButtonDown(RestoreCarButton)) RestoreCar();
             if (Input.GetButtonDown(ChangeViewButton)) ChangeView();
-            if (Input.GetButtonDown(EnterExitButton)) TryExitFromCar();
+            if (Input.GetButtonDown(EnterExitButton) && Time.FrameCount != _boundFrame) TryExitFromCar();
         }
     }
 
@@ -252,6 +254,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     {
         base.Initialize(vehicle);
         IsFirstPlayer = true;
+        _boundFrame = Time.FrameCount;
         if (Car != null)
         {
             CarLighting = Car.GetComponent<CarLighting>();

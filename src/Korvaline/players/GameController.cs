@@ -13,6 +13,9 @@ public class GameController : Singleton<GameController>
     public Transform[] StartPositions = Array.Empty<Transform>();
     public List<CarController> AllCars = new();
     public bool m_SplitScreen;
+    /// <summary>Binds the player as if they had got in by themselves, so they can leave the car (scenes with an
+    /// on-foot character).</summary>
+    public bool PlayerCanLeaveCar;
 
     public InitializePlayer? Player1 { get; private set; }
     public InitializePlayer? Player2 { get; private set; }
@@ -75,7 +78,14 @@ public class GameController : Singleton<GameController>
             player = PlayerController.CreateFromSettings()?.GetComponent<InitializePlayer>();
             if (player == null) return null;
         }
-        if (player.Initialize(car))
+        bool bound;
+        if (PlayerCanLeaveCar && player is PlayerController pc)
+        {
+            pc.EnterInCar(car);
+            bound = pc.IsInitialized;
+        }
+        else bound = player.Initialize(car);
+        if (bound)
         {
             player.Object.Name = "PlayerController_" + car.Object.Name;
             Log.Info("Player for " + car.Object.Name + " is initialized");

@@ -112,6 +112,8 @@ public class PauseMenu : Component
         ("Space", "hand brake"),
         ("Left Alt", "boost"),
         ("Left / Right Shift", "gear up / down"),
+        ("F", "get out / get in (look at the car)"),
+        ("W A S D + Mouse", "on foot: walk and look"),
         ("C", "next camera view"),
         ("R", "reset the car"),
         ("F2", "repair the car"),

@@ -62,7 +62,8 @@ public static class TownScene
         TownTraffic.Add(host);
         TownSigns.Add(world, root.Transform);
         // The game controller finds the parked cars and the start points on its first frame.
-        DrivingSceneSetup.Add();
+        var gc = DrivingSceneSetup.Add();
+        DrivingSceneSetup.AddOnFootPlayer(gc, plan.StartPoints[0].Position, plan.StartPoints[0].Rotation);
         return world;
     }
 
