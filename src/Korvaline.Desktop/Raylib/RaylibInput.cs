@@ -24,7 +24,7 @@ public sealed class RaylibInput : IInputBackend
     Vector2 _finger0Pos, _finger1Pos;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     double _lastPoll;
-    bool _mouseSeen;
+    readonly PointerTracker _pointer = new();
 
     public RaylibInput(bool mobile) { Mobile = mobile; }
 
@@ -46,9 +46,7 @@ public sealed class RaylibInput : IInputBackend
 
         Vector2 mouse = RL.Raylib.GetMousePosition();
         s.MousePosition = mouse;
-        // The first position comes from wherever the pointer was before the window opened: no movement yet.
-        s.MouseDelta = _mouseSeen ? RL.Raylib.GetMouseDelta() : Vector2.Zero;
-        _mouseSeen = true;
+        s.MouseDelta = _pointer.Delta(mouse, RL.Raylib.IsCursorOnScreen(), RL.Raylib.GetMouseDelta());
         s.MouseWheel = RL.Raylib.GetMouseWheelMove();
         s.MouseButtons[0] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         s.MouseButtons[1] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
@@ -198,5 +196,28 @@ public sealed class RaylibInput : IInputBackend
         m[(int)Key.PageUp] = RL.KeyboardKey.PageUp; m[(int)Key.PageDown] = RL.KeyboardKey.PageDown;
         m[(int)Key.Back] = RL.KeyboardKey.Null;
         return m;
+    }
+}
+
+/// <summary>
+/// Turns the window's pointer reports into movement. Until the window hears of the pointer it reports a made-up
+/// position, so the first real one is a jump, not a movement; so is the first one after the pointer comes back
+/// into the window.
+/// </summary>
+public sealed class PointerTracker
+{
+    bool _seen, _wasOnScreen, _firstTaken;
+    Vector2 _first;
+
+    public Vector2 Delta(Vector2 position, bool onScreen, Vector2 rawDelta)
+    {
+        bool jump = !_seen || (onScreen && !_wasOnScreen);
+        if (!_seen)
+        {
+            if (!_firstTaken) { _first = position; _firstTaken = true; }
+            else if (position != _first) _seen = true;
+        }
+        _wasOnScreen = onScreen;
+        return jump ? Vector2.Zero : rawDelta;
     }
 }

@@ -8,6 +8,23 @@ namespace Korvaline.Tests.Desktop;
 public class BackendLogicTests
 {
     [Fact]
+    public void The_pointer_turns_into_movement_only_once_the_window_knows_where_it_is()
+    {
+        var p = new PointerTracker();
+        var jump = new Vector2(640, 360);
+        // the made-up position, then the real one: a jump, whatever the window's own delta says
+        Assert.Equal(Vector2.Zero, p.Delta(Vector2.Zero, true, Vector2.Zero));
+        Assert.Equal(Vector2.Zero, p.Delta(Vector2.Zero, true, Vector2.Zero));
+        Assert.Equal(Vector2.Zero, p.Delta(jump, true, jump));
+        // from now on real movement passes
+        Assert.Equal(new Vector2(3, -2), p.Delta(jump + new Vector2(3, -2), true, new Vector2(3, -2)));
+        // out of the window and back in somewhere else: that re-entry is a jump too
+        Assert.Equal(new Vector2(5, 0), p.Delta(new Vector2(1300, 360), false, new Vector2(5, 0)));
+        Assert.Equal(Vector2.Zero, p.Delta(new Vector2(10, 10), true, new Vector2(-1290, -350)));
+        Assert.Equal(new Vector2(1, 1), p.Delta(new Vector2(11, 11), true, new Vector2(1, 1)));
+    }
+
+    [Fact]
     public void A_dented_mesh_is_refilled_once_and_a_reshaped_one_rebuilt()
     {
         var m = Primitives.SubdividedBox(Vector3.One, 4);
