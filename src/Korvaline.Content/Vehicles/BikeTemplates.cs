@@ -80,23 +80,24 @@ public static class BikeTemplates
         MaxSteerAngle = 28f,
         EnableSteerLimit = true,
         // Full lock at walking pace; at speed a bike turns by leaning, the bar moves a degree or two.
-        SteerLimitCurve = KeyCurve.Smooth((0f, 1f), (3f, 0.8f), (8f, 0.3f), (15f, 0.11f), (25f, 0.05f), (40f, 0.024f), (60f, 0.014f)),
+        SteerLimitCurve = KeyCurve.Smooth((0f, 1f), (3f, 0.8f), (8f, 0.35f), (15f, 0.2f), (25f, 0.13f), (40f, 0.075f), (60f, 0.045f)),
         SteerChangeSpeedToVelocity = KeyCurve.Smooth((0f, 60f), (10f, 90f), (30f, 120f), (90f, 150f)),
         SteerChangeSpeedFromVelocity = KeyCurve.Smooth((0f, 60f), (10f, 90f), (30f, 120f), (90f, 150f)),
-        // no slide help: a bike does not counter-steer its way out of a drift
-        MaxVelocityAngleForHelp = 0f,
-        HelpDriftIntensity = 0f,
+        // The bar follows a slide as a rider's hands would: without it a lean under hard braking grows into a spin.
+        MaxVelocityAngleForHelp = 30f,
+        HelpDriftIntensity = 0.6f,
         DriftLimitAngle = 0f,
-        ABS = 1f,
+        // ABS lets go at the grip peak: a front tyre braked past it has nothing left to hold the line.
+        ABS = 1.5f,
         TCS = 1f,
     };
 
     public static BikeConfig Config() => new()
     {
         // Lean at full turn over speed (m/s): upright at walking pace and when walked backwards.
-        SpeedRollAngle = KeyCurve.Smooth((0f, 0f), (3f, 0f), (6f, 20f), (10f, 38f), (16f, 50f), (25f, 55f), (80f, 55f)),
+        SpeedRollAngle = KeyCurve.Smooth((0f, 0f), (3f, 0f), (6f, 12f), (10f, 28f), (15f, 40f), (25f, 45f), (80f, 45f)),
         // Roll rate (rad/s) over the lean error (degrees): gentle near the target, quick for large errors.
-        RollAngualrLimit = KeyCurve.Smooth((0f, 0f), (1f, 0.22f), (5f, 0.9f), (15f, 1.9f), (40f, 2.8f), (90f, 3.4f)),
+        RollAngualrLimit = KeyCurve.Smooth((0f, 0f), (1f, 0.3f), (5f, 1.2f), (15f, 2.2f), (40f, 3f), (90f, 3.4f)),
         WheelOffsetInMaxRoll = 0.1f,
         MaxHeightDiffWheelsForChangeCom = 1f,
         MaxPitchAngularInAir = 2f,
@@ -248,7 +249,7 @@ public static class BikeTemplates
         var wheel = o.AddComponent<BikeWheel>();
         wheel.DriveWheel = !front;
         wheel.SteerPercent = front ? 1f : 0f;
-        wheel.MaxBrakeTorque = front ? 560f : 220f;
+        wheel.MaxBrakeTorque = front ? 360f : 60f;
         wheel.BrakeSpeed = 5f;
         wheel.HandBrakeWheel = !front;
         wheel.Health = 100f;
