@@ -14,9 +14,9 @@ public static class BikeMeshes
     {
         var b = new MeshBuilder();
         var sphere = Primitives.Sphere(1f, 24, 14);
-        Ellipsoid(b, sphere, new Vector3(0f, 0.93f, 0.2f), new Vector3(0.15f, 0.12f, 0.3f), -8f, 0);      // tank
-        Ellipsoid(b, sphere, new Vector3(0f, 0.82f, 0.62f), new Vector3(0.17f, 0.2f, 0.32f), 12f, 0);     // nose
-        Ellipsoid(b, sphere, new Vector3(0f, 0.6f, 0.35f), new Vector3(0.16f, 0.22f, 0.32f), 0f, 0);      // side panels
+        Ellipsoid(b, sphere, new Vector3(0f, 0.95f, 0.16f), new Vector3(0.14f, 0.11f, 0.27f), -6f, 0);      // tank
+        Ellipsoid(b, sphere, new Vector3(0f, 0.86f, 0.6f), new Vector3(0.15f, 0.16f, 0.28f), 14f, 0);     // nose
+        Ellipsoid(b, sphere, new Vector3(0f, 0.64f, 0.4f), new Vector3(0.15f, 0.15f, 0.26f), 20f, 0);     // side panels
         Ellipsoid(b, sphere, new Vector3(0f, 0.42f, 0.12f), new Vector3(0.13f, 0.08f, 0.38f), 0f, 0);     // belly pan
         Ellipsoid(b, sphere, new Vector3(0f, 0.9f, -0.62f), new Vector3(0.1f, 0.09f, 0.36f), -12f, 0);    // tail
         Ellipsoid(b, sphere, new Vector3(0f, 0.93f, -0.3f), new Vector3(0.12f, 0.045f, 0.24f), -4f, 1);   // seat
@@ -51,7 +51,7 @@ public static class BikeMeshes
     public static Mesh Screen()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Box(new Vector3(0.26f, 0.2f, 0.008f)), new Vector3(0f, 1.07f, 0.74f), Mathx.AngleAxis(-38f, Vector3.UnitX));
+        b.Add(Primitives.Box(new Vector3(0.22f, 0.15f, 0.008f)), new Vector3(0f, 1.02f, 0.68f), Mathx.AngleAxis(-50f, Vector3.UnitX));
         return b.Build("Bike Screen");
     }
 

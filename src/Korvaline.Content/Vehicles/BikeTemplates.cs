@@ -95,7 +95,7 @@ public static class BikeTemplates
     public static BikeConfig Config() => new()
     {
         // Lean at full turn over speed (m/s): upright at walking pace and when walked backwards.
-        SpeedRollAngle = KeyCurve.Smooth((0f, 0f), (3f, 0f), (6f, 12f), (10f, 28f), (15f, 40f), (25f, 45f), (80f, 45f)),
+        SpeedRollAngle = KeyCurve.Smooth((0f, 0f), (3f, 0f), (6f, 15f), (10f, 33f), (15f, 47f), (25f, 52f), (80f, 52f)),
         // Roll rate (rad/s) over the lean error (degrees): gentle near the target, quick for large errors.
         RollAngualrLimit = KeyCurve.Smooth((0f, 0f), (1f, 0.3f), (5f, 1.2f), (15f, 2.2f), (40f, 3f), (90f, 3.4f)),
         WheelOffsetInMaxRoll = 0.1f,
@@ -262,8 +262,8 @@ public static class BikeTemplates
         var head = new Material("Lamp Head", new Color(0.95f, 0.95f, 0.9f)) { EmissionColor = new Color(0.6f, 0.6f, 0.55f), Smoothness = 0.9f };
         var brake = new Material("Lamp Brake", new Color(0.6f, 0.02f, 0.02f)) { EmissionColor = new Color(0.25f, 0f, 0f), Smoothness = 0.9f };
         var turn = new Material("Lamp Turn", new Color(0.95f, 0.5f, 0.05f)) { Smoothness = 0.9f };
-        Lamp(root, "Lamp_HeadLeft", new Vector3(-0.06f, 0.9f, 0.93f), new Vector3(0.09f, 0.06f, 0.04f), head);
-        Lamp(root, "Lamp_HeadRight", new Vector3(0.06f, 0.9f, 0.93f), new Vector3(0.09f, 0.06f, 0.04f), head);
+        Lamp(root, "Lamp_HeadLeft", new Vector3(-0.055f, 0.87f, 0.86f), new Vector3(0.08f, 0.05f, 0.04f), head);
+        Lamp(root, "Lamp_HeadRight", new Vector3(0.055f, 0.87f, 0.86f), new Vector3(0.08f, 0.05f, 0.04f), head);
         Lamp(root, "Lamp_Brake", new Vector3(0f, 0.86f, -0.9f), new Vector3(0.14f, 0.05f, 0.04f), brake);
         foreach (int side in new[] { -1, 1 })
         {
