@@ -47,12 +47,23 @@ public static class BikeTemplates
         return bike;
     }
 
+    /// <summary>Parks a sport bike in the town's first bay after the parked cars; nothing when the lot is full.</summary>
+    public static SceneObject? ParkInTown(Levels.Town.TownWorld world, Levels.Town.TownPlan plan)
+    {
+        int bay = world.ParkedCars.Count;
+        if (bay >= plan.ParkingBays.Count) return null;
+        var b = plan.ParkingBays[bay];
+        var bike = Park(b.Position + new Vector3(0f, 0.15f, 0f), b.Rotation);
+        world.ParkedCars.Add(bike);
+        return bike;
+    }
+
     // ---- tuning ----
 
     public static EngineConfig Engine() => new()
     {
-        MaxMotorTorque = 56f,
-        MotorTorqueFromRpmCurve = KeyCurve.Smooth((0f, 0.4f), (1.4f, 0.5f), (4f, 0.68f), (7f, 0.88f), (9.5f, 1f), (11.5f, 0.92f), (12.5f, 0.78f), (13.5f, 0.5f)),
+        MaxMotorTorque = 62f,
+        MotorTorqueFromRpmCurve = KeyCurve.Smooth((0f, 0.55f), (1.4f, 0.62f), (4f, 0.76f), (7f, 0.9f), (9.5f, 1f), (11.5f, 0.93f), (12.5f, 0.8f), (13.5f, 0.5f)),
         MaxRPM = 12800f,
         MinRPM = 1400f,
         CutOffRPM = 12500f,
@@ -242,7 +253,8 @@ public static class BikeTemplates
         // Forces act above the contact patch, as the chain and fork geometry make them: less squat and dive.
         wc.ForceAppPointDistance = front ? 0.15f : 0.2f;
         wc.SuspensionSpring = new SuspensionSpring { Spring = front ? 22000f : 24000f, Damper = front ? 1700f : 1900f, TargetPosition = 0.5f };
-        wc.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1.1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f, Stiffness = 1f };
+        // sticky sport tyres: the rear puts down more than a car's
+        wc.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = front ? 1.15f : 1.3f, AsymptoteSlip = 0.5f, AsymptoteValue = front ? 0.85f : 0.95f, Stiffness = 1f };
         // A soft side wall: the bike runs a few degrees of slip in a turn, which is what its lean follows.
         wc.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.3f, ExtremumValue = 1.1f, AsymptoteSlip = 0.7f, AsymptoteValue = 0.85f, Stiffness = 1f };
 

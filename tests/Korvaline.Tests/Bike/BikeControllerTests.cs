@@ -167,13 +167,17 @@ public class BikeControllerTests
         Assert.True(maxLean < 3f, $"lean {maxLean}");
 
         // slow down to town speed, then a long right-hand turn on the paved field beside the straight
-        rig.Driver.Set(brake: 0.6f);
-        rig.Seconds(3f, () => { if (bike.CurrentSpeed < 14f) rig.Driver.Set(throttle: 0.3f); });
-        rig.Driver.Set(throttle: 0.3f, steer: 0.5f);
+        float steer = 0f;
+        // a rider holding about 50 km/h
+        void Hold() => rig.Driver.Set(throttle: bike.CurrentSpeed < 13.5f ? 0.35f : 0f, brake: bike.CurrentSpeed > 16f ? 0.5f : 0f, steer: steer);
+        rig.Seconds(8f, Hold);
+        Assert.InRange(bike.CurrentSpeed, 12f, 16.5f);
+        steer = 0.5f;
         float yaw0 = bike.Transform.EulerAngles.Y;
         float minLean = 0f, heading = 0f, prevYaw = yaw0;
         rig.Seconds(6f, () =>
         {
+            Hold();
             float y = bike.Transform.EulerAngles.Y;
             heading += Mathx.DeltaAngle(prevYaw, y);
             prevYaw = y;
