@@ -83,10 +83,11 @@ public class BikeController : CarController
         if (Handlebar != null) HandlebarInitialRotation = Handlebar.LocalRotation;
         if (FrontFork != null) FrontForkInitialPosition = FrontFork.LocalPosition;
 
-        var rear = RearWheel;
-        if (RearFork != null && rear != null && rear.PhysicsWheel != null)
+        // The wheels are created after the body: their physics wheel is looked up here, not through them.
+        var rearCollider = RearWheel?.GetComponent<WheelCollider>();
+        if (RearFork != null && rearCollider != null)
         {
-            rear.PhysicsWheel.GetWorldPose(out var wheelPosition, out _);
+            rearCollider.GetWorldPose(out var wheelPosition, out _);
             var p = RearFork.InverseTransformPoint(wheelPosition);
             var e = Mathx.EulerAngles(Mathx.LookRotation(-p));
             RearForkInitialLockRotation = Mathx.Euler(-e.X, e.Y, e.Z);
