@@ -91,7 +91,7 @@ public static class BikeTemplates
         MaxSteerAngle = 28f,
         EnableSteerLimit = true,
         // Full lock at walking pace; at speed a bike turns by leaning, the bar moves a degree or two.
-        SteerLimitCurve = KeyCurve.Smooth((0f, 1f), (3f, 0.8f), (8f, 0.35f), (15f, 0.2f), (25f, 0.13f), (40f, 0.075f), (60f, 0.045f)),
+        SteerLimitCurve = KeyCurve.Smooth((0f, 1f), (3f, 0.8f), (8f, 0.38f), (15f, 0.26f), (25f, 0.21f), (40f, 0.15f), (60f, 0.12f)),
         SteerChangeSpeedToVelocity = KeyCurve.Smooth((0f, 60f), (10f, 90f), (30f, 120f), (90f, 150f)),
         SteerChangeSpeedFromVelocity = KeyCurve.Smooth((0f, 60f), (10f, 90f), (30f, 120f), (90f, 150f)),
         // The bar follows a slide as a rider's hands would: without it a lean under hard braking grows into a spin.
@@ -251,7 +251,7 @@ public static class BikeTemplates
         wc.Mass = front ? 10f : 13f;
         wc.SuspensionDistance = travel;
         // Forces act above the contact patch, as the chain and fork geometry make them: less squat and dive.
-        wc.ForceAppPointDistance = front ? 0.15f : 0.2f;
+        wc.ForceAppPointDistance = front ? 0.3f : 0.2f;
         wc.SuspensionSpring = new SuspensionSpring { Spring = front ? 22000f : 24000f, Damper = front ? 1700f : 1900f, TargetPosition = 0.5f };
         // sticky sport tyres: the rear puts down more than a car's
         wc.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = front ? 1.15f : 1.3f, AsymptoteSlip = 0.5f, AsymptoteValue = front ? 0.85f : 0.95f, Stiffness = 1f };
