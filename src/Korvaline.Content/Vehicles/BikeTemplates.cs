@@ -105,8 +105,10 @@ public static class BikeTemplates
 
     public static BikeConfig Config() => new()
     {
-        // Lean at full turn over speed (m/s): upright at walking pace and when walked backwards.
-        SpeedRollAngle = KeyCurve.Smooth((0f, 0f), (3f, 0f), (6f, 15f), (10f, 33f), (15f, 47f), (25f, 52f), (80f, 52f)),
+        // Lean at full turn over speed (m/s), upright up to walking pace (and when walked backwards). In a slow
+        // tight turn the bike's travel points inside its heading, above about 6.5 m/s the tyres' slip points it
+        // outside: the sign flips there, so that the bike leans into the turn on both sides of it.
+        SpeedRollAngle = KeyCurve.Smooth((0f, 0f), (2.5f, 0f), (3.1f, 0f), (4f, -9f), (5.2f, -12f), (6.5f, 0f), (8f, 17f), (10f, 33f), (15f, 47f), (25f, 52f), (80f, 52f)),
         // Roll rate (rad/s) over the lean error (degrees): gentle near the target, quick for large errors.
         RollAngualrLimit = KeyCurve.Smooth((0f, 0f), (1f, 0.3f), (5f, 1.2f), (15f, 2.2f), (40f, 3f), (90f, 3.4f)),
         WheelOffsetInMaxRoll = 0.1f,
