@@ -155,6 +155,24 @@ public class BikeControllerTests
         Assert.InRange(local.X, 0.9f * steps * perStep, 1.02f * steps * perStep);
     }
 
+    [Theory]
+    [InlineData(ProvingGround.StartStraight, 0.14f, 1f)]   // a walking-pace circle at full lock: the travel points inside the heading
+    [InlineData(ProvingGround.StartStraight, 0.14f, -1f)]
+    [InlineData(ProvingGround.StartSkidPad, 0.45f, 1f)]    // quicker: the tyres' slip points it outside
+    public void Full_lock_circles_lean_into_the_turn_slow_or_quick(string start, float throttle, float steer)
+    {
+        using var rig = Rig(start);
+        var bike = BikeOf(rig);
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(0.8f);
+        rig.Driver.Set(throttle: throttle, steer: steer);
+        rig.Seconds(6f);
+        Assert.False(bike.InCrash);
+        Assert.True(bike.CurrentSpeed > 3.5f, $"speed {bike.CurrentSpeed}");
+        // right is negative: the lean has the opposite sign of the steering
+        Assert.True(bike.CurrentLean * steer < -3f, $"lean {bike.CurrentLean} at {bike.CurrentSpeed} m/s, steering {steer}");
+    }
+
     [Fact]
     public void The_sport_bike_accelerates_upright_and_holds_a_steady_turn()
     {
