@@ -113,6 +113,32 @@ public class BikeTemplateTests
     }
 
     [Fact]
+    public void Braking_hard_from_190_kmh_the_bike_stays_on_its_springs_upright_and_on_line()
+    {
+        // The nose dives and the rear goes light; the lean servo must not turn that into a weave or a spin.
+        using var rig = new CarRig(BikeTemplates.SportBikeName).Settled();
+        var bike = (BikeController)rig.Car;
+        rig.Driver.Set(throttle: 1f);
+        for (int i = 0; i < 900 && bike.CurrentSpeed < 190f / 3.6f; i++) rig.Steps(1);
+        Assert.True(bike.CurrentSpeed * 3.6f is > 185f and < 200f, $"speed {bike.CurrentSpeed * 3.6f} km/h");
+        var from = bike.Transform.Position;
+        rig.Driver.Set(brake: 1f);
+        float lowest = float.MaxValue, maxLean = 0f;
+        rig.Seconds(12f, () =>
+        {
+            lowest = MathF.Min(lowest, bike.Transform.Position.Y);
+            maxLean = MathF.Max(maxLean, MathF.Abs(bike.CurrentLean));
+            if (bike.CurrentSpeed < 0.3f) rig.Driver.Set();
+        });
+        Assert.True(bike.CurrentSpeed < 0.3f);
+        float distance = Vector3.Distance(from, bike.Transform.Position);
+        Assert.InRange(distance, 100f, 250f);
+        Assert.True(lowest > -0.08f, $"sank to {lowest} m");
+        Assert.True(maxLean < 2f, $"lean {maxLean}");
+        Assert.True(MathF.Abs(bike.Transform.Position.X - from.X) < 0.5f);
+    }
+
+    [Fact]
     public void A_parked_bike_stands_on_its_own_without_a_rider_at_the_controls()
     {
         using var rig = new CarRig(BikeTemplates.SportBikeName, withDriver: false);
