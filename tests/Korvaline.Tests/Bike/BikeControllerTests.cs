@@ -81,10 +81,14 @@ public class BikeControllerTests
         bike.Transform.Rotation = bike.Transform.Rotation * Mathx.AngleAxis(12f, Vector3.UnitZ);
         rig.Steps(1);
         Assert.True(bike.CurrentLean > 8f, $"lean {bike.CurrentLean}");
+        // both contact patches move towards the low side, here the left
+        foreach (var w in bike.Wheels)
+            Assert.Equal(-bike.CurrentLean / 90f * bike.Bike.WheelOffsetInMaxRoll, w.Transform.LocalPosition.X, 5);
         rig.Seconds(2f);
         Assert.False(bike.InCrash);
         Assert.InRange(bike.TargetLean, -0.5f, 0.5f);
         Assert.InRange(bike.CurrentLean, -0.5f, 0.5f);
+        Assert.All(bike.Wheels, w => Assert.InRange(w.Transform.LocalPosition.X, -0.001f, 0.001f));
     }
 
     [Theory]
