@@ -112,7 +112,8 @@ public class BikeController : CarController
         var dv = PrevVelocity - v;
         PrevVelocity = v;
 
-        if (InCrash || front.IsDead || rear.IsDead) return;
+        // A repair holds the body still while it lifts it upright: that stop is not a crash.
+        if (InCrash || front.IsDead || rear.IsDead || rb.IsKinematic) return;
 
         var b = Bike;
         if (dv.LengthSquared() > b.MaxSqrGForceForCrash || (v.Z < -b.MaxReverseSpeedForCrash && VehicleIsGrounded))
@@ -250,6 +251,14 @@ public class BikeController : CarController
         InCrash = false;
         BlockControl = false;
         PrevVelocity = Vector3.Zero;
+    }
+
+    /// <summary>The repair, which lifts the bike back onto its wheels: it rides again afterwards, as after a reset.</summary>
+    public override void RestoreVehicle()
+    {
+        base.RestoreVehicle();
+        InCrash = false;
+        BlockControl = false;
     }
 
     static float Evaluate(KeyCurve? curve, float x) => curve == null ? 0f : curve.Evaluate(x);

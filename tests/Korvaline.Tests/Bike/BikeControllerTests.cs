@@ -49,6 +49,36 @@ public class BikeControllerTests
         Assert.Equal(2, crashes);
     }
 
+    [Fact]
+    public void A_repair_at_speed_is_no_crash_and_a_crashed_bike_rides_again_after_one()
+    {
+        using var rig = Rig();
+        var bike = BikeOf(rig);
+        int crashes = 0;
+        bike.OnCrashAction += () => crashes++;
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(3f);
+        Assert.True(bike.CurrentSpeed > 15f);
+        // the repair stops the bike dead and lifts it: not a crash
+        bike.RestoreVehicle();
+        rig.Seconds(3f);
+        Assert.Equal(0, crashes);
+        Assert.False(bike.RB.IsKinematic);
+
+        bike.RB.Velocity += bike.Transform.Forward * 12f;
+        rig.Seconds(3f);
+        Assert.True(bike.InCrash);
+        Assert.Equal(1, crashes);
+        bike.RestoreVehicle();
+        Assert.False(bike.InCrash);
+        Assert.False(bike.BlockControl);
+        rig.Driver.Set();
+        rig.Seconds(4f);
+        Assert.Equal(1, crashes);
+        Assert.True(bike.Transform.Up.Y > 0.99f, "back upright on its wheels");
+        Assert.True(bike.VehicleIsGrounded);
+    }
+
     [Theory]
     [InlineData(false, 5.6f, true)]
     [InlineData(false, 4.5f, false)]
