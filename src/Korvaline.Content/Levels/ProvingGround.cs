@@ -104,6 +104,7 @@ public static class ProvingGround
             // the pickup has its trailer waiting behind it, coupler just short of the hitch ball
             if (paddock[i] == VehicleTemplates.Pickup()) TrailerTemplates.PlaceBehind(parked);
         }
+        BikeTemplates.Park(PaddockSpot(paddock.Length), Mathx.AngleAxis(-140f, Vector3.UnitY));
 
         var cameraObject = new SceneObject("Proving Ground Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(11.5f, 1.6f, -3f);

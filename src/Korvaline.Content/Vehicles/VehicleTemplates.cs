@@ -75,7 +75,7 @@ public static class VehicleTemplates
     /// <summary>Every car template, sedan first (the default car).</summary>
     public static IReadOnlyList<SceneObject> All => new[] { Sedan(), SportsCar(), Pickup() };
 
-    /// <summary>Finds a template by its name or a short alias (sedan, sports, pickup), ignoring case.</summary>
+    /// <summary>Finds a template by its name or a short alias (sedan, sports, pickup, bike), ignoring case.</summary>
     public static SceneObject? Find(string name)
     {
         string key = name.Trim().ToLowerInvariant().Replace(" ", "").Replace("-", "").Replace("_", "");
@@ -84,11 +84,12 @@ public static class VehicleTemplates
             "sedan" => Sedan(),
             "sports" or "sportscar" or "sport" => SportsCar(),
             "pickup" or "truck" => Pickup(),
-            _ => null,
+            _ => BikeTemplates.Find(key),
         };
     }
 
-    public static readonly string[] Names = { SedanName, SportsCarName, PickupName };
+    /// <summary>Every name <see cref="Find"/> knows, the bike last (it is not one of <see cref="All"/>, the cars a scene may hand the player).</summary>
+    public static readonly string[] Names = { SedanName, SportsCarName, PickupName, BikeTemplates.SportBikeName };
 
     // ---- tuning ----
 

@@ -19,7 +19,7 @@ public static class TelemetryRun
     public const string Usage =
         "Telemetry: Korvaline.Desktop --headless --car NAME [--scene \"Proving Ground\"] [--start \"Start Straight\"]\n" +
         "           [--seconds S] [--input SCRIPT] [--seed N] [--telemetry out.csv]\n" +
-        "  cars: " + "Sedan, \"Sports Car\", Pickup\n" +
+        "  cars: " + "Sedan, \"Sports Car\", Pickup, \"Sport Bike\"\n" +
         "  script keys: throttle, brake (0..1), steer, pitch (-1..1), handbrake, boost (0/1); default \"" + DefaultScript + "\"";
 
     public static bool Wants(CommandLine cl) => cl.Headless && (cl.TelemetryFile != null || cl.Car != null);
@@ -105,6 +105,8 @@ public static class TelemetryRun
             string id = WheelId(w);
             sb.Append(',').Append(id).Append("_slip,").Append(id).Append("_suspension");
         }
+        // A bike's lean is what its ride is about; cars keep their columns as other tools read them.
+        if (car is BikeController) sb.Append(",roll_deg,pitch_deg");
         return sb.ToString();
     }
 
@@ -139,6 +141,8 @@ public static class TelemetryRun
             sb.Append(',').Append(w.SlipNormalized.ToString("0.000", Inv))
               .Append(',').Append(w.SuspensionPos.ToString("0.000", Inv));
         }
+        if (car is BikeController)
+            sb.Append(',').Append(s.RollDeg.ToString("0.00", Inv)).Append(',').Append(s.PitchDeg.ToString("0.00", Inv));
     }
 
     /// <summary>Figures of a whole run for the one-line summary.</summary>

@@ -152,9 +152,11 @@ public sealed partial class PhysicsWorld
             var ground = hit.Collider!.AttachedRigidbody;
             var vGround = ground != null ? ground.GetPointVelocity(hit.Point) : Vector3.Zero;
 
-            // Damping from the velocity at the start of the step, before gravity was added to it.
+            // Damping from the velocity at the start of the step, before gravity was added to it. The compression
+            // rate is the approach to the ground along its normal: along the suspension axis instead, a pitched
+            // body moving fast would read its travel over the road as the spring opening or closing.
             var vTop0 = b.StartVelocity + Vector3.Cross(b.StartAngular, top - com);
-            float cdot = -Vector3.Dot(vTop0 - vGround, up);
+            float cdot = -Vector3.Dot(vTop0 - vGround, n) / MathF.Max(Vector3.Dot(up, n), 0.2f);
             var spring = wl.SuspensionSpring;
             float preload = wl.Sprung * MathF.Max(0f, -Vector3.Dot(_gravity, up));
             float load = preload + spring.Spring * (c - spring.TargetPosition * D) + spring.Damper * cdot;

@@ -20,7 +20,7 @@ public class TelemetryRunTests
 
     [Theory]
     [InlineData(new[] { "--headless", "--telemetry", "x.csv" }, "--telemetry needs --car NAME")]
-    [InlineData(new[] { "--headless", "--car", "tractor" }, "no car \"tractor\"; cars: Sedan, Sports Car, Pickup")]
+    [InlineData(new[] { "--headless", "--car", "tractor" }, "no car \"tractor\"; cars: Sedan, Sports Car, Pickup, Sport Bike")]
     [InlineData(new[] { "--headless", "--car", "sedan", "--input", "0:gas=1" }, "bad --input: entry \"0:gas=1\": unknown key \"gas\"")]
     [InlineData(new[] { "--headless", "--car", "sedan", "--input", "3:brake=1;1:brake=0" }, "comes before")]
     [InlineData(new[] { "--headless", "--car", "sedan", "--frames", "10" }, "timed with --seconds")]

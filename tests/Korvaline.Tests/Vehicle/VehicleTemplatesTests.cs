@@ -87,7 +87,7 @@ public class VehicleTemplatesTests
         var terrain = SceneObject.Find("Terrain")!.GetComponent<TerrainGroundEntity>()!;
         Assert.Equal(terrain.TerrainData!.AlphamapResolution * terrain.TerrainData.AlphamapResolution, terrain.DominateTextures.Length);
         Assert.Equal(ProvingGround.Starts.Length, SceneObject.FindObjectsWithTag("Respawn").Length);
-        Assert.Equal(3, SceneObject.FindObjectsOfType<CarController>().Length); // the paddock
+        Assert.Equal(4, SceneObject.FindObjectsOfType<CarController>().Length); // the paddock: three cars and the bike
         Assert.NotNull(GroundDetection.Instance);
         Assert.Equal(0, t.Host.ExceptionCount);
     }

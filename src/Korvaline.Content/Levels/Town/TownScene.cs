@@ -59,6 +59,7 @@ public static class TownScene
         BuildRoute(world, root, plan);
         PlaceSurfaceManager();
         ParkCars(world, plan);
+        BikeTemplates.ParkInTown(world, plan);
         TownTraffic.Add(host);
         TownSigns.Add(world, root.Transform);
         // The game controller finds the parked cars and the start points on its first frame.
