@@ -79,10 +79,9 @@ public class AiRaceSceneTests(ITestOutputHelper output)
         var drivers = AiTestScene.LastBuilt!.Drivers;
         // A lap of warm-up: the physics pools of contact and trigger pairs grow to what the race needs.
         for (int i = 0; i < 2500; i++) t.Frame(0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++) t.Frame(0.02f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"{bytes} bytes in 2000 steps; rays last cast at {drivers[0].LastMainHitsTime:0.0} s");
+        var windows = Allocations.Measure(() => { for (int i = 0; i < 2000; i++) t.Frame(0.02f); }, attempts: 3);
+        long bytes = windows.Last;
+        output.WriteLine($"{windows} (2000 steps each); rays last cast at {drivers[0].LastMainHitsTime:0.0} s");
         Assert.True(drivers.All(d => d.Car.CurrentSpeed > 5f));
         long mine = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) foreach (var d in drivers) { d.RunOnPhysicsStep(); d.RunOnLateUpdate(); }

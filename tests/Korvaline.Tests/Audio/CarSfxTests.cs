@@ -181,18 +181,20 @@ public class CarSfxTests
         r.Rpm(0.5f);
         r.Frames(5); // channels and layers exist now
         var setSlip = typeof(Wheel).GetProperty(nameof(Wheel.SlipNormalized))!.SetMethod!.CreateDelegate<Action<Wheel, float>>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        var windows = Allocations.Measure(() =>
         {
-            setSlip(r.Wheels[2], i % 50 < 25 ? 0.95f : 0.2f); // skid clip on, off, on...
-            r.Sfx.UpdateWheels();
-            r.Sfx.UpdateFrictions();
-            r.Sfx.UpdateEngine();
-            r.Sfx.UpdateTurbo();
-            r.Sfx.UpdateBoost();
-            r.Sfx.UpdateWindEffect();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 500; i++)
+            {
+                setSlip(r.Wheels[2], i % 50 < 25 ? 0.95f : 0.2f); // skid clip on, off, on...
+                r.Sfx.UpdateWheels();
+                r.Sfx.UpdateFrictions();
+                r.Sfx.UpdateEngine();
+                r.Sfx.UpdateTurbo();
+                r.Sfx.UpdateBoost();
+                r.Sfx.UpdateWindEffect();
+            }
+        });
+        Assert.True(windows.Last == 0, windows.ToString());
     }
 
     [Fact]

@@ -264,11 +264,14 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         var buf = new float[1024 * 2];
         // Warm up past the JIT's tiering so that only the mixer's own allocations are counted.
         for (int i = 0; i < 100; i++) m.Mix(buf, 1024);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < 200; i++) m.Mix(buf, 1024);
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        double ms = 0;
+        var windows = Allocations.Measure(() =>
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < 200; i++) m.Mix(buf, 1024);
+            ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        });
+        Assert.True(windows.Last == 0, windows.ToString());
         output.WriteLine($"20 voices: {ms / (200 * 1024.0 / Rate):0.00} ms of mixing per second of sound");
     }
 

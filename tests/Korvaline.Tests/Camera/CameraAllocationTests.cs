@@ -20,14 +20,15 @@ public class CameraAllocationTests
 
         // Warm once, then measure the per-step and per-frame work of both components alone.
         r.Cam.RunOnPhysicsStep(); r.Cam.RunOnLateUpdate(); ui.RunOnUpdate();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        var windows = Allocations.Measure(() =>
         {
-            r.Cam.RunOnPhysicsStep();
-            r.Cam.RunOnLateUpdate();
-            ui.RunOnUpdate();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0L, allocated);
+            for (int i = 0; i < 300; i++)
+            {
+                r.Cam.RunOnPhysicsStep();
+                r.Cam.RunOnLateUpdate();
+                ui.RunOnUpdate();
+            }
+        });
+        Assert.True(windows.Last == 0, windows.ToString());
     }
 }

@@ -119,15 +119,17 @@ public class InputManagerTests
         using var _d = th;
         th.Input.Press(Key.W);
         th.Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
-        for (int i = 0; i < 100; i++)
+        var windows = Allocations.Measure(() =>
         {
-            th.Frame();
-            sum += Input.GetAxis("Vertical") + Input.GetAxis("Mouse X") + (Input.GetButton("Boost") ? 1 : 0);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                th.Frame();
+                sum += Input.GetAxis("Vertical") + Input.GetAxis("Mouse X") + (Input.GetButton("Boost") ? 1 : 0);
+            }
+        }, allowed: 511);
         Assert.True(sum > 0);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 512);
+        Assert.True(windows.Last < 512, windows.ToString());
     }
 }
 

@@ -255,12 +255,11 @@ public class RenderModelTests
         trail.Time = 1f;
         for (int i = 0; i < 10; i++) MakeBox(new Vector3(i, 0, 0));
         for (int i = 0; i < 200; i++) { trail.Transform.Position = new Vector3(i * 0.2f, 0, 0); th.Frame(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { trail.Transform.Position = new Vector3(40 + i * 0.2f, 0, 0); th.Frame(); }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        float x = 40f;
+        var windows = Allocations.Measure(() => { for (int i = 0; i < 120; i++) { trail.Transform.Position = new Vector3(x, 0, 0); x += 0.2f; th.Frame(); } }, allowed: 1023);
         Assert.True(ps.ParticleCount > 100);
         Assert.True(trail.PositionCount > 30);
-        Assert.True(bytes < 1024, $"{bytes} bytes allocated over 120 frames");
+        Assert.True(windows.Last < 1024, windows + " (120 frames each)");
     }
 
     [Fact]

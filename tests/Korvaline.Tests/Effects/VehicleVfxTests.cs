@@ -328,18 +328,9 @@ public class VehicleVfxTests
             }
         }
         for (int n = 0; n < 4; n++) Cycle();
-        // The runtime's tiered compiler can still allocate on this thread when it swaps in optimised code
-        // during a window; allocation by the effects themselves shows up in every window.
-        var windows = new List<long>();
-        for (int attempt = 0; attempt < 4; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int n = 0; n < 3; n++) Cycle();
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            if (windows[^1] == 0) break;
-        }
+        var windows = Allocations.Measure(() => { for (int n = 0; n < 3; n++) Cycle(); });
         Assert.True(r.Fx.FreeTrails.Count + r.Wheels.Count(w => r.Fx.ActiveTrails[w] != null) >= 4);
         Assert.True(slip.ParticleCount > 0 && r.Exhaust.ParticleCount > 0);
-        Assert.True(windows[^1] == 0, "bytes allocated per window: " + string.Join(", ", windows));
+        Assert.True(windows.Last == 0, windows.ToString());
     }
 }

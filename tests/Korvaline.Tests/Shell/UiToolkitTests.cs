@@ -362,8 +362,7 @@ public class UiToolkitTests
         var ui = UiSystem.For(t.Host);
         t.Input.SetMouse(new Vector2(300, 360));
         t.Frames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) ui.BeforeRender(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var windows = Allocations.Measure(() => { for (int i = 0; i < 100; i++) ui.BeforeRender(1f / 60f); });
+        Assert.True(windows.Last == 0, windows.ToString());
     }
 }
