@@ -45,7 +45,9 @@ public sealed class TownBench : IBenchmark
             figures.Add(new(warm ? "scene objects only (again)" : "scene objects only (first load)", build, "ms"));
             if (warm)
             {
-                for (int i = 0; i < 120; i++) t.RunFrame(1f / 60f);
+                // Twenty game seconds first: the racers' first laps grow the physics pair pools and the effect
+                // pools to what the town needs, and the runtime finishes compiling the hot paths.
+                for (int i = 0; i < 1200; i++) t.RunFrame(1f / 60f);
                 var (sec, bytes) = Measure.PerIteration(10, quick ? 60 : 240, () => t.RunFrame(1f / 60f));
                 figures.Add(new("headless frame, cars parked", sec * 1000, "ms"));
                 figures.Add(new("headless frame allocations", bytes, "B"));
