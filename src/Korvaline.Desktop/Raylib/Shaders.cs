@@ -142,7 +142,7 @@ void main()
         // hemisphere ambient
         float up = n.y * 0.5 + 0.5;
         vec3 light = mix(ambGround, ambSky, up) * diffuseAlbedo;
-        vec3 spec = vec3(0.0);
+        vec3 specular = vec3(0.0);
 
         // the sun
         vec3 l = -sunDir;
@@ -152,11 +152,11 @@ void main()
             float sh = sunShadow(n);
             light += diffuseAlbedo * sunColor * ndl * sh;
             vec3 h = normalize(l + v);
-            spec += specTint * sunColor * pow(max(dot(n, h), 0.0), shininess) * specAmount * sh * ndl;
+            specular += specTint * sunColor * pow(max(dot(n, h), 0.0), shininess) * specAmount * sh * ndl;
         }
         // rim of sky light on smooth surfaces (paint, glass)
         float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
-        spec += ambSky * fres * smoothness * 0.5;
+        specular += ambSky * fres * smoothness * 0.5;
 
         for (int i = 0; i < 8; i++)
         {
@@ -193,9 +193,9 @@ void main()
             float nl = max(dot(n, ld), 0.0);
             light += diffuseAlbedo * lc * nl * att;
             vec3 h = normalize(ld + v);
-            spec += specTint * lc * pow(max(dot(n, h), 0.0), shininess) * specAmount * att * nl;
+            specular += specTint * lc * pow(max(dot(n, h), 0.0), shininess) * specAmount * att * nl;
         }
-        color = light + spec;
+        color = light + specular;
     }
 
     color = shoulder(color + emission);

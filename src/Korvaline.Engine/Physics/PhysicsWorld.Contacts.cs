@@ -157,7 +157,32 @@ public sealed partial class PhysicsWorld
         c.RelativeVelocity = receiverIsA ? relBA : -relBA;
     }
 
-    void CallContact(SceneObject o, int kind, Contact contact)
+    static readonly string[] ContactHandlers = { "OnContactBegin", "OnContactStay", "OnContactEnd" };
+    static readonly string[] TriggerHandlers = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
+
+    void CallContact(SceneObject o, int kind, Contact contact) => Call(o, kind, contact, ContactHandlers, static (comp, kind, c) =>
+    {
+        switch (kind)
+        {
+            case Begin: comp.RunOnContactBegin(c); break;
+            case Stay: comp.RunOnContactStay(c); break;
+            default: comp.RunOnContactEnd(c); break;
+        }
+    });
+
+    void CallTrigger(SceneObject o, int kind, Collider other) => Call(o, kind, other, TriggerHandlers, static (comp, kind, c) =>
+    {
+        switch (kind)
+        {
+            case Begin: comp.RunOnTriggerEnter(c); break;
+            case Stay: comp.RunOnTriggerStay(c); break;
+            default: comp.RunOnTriggerExit(c); break;
+        }
+    });
+
+    /// <summary>Hands one physics event to every enabled component of the object; a throwing handler is reported
+    /// and the others still run. The handlers are static lambdas, so a call allocates nothing.</summary>
+    void Call<T>(SceneObject o, int kind, T arg, string[] handlerNames, Action<Component, int, T> handler)
     {
         if (o.Destroyed) return;
         var list = o.ComponentList;
@@ -165,18 +190,10 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (!comp.EnabledState || comp.Destroyed) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case Begin: comp.RunOnContactBegin(contact); break;
-                    case Stay: comp.RunOnContactStay(contact); break;
-                    default: comp.RunOnContactEnd(contact); break;
-                }
-            }
+            try { handler(comp, kind, arg); }
             catch (Exception e) when (!_host.Options.RethrowExceptions)
             {
-                _host.ReportException(comp, kind == Begin ? "OnContactBegin" : kind == Stay ? "OnContactStay" : "OnContactEnd", e);
+                _host.ReportException(comp, handlerNames[kind], e);
             }
         }
     }
@@ -244,29 +261,5 @@ public sealed partial class PhysicsWorld
         if (a.Body != null && a.Body.Object != a.Object) CallTrigger(a.Body.Object, kind, b);
         CallTrigger(b.Object, kind, a);
         if (b.Body != null && b.Body.Object != b.Object) CallTrigger(b.Body.Object, kind, a);
-    }
-
-    void CallTrigger(SceneObject o, int kind, Collider other)
-    {
-        if (o.Destroyed) return;
-        var list = o.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var comp = list[i];
-            if (!comp.EnabledState || comp.Destroyed) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case Begin: comp.RunOnTriggerEnter(other); break;
-                    case Stay: comp.RunOnTriggerStay(other); break;
-                    default: comp.RunOnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) when (!_host.Options.RethrowExceptions)
-            {
-                _host.ReportException(comp, kind == Begin ? "OnTriggerEnter" : kind == Stay ? "OnTriggerStay" : "OnTriggerExit", e);
-            }
-        }
     }
 }

@@ -76,16 +76,8 @@ public static class Primitives
                 v.Add(d * radius); n.Add(d); uv.Add(new Vector2(s / (float)segments, r / (float)rings));
             }
         }
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * (segments + 1) + s, b = a + segments + 1;
-                t.Add(a); t.Add(a + 1); t.Add(b + 1); t.Add(a); t.Add(b + 1); t.Add(b);
-            }
-        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
-        FixWinding(m);
-        m.RecalculateBounds();
-        return m;
+        AddGridTriangles(t, rings, segments);
+        return Finish(name, v, n, uv, t);
     }
 
     /// <summary>Cylinder along the local axis y, centred on the origin, with caps.</summary>
@@ -119,10 +111,7 @@ public static class Primitives
             }
             for (int s = 0; s < segments; s++) { t.Add(c); t.Add(c + 1 + s); t.Add(c + 2 + s); }
         }
-        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
-        FixWinding(m);
-        m.RecalculateBounds();
-        return m;
+        return Finish(name, v, n, uv, t);
     }
 
     /// <summary>
@@ -161,10 +150,7 @@ public static class Primitives
         Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
         Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
         Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
-        FixWinding(m);
-        m.RecalculateBounds();
-        return m;
+        return Finish(name, v, n, uv, t);
     }
 
     /// <summary>Rectangle in the xy plane centred on the origin, facing −z (towards a camera looking along +z).</summary>
@@ -209,10 +195,7 @@ public static class Primitives
             uv.Add(new(0.5f + 0.5f * MathF.Sin(a), 0.5f + 0.5f * MathF.Cos(a)));
         }
         for (int s = 0; s < segments; s++) { t.Add(c); t.Add(c + 1 + s); t.Add(c + 2 + s); }
-        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
-        FixWinding(m);
-        m.RecalculateBounds();
-        return m;
+        return Finish(name, v, n, uv, t);
     }
 
     /// <summary>Capsule along y, centred on the origin; <paramref name="height"/> is the full height including the caps.</summary>
@@ -235,16 +218,8 @@ public static class Primitives
                 v.Add(d * radius + new Vector3(0, yOff, 0)); n.Add(d); uv.Add(new Vector2(s / (float)segments, r / (float)rings));
             }
         }
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * (segments + 1) + s, b = a + segments + 1;
-                t.Add(a); t.Add(a + 1); t.Add(b + 1); t.Add(a); t.Add(b + 1); t.Add(b);
-            }
-        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
-        FixWinding(m);
-        m.RecalculateBounds();
-        return m;
+        AddGridTriangles(t, rings, segments);
+        return Finish(name, v, n, uv, t);
     }
 
     /// <summary>Cylinder whose axis is x (a wheel: radius, width), centred on the origin.</summary>
@@ -283,5 +258,24 @@ public static class Primitives
             if (Vector3.Dot(f, avg) < 0) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
         }
         m.MarkDirty();
+    }
+
+    /// <summary>Two triangles per cell of a grid of (rows + 1) × (columns + 1) vertices laid out row by row.</summary>
+    static void AddGridTriangles(List<int> t, int rows, int columns)
+    {
+        for (int r = 0; r < rows; r++)
+            for (int s = 0; s < columns; s++)
+            {
+                int a = r * (columns + 1) + s, b = a + columns + 1;
+                t.Add(a); t.Add(a + 1); t.Add(b + 1); t.Add(a); t.Add(b + 1); t.Add(b);
+            }
+    }
+
+    static Mesh Finish(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> t)
+    {
+        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
+        FixWinding(m);
+        m.RecalculateBounds();
+        return m;
     }
 }

@@ -26,14 +26,7 @@ public class AIChaseSpectator : Component
     {
         var car = Watched;
         if (car == null || !car.Object.Alive()) return;
-        var flatForward = car.Forward;
-        flatForward.Y = 0f;
-        flatForward = Mathx.NormalizedOrZero(flatForward);
-        if (flatForward == Vector3.Zero) flatForward = Vector3.UnitZ;
-        var wanted = car.Position - flatForward * Distance + Vector3.UnitY * Height;
-        float t = _placed ? Mathx.Clamp01(FollowRate * Time.DeltaTime) : 1f;
-        _placed = true;
-        Transform.Position = Vector3.Lerp(Transform.Position, wanted, t);
+        SpectatorFollow.Trail(Transform, car, Distance, Height, FollowRate, ref _placed);
 
         var look = car.Position;
         var focus = Focus;

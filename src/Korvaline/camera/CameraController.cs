@@ -161,20 +161,14 @@ public partial class CameraController : InitializePlayer
 
     Camera? FindOrCreateCamera()
     {
-        var cam = Camera.Main;
+        var cam = MainCameras.Find();
         if (cam != null) return cam;
-        foreach (var c in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
-            if (c.Object.CompareTag("MainCamera")) return c;
-        var template = B.ResourcesSettings.MainCameraPrefab;
-        if (template == null || CameraParentTransform == null)
+        if (B.ResourcesSettings.MainCameraPrefab == null || CameraParentTransform == null)
         {
             Log.Warning($"[{Name}] no camera to drive: the scene has no main camera and the settings have no camera template");
             return null;
         }
-        var copy = SceneObject.Instantiate(template, CameraParentTransform);
-        copy.Tag = "MainCamera";
-        copy.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        return copy.GetComponentInChildren<Camera>(includeInactive: true);
+        return MainCameras.CopyTemplate(CameraParentTransform);
     }
 
     void OnResetCar()

@@ -201,19 +201,10 @@ public class SimpleCharacterController : Component
 
     Camera? FindOrCreateCamera()
     {
-        var cam = Camera.Main;
-        if (cam != null) return cam;
-        foreach (var c in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
-            if (c.Object.CompareTag("MainCamera")) return c;
-        var template = B.ResourcesSettings.MainCameraPrefab;
-        if (template == null)
-        {
+        var cam = MainCameras.Find() ?? MainCameras.CopyTemplate(null);
+        if (cam == null && B.ResourcesSettings.MainCameraPrefab == null)
             Log.Warning($"[{Object.Name}] no camera for the character: the scene has no main camera and the settings have no camera template");
-            return null;
-        }
-        var copy = SceneObject.Instantiate(template);
-        copy.Tag = "MainCamera";
-        return copy.GetComponentInChildren<Camera>(includeInactive: true);
+        return cam;
     }
 
     static void Mount(Camera camera, Transform? parent)
