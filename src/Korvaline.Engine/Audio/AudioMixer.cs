@@ -37,11 +37,18 @@ public sealed class AudioMixer : IEngineSystem
     double _timeDebt;
     float _masterGain = 1f, _masterVolume = 1f;
     float _limiterGain = 1f;
+    readonly float[] _busGains = { 1f, 1f, 1f, 1f, 1f, 1f };
     readonly float _limiterRelease;
 
     public int OutputRate { get; }
     /// <summary>Master volume 0..1.</summary>
     public float MasterVolume { get => _masterVolume; set => _masterVolume = float.IsFinite(value) ? Mathx.Clamp01(value) : 1f; }
+    /// <summary>Gain 0..1 of a mixer group.</summary>
+    public float GetBusGain(AudioBus bus) => (uint)bus < (uint)_busGains.Length ? _busGains[(int)bus] : 1f;
+    public void SetBusGain(AudioBus bus, float gain)
+    {
+        if ((uint)bus < (uint)_busGains.Length) _busGains[(int)bus] = float.IsFinite(gain) ? Mathx.Clamp01(gain) : 1f;
+    }
     /// <summary>While true the output is silent and the voices hold their places.</summary>
     public bool Paused { get; set; }
     /// <summary>Set by whatever pulls <see cref="Mix"/> in step with real time (a sound device, an offline render).</summary>
@@ -158,7 +165,7 @@ public sealed class AudioMixer : IEngineSystem
     /// <summary>Left and right gain of a source for the listener's current pose (before the master volume).</summary>
     public void ComputeGains(AudioSource s, float volumeScale, out float left, out float right)
     {
-        float vol = s.Mute ? 0f : s.Volume * volumeScale;
+        float vol = s.Mute ? 0f : s.Volume * volumeScale * GetBusGain(s.Bus);
         float blend = s.SpatialBlend;
         float pan = s.PanStereo * (1f - blend);
         float att = 1f;

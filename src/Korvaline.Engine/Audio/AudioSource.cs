@@ -46,6 +46,8 @@ public sealed class AudioSource : Component
     /// <summary>Beyond this distance the sound stops getting quieter (logarithmic) or is silent (linear).</summary>
     public float MaxDistance { get => _maxDistance; set => _maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 500f; }
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    /// <summary>The mixer group whose gain scales this source.</summary>
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
 
     [NonSerialized] AudioMixer? _mixer;
 

@@ -51,6 +51,19 @@ public sealed class AppState
     /// <summary>How the window holds the mouse cursor; the desktop window applies it each frame.</summary>
     public CursorLockMode CursorLockMode = CursorLockMode.None;
     public event Action<int>? QualityChanged;
+    AntiAliasingMode _antiAliasing = AntiAliasingMode.ByQuality;
+    /// <summary>The player's anti-aliasing choice; <see cref="AntiAliasingMode.ByQuality"/> leaves it to the quality level.</summary>
+    public AntiAliasingMode AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            if (!Enum.IsDefined(value) || value == _antiAliasing) return;
+            _antiAliasing = value;
+            AntiAliasingChanged?.Invoke(value);
+        }
+    }
+    public event Action<AntiAliasingMode>? AntiAliasingChanged;
 
     public int QualityLevel
     {
@@ -78,9 +91,13 @@ public static class App
     public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     public static string[] QualityNames => S.QualityNames;
     public static int QualityLevel { get => S.QualityLevel; set => S.QualityLevel = value; }
+    public static AntiAliasingMode AntiAliasing { get => S.AntiAliasing; set => S.AntiAliasing = value; }
     public static CursorLockMode CursorLockMode { get => S.CursorLockMode; set => S.CursorLockMode = value; }
     public static void Quit() => S.QuitRequested = true;
 }
 
 /// <summary>The mouse cursor's lock mode: free, locked to the window centre and hidden (mouse look), or kept inside the window.</summary>
 public enum CursorLockMode { None = 0, Locked = 1, Confined = 2 }
+
+/// <summary>Edge smoothing: none, a post-process filter, or 4x multisampling.</summary>
+public enum AntiAliasingMode { ByQuality = -1, Off = 0, Fxaa = 1, Msaa4x = 2 }
