@@ -14,7 +14,16 @@ public sealed class SceneAttribute : Attribute
     public string Name { get; }
     /// <summary>Fixed build index (the shell loads scenes by index); -1 for none.</summary>
     public int BuildIndex { get; init; } = -1;
+    /// <summary>Shown in the player's scene list (the others are developer rooms, listed with --dev).</summary>
+    public bool Player { get; init; }
+    /// <summary>What the player's list calls the scene; null shows its name.</summary>
+    public string? Title { get; init; }
+    /// <summary>Place in the player's list (lower first; ties by name).</summary>
+    public int Order { get; init; }
 }
+
+/// <summary>One scene of the build list as the menus and the command line show it.</summary>
+public sealed record SceneInfo(string Name, int BuildIndex, bool Player, string Title, int Order);
 
 /// <summary>The scene build list of the game, collected from the <see cref="SceneAttribute"/> methods of this assembly.</summary>
 public static class SceneCatalog
@@ -22,7 +31,35 @@ public static class SceneCatalog
     /// <summary>Name of the driving scene.</summary>
     public const string GameScene = "Oyun Sahnesi";
 
-    public static SceneList Create()
+    /// <summary>
+    /// The scenes to list: the player's scenes in their order, or with <paramref name="dev"/> every scene of
+    /// the build list (player scenes first, then the rest by build index).
+    /// </summary>
+    public static IReadOnlyList<SceneInfo> Listed(bool dev)
+    {
+        var list = Create();
+        var attrs = Attributes();
+        var all = new List<SceneInfo>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            string name = list.NameOf(i) ?? "";
+            attrs.TryGetValue(name, out var a);
+            all.Add(new SceneInfo(name, i, a?.Player ?? false, a?.Title ?? name, a?.Order ?? 0));
+        }
+        var players = all.Where(s => s.Player).OrderBy(s => s.Order).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
+        if (!dev) return players;
+        players.AddRange(all.Where(s => !s.Player));
+        return players;
+    }
+
+    static Dictionary<string, SceneAttribute> Attributes()
+    {
+        var d = new Dictionary<string, SceneAttribute>(StringComparer.Ordinal);
+        foreach (var (a, _) in Found()) d[a.Name] = a;
+        return d;
+    }
+
+    static List<(SceneAttribute Attr, Action<GameHost> Build)> Found()
     {
         var found = new List<(SceneAttribute Attr, Action<GameHost> Build)>();
         foreach (var type in typeof(SceneCatalog).Assembly.GetTypes())
@@ -37,6 +74,12 @@ public static class SceneCatalog
                 found.Add((a, m.CreateDelegate<Action<GameHost>>()));
             }
         }
+        return found;
+    }
+
+    public static SceneList Create()
+    {
+        var found = Found();
 
         int maxIndex = found.Count == 0 ? -1 : found.Max(f => f.Attr.BuildIndex);
         var slots = new (SceneAttribute Attr, Action<GameHost> Build)?[Math.Max(maxIndex + 1, 0)];

@@ -30,7 +30,7 @@ public static class ProvingGround
     public const float SkidPadSize = 180f;
     public const float LaneLength = 800f;
 
-    [Scene(SceneName)]
+    [Scene(SceneName, Player = true, Order = 4)]
     static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
 
     /// <summary>Builds the level into the running scene (tests call this directly).</summary>

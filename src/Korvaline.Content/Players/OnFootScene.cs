@@ -42,7 +42,7 @@ public static class OnFootScene
     static readonly Color Accent = new(1f, 0.62f, 0.12f, 1f);
     static readonly Color Dim = new(0.8f, 0.84f, 0.9f, 1f);
 
-    [Scene(SceneName)]
+    [Scene(SceneName, Player = true, Order = 3)]
     static void Build(GameHost host) => Create(host);
 
     [ThreadStatic] static OnFootWorld? _lastBuilt;

@@ -10,7 +10,7 @@ public static class BikeRideScene
 {
     public const string SceneName = "Bike Ride";
 
-    [Scene(SceneName)]
+    [Scene(SceneName, Player = true, Order = 2)]
     static void Build(GameHost host)
     {
         ProvingGround.BuildInto(host);

@@ -17,6 +17,8 @@ public sealed class HostOptions
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPreferences;
     public bool IsMobile;
+    /// <summary>Developer mode: menus also offer the developer rooms.</summary>
+    public bool DevMode;
     public float FixedDeltaTime = 0.02f;
     /// <summary>Rethrow exceptions from components instead of logging them (tests that want to see faults).</summary>
     public bool RethrowExceptions;
@@ -91,6 +93,7 @@ public sealed class GameHost : IDisposable
         LogSinks.AddRange(Options.LogSinks);
         TimeState.FixedDeltaTime = Options.FixedDeltaTime;
         App.IsMobile = Options.IsMobile;
+        App.DevMode = Options.DevMode;
         Sequencer = new Sequencer(this);
         Scenes = new SceneManager(this, Options.Scenes ?? new SceneList());
         _current = this;

@@ -48,6 +48,8 @@ public sealed class AppState
     public string[] QualityNames = { "Low", "Medium", "High", "Ultra" };
     int _quality = 2;
     public bool QuitRequested;
+    /// <summary>Developer mode (--dev): the menus also offer the developer rooms.</summary>
+    public bool DevMode;
     /// <summary>How the window holds the mouse cursor; the desktop window applies it each frame.</summary>
     public CursorLockMode CursorLockMode = CursorLockMode.None;
     public event Action<int>? QualityChanged;
@@ -87,6 +89,7 @@ public static class App
     static readonly AppState Fallback = new();
     static AppState S => GameHost.Current?.App ?? Fallback;
     public static bool IsMobile => S.IsMobile;
+    public static bool DevMode => S.DevMode;
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
     public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     public static string[] QualityNames => S.QualityNames;

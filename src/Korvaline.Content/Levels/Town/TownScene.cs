@@ -25,7 +25,7 @@ public static class TownScene
 {
     public const string SceneName = SceneCatalog.GameScene;
 
-    [Scene(SceneCatalog.GameScene, BuildIndex = 2)]
+    [Scene(SceneCatalog.GameScene, BuildIndex = 2, Player = true, Title = "Free Ride", Order = 0)]
     static void Build(GameHost host) => Create(host);
 
     // The plan and its merged meshes are the same every time: made once, shared by every load of the scene.
