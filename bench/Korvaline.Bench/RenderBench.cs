@@ -41,7 +41,7 @@ public sealed class RenderBench : IBenchmark
         }
 
         // --- the engine's renderer ---
-        var renderer = new RaylibRenderer { ShadowMapSize = 2048 };
+        var renderer = new RaylibRenderer();
         if (!renderer.Initialize()) yield break;
         double engineSeconds, engineBytes;
         int drawCalls;

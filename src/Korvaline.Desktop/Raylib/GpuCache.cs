@@ -176,6 +176,8 @@ internal sealed unsafe class GpuTexture
     public RL.Texture2D Texture;
     public int Version = -1;
     public int LastUsedFrame;
+    /// <summary>Filtered as ground (see <see cref="Passes.GpuResources.GroundTexture"/>).</summary>
+    public bool Ground;
 
     public GpuTexture(E.Texture2D source) { Source = source; }
 

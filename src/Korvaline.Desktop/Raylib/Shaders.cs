@@ -1,9 +1,25 @@
 namespace Korvaline.Desktop.RaylibBackend;
 
-/// <summary>GLSL 330 sources of the renderer. Everything is in the mirrored (right-handed) GL world space.</summary>
+/// <summary>
+/// GLSL 330 sources of the renderer. Everything is in the mirrored (right-handed) GL world space. The lit
+/// program comes in variants chosen by defines put after the version line (<see cref="WithDefines"/>):
+/// ALPHA for blended materials (opaque ones never discard, so the rasteriser can reject hidden pixels before
+/// shading them), HW_COMPARE when shadow maps compare in the texture unit.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 8;
+
+    /// <summary>Texture units of the lit program: 0 albedo or terrain layer 0, 2–4 terrain layers 1–3, and the shadow maps.</summary>
+    public const int UnitShadowNear = 1, UnitShadowFarStatic = 5, UnitShadowFarDynamic = 6, UnitLampGrid = 7, UnitLampData = 8;
+
+    public static string WithDefines(string source, params string[] defines)
+    {
+        const string version = "#version 330\n";
+        var head = version;
+        foreach (var d in defines) head += "#define " + d + "\n";
+        return head + source.Substring(source.IndexOf('\n') + 1);
+    }
 
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
@@ -28,6 +44,10 @@ void main()
 }
 ";
 
+    // Variants by defines, because a software rasteriser runs both sides of every branch: TERRAIN blends the
+    // four terrain layers instead of one albedo texture; SHADOWS 1 samples the far cascade, 2 the near one as
+    // well; ALPHA keeps the transparency handling (and the discard) of blended materials; HW_COMPARE when
+    // the shadow maps compare in the texture unit.
     public const string LitFragment = @"#version 330
 in vec3 fragPos;
 in vec2 fragTexCoord;
@@ -35,10 +55,33 @@ in vec3 fragNormal;
 in vec4 fragColor;
 
 uniform sampler2D texture0;   // albedo, or terrain layer 0
-uniform sampler2D texture1;   // sun shadow map (depth)
+#ifdef TERRAIN
 uniform sampler2D texture2;   // terrain layer 1
 uniform sampler2D texture3;   // terrain layer 2
 uniform sampler2D texture4;   // terrain layer 3
+uniform vec4 terrainTile;     // 1 / tile size of layers 0..3
+uniform vec4 terrainCol0;
+uniform vec4 terrainCol1;
+uniform vec4 terrainCol2;
+uniform vec4 terrainCol3;
+#endif
+#if SHADOWS > 0
+#ifdef HW_COMPARE
+#define SHADOW_SAMPLER sampler2DShadow
+#else
+#define SHADOW_SAMPLER sampler2D
+#endif
+uniform SHADOW_SAMPLER shadowFarStatic;   // far cascade: casters that stand still (kept between frames)
+uniform SHADOW_SAMPLER shadowFarDynamic;  // far cascade: moving casters
+uniform mat4 lightVPFar;
+#if SHADOWS > 1
+uniform SHADOW_SAMPLER shadowNear;        // near cascade: moving casters, finer
+uniform mat4 lightVPNear;
+#endif
+uniform float shadowStrength;
+uniform vec4 shadowTexel;     // 1 / size of the near map, of the far static map, of the far dynamic map
+uniform float shadowBias;
+#endif
 uniform vec4 colDiffuse;
 
 uniform vec3 viewPos;
@@ -48,12 +91,13 @@ uniform vec3 ambSky;
 uniform vec3 ambGround;
 uniform vec3 fogColor;
 uniform float fogDensity;
-uniform mat4 lightVP;
-uniform float shadowStrength; // 0: no shadows this frame
-uniform vec2 shadowTexel;
-uniform float shadowBias;
 
-uniform int lightCount;
+uniform sampler2D lampGrid;     // standing lamps seen from above: up to four lamp numbers (1..255) a cell, strongest first
+uniform sampler2D lampData;     // per lamp (column): position and range, colour and inner cone, direction and outer cone
+uniform vec4 lampArea;          // the grid's origin x, z in the engine's world, 1 / cell size, cells a side
+uniform int lampsPerCell;
+
+uniform int lightCount;         // the draw's other lights (moving ones)
 uniform vec4 lightPosRange[8];  // xyz position, w range (0 = directional)
 uniform vec4 lightColor[8];     // rgb colour x intensity, w cos of the inner cone
 uniform vec4 lightDirCos[8];    // xyz direction, w cos of the outer cone (-2 = point light)
@@ -61,12 +105,6 @@ uniform vec4 lightDirCos[8];    // xyz direction, w cos of the outer cone (-2 = 
 uniform vec3 emission;
 uniform vec4 matParams;         // smoothness, metallic, unlit, receive shadows
 uniform vec2 texScale;
-uniform int terrainMode;
-uniform vec4 terrainTile;       // 1 / tile size of layers 0..3
-uniform vec4 terrainCol0;
-uniform vec4 terrainCol1;
-uniform vec4 terrainCol2;
-uniform vec4 terrainCol3;
 
 out vec4 finalColor;
 
@@ -77,137 +115,152 @@ vec3 shoulder(vec3 c)
     return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
 }
 
-float sunShadow(vec3 n)
+#if SHADOWS > 0
+#ifdef HW_COMPARE
+// each lookup is a bilinear blend of four depth compares
+float tap(sampler2DShadow m, vec3 c, vec2 o) { return texture(m, vec3(c.xy + o, c.z)); }
+#else
+float tap(sampler2D m, vec3 c, vec2 o) { return c.z > texture(m, c.xy + o).r ? 0.0 : 1.0; }
+#endif
+
+vec3 toMap(mat4 vp, vec3 p)
 {
-    if (shadowStrength <= 0.0 || matParams.w < 0.5) return 1.0;
-    float ndl = max(dot(n, -sunDir), 0.0);
-    vec3 p = fragPos + n * (0.04 + 0.06 * (1.0 - ndl));
-    vec4 lp = lightVP * vec4(p, 1.0);
-    vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
-    if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-    float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-        {
-            float d = texture(texture1, c.xy + vec2(x, y) * shadowTexel).r;
-            lit += (c.z - shadowBias > d) ? 0.0 : 1.0;
-        }
-    lit /= 9.0;
-    // fade out towards the edge of the covered area
-    vec2 e = abs(c.xy * 2.0 - 1.0);
-    float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
-    return mix(mix(1.0, lit, shadowStrength), 1.0, edge);
+    vec4 l = vp * vec4(p, 1.0);
+    return l.xyz / l.w * 0.5 + 0.5;
+}
+
+float sunShadow(vec3 n, float ndl)
+{
+    vec3 p = fragPos + n * (0.03 + 0.06 * (1.0 - ndl));
+    vec3 cf = toMap(lightVPFar, p);
+    cf.z -= shadowBias;
+    // one filtered lookup per map: the compare of the four nearest texels, blended
+    float lit = tap(shadowFarStatic, cf, vec2(0.0));
+    float moving = tap(shadowFarDynamic, cf, vec2(0.0));
+#if SHADOWS > 1
+    // what moves close to the camera comes crisper from the near cascade
+    vec3 cn = toMap(lightVPNear, p);
+    cn.z -= shadowBias * 0.5;
+    vec2 en = abs(cn.xy * 2.0 - 1.0);
+    moving = max(en.x, en.y) < 0.96 && cn.z < 1.0 ? tap(shadowNear, cn, vec2(0.0)) : moving;
+#endif
+    lit = min(lit, moving);
+    // outside the far map, and fading out towards its edge: lit
+    vec2 e = abs(cf.xy * 2.0 - 1.0);
+    float edge = cf.z >= 1.0 ? 1.0 : smoothstep(0.8, 1.0, max(e.x, e.y));
+    return mix(mix(1.0, lit, shadowStrength * matParams.w), 1.0, edge);
+}
+#endif
+
+// one point or spot light (range 0: directional): its diffuse and specular light on the pixel
+void addLight(vec4 pr, vec4 lcol, vec4 dirCos, vec3 n, vec3 v, vec3 diffuseAlbedo, vec3 specTint, float shininess, float specAmount,
+              inout vec3 light, inout vec3 specular)
+{
+    vec3 ld;
+    float att;
+    if (pr.w <= 0.0)
+    {
+        ld = -dirCos.xyz;
+        att = 1.0;
+    }
+    else
+    {
+        vec3 d = pr.xyz - fragPos;
+        float d2 = dot(d, d);
+        float dl = sqrt(d2);
+        ld = d / max(dl, 0.0001);
+        float r = clamp(dl / pr.w, 0.0, 1.0);
+        att = (1.0 - r * r);
+        att = att * att / (1.0 + 0.25 * d2 / max(pr.w, 0.1));
+        if (dirCos.w > -1.5) att *= smoothstep(dirCos.w, max(lcol.w, dirCos.w + 0.001), dot(-ld, dirCos.xyz));
+    }
+    float nl = max(dot(n, ld), 0.0);
+    light += diffuseAlbedo * lcol.rgb * nl * att;
+    vec3 hl = normalize(ld + v);
+    specular += specTint * lcol.rgb * pow(max(dot(n, hl), 0.0), shininess) * specAmount * att * nl;
 }
 
 void main()
 {
-    vec4 albedo;
-    if (terrainMode == 1)
-    {
-        vec2 w = fragPos.xz;
-        vec4 wt = fragColor;
-        float sum = max(wt.x + wt.y + wt.z + wt.w, 0.0001);
-        wt /= sum;
-        albedo = wt.x * terrainCol0 * texture(texture0, w * terrainTile.x)
-               + wt.y * terrainCol1 * texture(texture2, w * terrainTile.y)
-               + wt.z * terrainCol2 * texture(texture3, w * terrainTile.z)
-               + wt.w * terrainCol3 * texture(texture4, w * terrainTile.w);
-        albedo.a = 1.0;
-    }
-    else
-    {
-        albedo = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
-    }
+#ifdef TERRAIN
+    vec2 w = fragPos.xz;
+    vec4 wt = fragColor;
+    wt /= max(wt.x + wt.y + wt.z + wt.w, 0.0001);
+    vec4 albedo = wt.x * terrainCol0 * texture(texture0, w * terrainTile.x)
+                + wt.y * terrainCol1 * texture(texture2, w * terrainTile.y)
+                + wt.z * terrainCol2 * texture(texture3, w * terrainTile.z)
+                + wt.w * terrainCol3 * texture(texture4, w * terrainTile.w);
+    albedo.a = 1.0;
+#else
+    vec4 albedo = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
+#endif
+#ifdef ALPHA
     if (albedo.a < 0.01) discard;
+#endif
 
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 v = normalize(viewPos - fragPos);
-    float dist = length(viewPos - fragPos);
-    vec3 color;
+    vec3 toEye = viewPos - fragPos;
+    float dist = length(toEye);
+    vec3 v = toEye / max(dist, 0.0001);
 
-    if (matParams.z > 0.5)
+    float smoothness = clamp(matParams.x, 0.0, 1.0);
+    float metal = clamp(matParams.y, 0.0, 1.0);
+    float shininess = mix(8.0, 256.0, smoothness * smoothness);
+    float specAmount = mix(0.04, 1.0, smoothness) * (0.3 + 0.7 * smoothness);
+    vec3 specTint = mix(vec3(1.0), albedo.rgb, metal);
+    vec3 diffuseAlbedo = albedo.rgb * (1.0 - 0.6 * metal);
+
+    // hemisphere ambient
+    float up = n.y * 0.5 + 0.5;
+    vec3 light = mix(ambGround, ambSky, up) * diffuseAlbedo;
+
+    // the sun
+    vec3 l = -sunDir;
+    float ndl = max(dot(n, l), 0.0);
+#if SHADOWS > 0
+    float sh = ndl > 0.0 ? sunShadow(n, ndl) : 1.0;
+#else
+    float sh = 1.0;
+#endif
+    light += diffuseAlbedo * sunColor * ndl * sh;
+    vec3 h = normalize(l + v);
+    vec3 specular = specTint * sunColor * pow(max(dot(n, h), 0.0), shininess) * specAmount * sh * ndl;
+    // rim of sky light on smooth surfaces (paint, glass)
+    float fres = 1.0 - max(dot(n, v), 0.0);
+    fres *= fres; fres *= fres * (1.0 - max(dot(n, v), 0.0));
+    specular += ambSky * fres * smoothness * 0.5;
+
+    // the standing lamps of this pixel's grid cell
+    ivec2 gc = ivec2(floor((vec2(fragPos.x, -fragPos.z) - lampArea.xy) * lampArea.z));
+    int side = int(lampArea.w);
+    bool inGrid = gc.x >= 0 && gc.y >= 0 && gc.x < side && gc.y < side;
+    vec4 ids = inGrid ? texelFetch(lampGrid, clamp(gc, ivec2(0), ivec2(side - 1)), 0) * 255.0 : vec4(0.0);
+    for (int k = 0; k < 4; k++)
     {
-        color = albedo.rgb;
+        if (k >= lampsPerCell) break;
+        int id = int(ids[k] + 0.5);
+        if (id == 0) break;
+        addLight(texelFetch(lampData, ivec2(id - 1, 0), 0), texelFetch(lampData, ivec2(id - 1, 1), 0), texelFetch(lampData, ivec2(id - 1, 2), 0),
+                 n, v, diffuseAlbedo, specTint, shininess, specAmount, light, specular);
     }
-    else
+    for (int i = 0; i < 8; i++)
     {
-        float smoothness = clamp(matParams.x, 0.0, 1.0);
-        float metal = clamp(matParams.y, 0.0, 1.0);
-        float shininess = mix(8.0, 256.0, smoothness * smoothness);
-        float specAmount = mix(0.04, 1.0, smoothness) * (0.3 + 0.7 * smoothness);
-        vec3 specTint = mix(vec3(1.0), albedo.rgb, metal);
-        vec3 diffuseAlbedo = albedo.rgb * (1.0 - 0.6 * metal);
-
-        // hemisphere ambient
-        float up = n.y * 0.5 + 0.5;
-        vec3 light = mix(ambGround, ambSky, up) * diffuseAlbedo;
-        vec3 specular = vec3(0.0);
-
-        // the sun
-        vec3 l = -sunDir;
-        float ndl = max(dot(n, l), 0.0);
-        if (ndl > 0.0)
-        {
-            float sh = sunShadow(n);
-            light += diffuseAlbedo * sunColor * ndl * sh;
-            vec3 h = normalize(l + v);
-            specular += specTint * sunColor * pow(max(dot(n, h), 0.0), shininess) * specAmount * sh * ndl;
-        }
-        // rim of sky light on smooth surfaces (paint, glass)
-        float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
-        specular += ambSky * fres * smoothness * 0.5;
-
-        for (int i = 0; i < 8; i++)
-        {
-            if (i >= lightCount) break;
-            vec4 pr = lightPosRange[i];
-            vec3 lc = lightColor[i].rgb;
-            vec3 ld;
-            float att;
-            if (pr.w <= 0.0)
-            {
-                ld = -lightDirCos[i].xyz;
-                att = 1.0;
-            }
-            else
-            {
-                vec3 d = pr.xyz - fragPos;
-                float d2 = dot(d, d);
-                // most pixels are out of reach of most lights: leave before the costly part
-                if (d2 >= pr.w * pr.w) continue;
-                float dl = sqrt(d2);
-                ld = d / max(dl, 0.0001);
-                if (dot(n, ld) <= 0.0) continue;
-                float r = clamp(dl / pr.w, 0.0, 1.0);
-                att = (1.0 - r * r);
-                att = att * att / (1.0 + 0.25 * dl * dl / max(pr.w, 0.1));
-                float cosOuter = lightDirCos[i].w;
-                if (cosOuter > -1.5)
-                {
-                    float cd = dot(-ld, lightDirCos[i].xyz);
-                    att *= smoothstep(cosOuter, max(lightColor[i].w, cosOuter + 0.001), cd);
-                }
-            }
-            if (att <= 0.0) continue;
-            float nl = max(dot(n, ld), 0.0);
-            light += diffuseAlbedo * lc * nl * att;
-            vec3 h = normalize(ld + v);
-            specular += specTint * lc * pow(max(dot(n, h), 0.0), shininess) * specAmount * att * nl;
-        }
-        color = light + specular;
+        if (i >= lightCount) break;
+        addLight(lightPosRange[i], lightColor[i], lightDirCos[i], n, v, diffuseAlbedo, specTint, shininess, specAmount, light, specular);
     }
+    vec3 color = matParams.z > 0.5 ? albedo.rgb : light + specular;
 
     color = shoulder(color + emission);
-    float alpha = albedo.a;
+    float alpha = 1.0;
+#ifdef ALPHA
+    alpha = albedo.a;
     // glass: highlights stay visible even where the pane is clear
     if (alpha < 1.0) alpha = clamp(alpha + max(max(color.r, color.g), color.b) * 0.15, 0.0, 1.0);
+#endif
 
-    if (fogDensity > 0.0)
-    {
-        float f = 1.0 - exp(-fogDensity * dist);
-        color = mix(color, fogColor, clamp(f, 0.0, 1.0));
-    }
+    float f = 1.0 - exp(-fogDensity * dist);
+    color = mix(color, fogColor, clamp(f, 0.0, 1.0));
     finalColor = vec4(color, alpha);
 }
 ";
@@ -223,7 +276,13 @@ out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }
 ";
 
-    // Drawn as one screen rectangle; rebuilds the view ray of each pixel from the camera basis.
+    // A screen quad at the far plane, drawn after the opaque scene so only pixels nothing covers are shaded;
+    // rebuilds the view ray of each pixel from the camera basis.
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+void main() { gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0); }
+";
+
     public const string SkyFragment = @"#version 330
 out vec4 finalColor;
 uniform vec4 viewport;      // x, y, width, height in pixels (GL origin bottom-left)
@@ -300,7 +359,7 @@ void main()
     c.a *= clamp((fragDepth - 0.3) / 1.2, 0.0, 1.0);
     if (softRange > 0.0)
     {
-        vec2 uv = (gl_FragCoord.xy - depthViewport.xy) / depthViewport.zw;
+        vec2 uv = gl_FragCoord.xy / depthViewport.zw;
         float d = texture(sceneDepth, uv).r * 2.0 - 1.0;
         float n = clipNearFar.x, f = clipNearFar.y;
         float sceneDist = 2.0 * n * f / (f + n - d * (f - n));
@@ -312,5 +371,60 @@ void main()
     if (c.a < 0.003) discard;
     finalColor = c;
 }
+";
+
+    // A screen quad over the whole target, for the post-process passes.
+    public const string ScreenVertex = @"#version 330
+in vec3 vertexPosition;
+out vec2 uv;
+void main()
+{
+    uv = vertexPosition.xy * 0.5 + 0.5;
+    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+}
+";
+
+    // Edge smoothing on the finished picture: where the brightness changes sharply, blend along the edge
+    // (estimated from the four diagonal neighbours) over up to eight pixels.
+    public const string FxaaFragment = @"#version 330
+in vec2 uv;
+uniform sampler2D texture0;
+uniform vec2 texel;          // 1 / target size
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main()
+{
+    // the pixel and its diagonal neighbours straight from memory, no filtering
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 hi = textureSize(texture0, 0) - 1;
+    vec3 rgbM = texelFetch(texture0, p, 0).rgb;
+    vec3 rgbNW = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hi), 0).rgb;
+    vec3 rgbNE = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hi), 0).rgb;
+    vec3 rgbSW = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hi), 0).rgb;
+    vec3 rgbSE = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hi), 0).rgb;
+    float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
+    float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+    float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+    float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
+    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+    // along the edge: two taps close to the pixel, two farther out
+    vec3 a = 0.5 * (textureLod(texture0, uv + dir * (1.0 / 3.0 - 0.5), 0.0).rgb + textureLod(texture0, uv + dir * (2.0 / 3.0 - 0.5), 0.0).rgb);
+    vec3 b = a * 0.5 + 0.25 * (textureLod(texture0, uv - dir * 0.5, 0.0).rgb + textureLod(texture0, uv + dir * 0.5, 0.0).rgb);
+    float lB = luma(b);
+    vec3 smoothed = (lB < lMin || lB > lMax) ? a : b;
+    // flat areas and faint edges stay as they are
+    bool edge = lMax - lMin >= max(0.0312, lMax * 0.125);
+    finalColor = vec4(edge ? smoothed : rgbM, 1.0);
+}
+";
+
+    // Copies a texture to the screen unchanged (after a multisample resolve, or with no smoothing).
+    public const string CopyFragment = @"#version 330
+in vec2 uv;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb, 1.0); }
 ";
 }

@@ -13,15 +13,25 @@ public static class WindowedRun
     public static int Run(CommandLine cl)
     {
         if (cl.Extra.TryGetValue(RaylibWindow.ProbeOption, out var probeMode)) return RaylibWindow.RunProbe(probeMode);
-        using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen);
+        // the OpenGL check (usually a kept answer) and the town's content go on beside each other
+        var canOpen = GlProbe.StartAsync();
+        Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
+        if (!canOpen.Result)
+        {
+            Log.Error("Graphics: the window could not be opened (no OpenGL 3.3 context from the graphics driver); run with --headless");
+            return 1;
+        }
+        GlProbe.Opening();
+        // multisampling happens in the renderer's own target, so the window never needs it
+        using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen, msaa: false, probe: false);
         if (window == null) return 1;
+        GlProbe.Opened();
         var renderer = new RaylibRenderer();
         if (!renderer.Initialize()) return 1;
         try
         {
             Ui.UiDrawer.Initialize();
-            Action<GameHost, int, int> ui = Ui.UiDrawer.Draw;
-            if (!RaylibRenderer.OverlayDrawers.Contains(ui)) RaylibRenderer.OverlayDrawers.Add(ui);
+            renderer.Overlays.Add(Ui.UiDrawer.Draw);
 
             var options = Program.CreateHostOptions(cl);
             int scene = Program.ResolveScene(options.Scenes!, cl.Scene);
@@ -47,6 +57,7 @@ public static class WindowedRun
                 }
                 host.App.QualityLevel = q;
             }
+            renderer.Advisor.Start(host, renderer.GpuName, explicitLevel: cl.Extra.ContainsKey(QualityOption));
             host.Scenes.LoadNow(scene);
             if (!ScriptedPlayer.TryInstall(cl, out var scriptError))
             {

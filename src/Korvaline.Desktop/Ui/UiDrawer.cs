@@ -110,6 +110,29 @@ public static unsafe class UiDrawer
         return c == '\u00A0' ? ' ' : c;
     }
 
+    /// <summary>Width in pixels of a one-line label in the UI's font.</summary>
+    public static float MeasureLabel(ReadOnlySpan<char> text, float fontSize, bool bold = false)
+    {
+        if (!_initialized) Initialize();
+        return Measure(text, fontSize, bold ? FontStyle.Bold : FontStyle.Normal);
+    }
+
+    /// <summary>A one-line label in the UI's font with its top-left at <paramref name="at"/> (screen pixels), for the renderer's own notices.</summary>
+    public static void DrawLabel(ReadOnlySpan<char> text, Vector2 at, float fontSize, Color color, bool bold = false)
+    {
+        if (!_initialized) Initialize();
+        var font = bold ? _bold : _regular;
+        float scale = fontSize / font.BaseSize;
+        var rc = ToRaylib(color);
+        float x = at.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Codepoint(text, ref i);
+            if (cp != ' ') RL.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), fontSize, rc);
+            x += Advance(font, cp, scale);
+        }
+    }
+
     /// <summary>Lays the UI out for the window and draws it. Call between BeginDrawing and EndDrawing, after the 3D pass.</summary>
     public static void Draw(GameHost host, int width, int height)
     {

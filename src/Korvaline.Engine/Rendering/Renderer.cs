@@ -130,9 +130,33 @@ public sealed class MeshFilter : Component
     public bool HasInstance => _instance != null;
 }
 
+/// <summary>
+/// A simpler stand-in a <see cref="MeshRenderer"/> draws from <paramref name="Distance"/> metres on (the camera's
+/// distance to its bounds, scaled by the graphics quality); a null mesh draws nothing from there on.
+/// </summary>
+public readonly record struct MeshLod(Mesh? Mesh, float Distance);
+
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material list (slot i draws sub-mesh i).</summary>
 public sealed class MeshRenderer : Renderer
 {
+    MeshLod[] _lods = Array.Empty<MeshLod>();
+
+    /// <summary>Simpler meshes for farther away, nearest first (they share the main mesh's sub-mesh slots).</summary>
+    public MeshLod[] Lods
+    {
+        get => _lods;
+        set => _lods = value ?? Array.Empty<MeshLod>();
+    }
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres: the main one, a simpler one, or null (none).</summary>
+    public Mesh? MeshAt(float distance)
+    {
+        var lods = _lods;
+        Mesh? m = Mesh;
+        for (int i = 0; i < lods.Length && distance >= lods[i].Distance; i++) m = lods[i].Mesh;
+        return m;
+    }
+
     [NonSerialized] MeshFilter? _filter;
     [NonSerialized] Mesh? _boundsMesh;
     [NonSerialized] int _boundsTransformVersion = -1;

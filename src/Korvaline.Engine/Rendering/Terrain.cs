@@ -184,6 +184,90 @@ public sealed class Terrain : Renderer
         return m;
     }
 
+    /// <summary>Cells along one side of a render patch.</summary>
+    public const int PatchCells = 24;
+
+    [NonSerialized] List<TerrainPatch>? _patches;
+    [NonSerialized] Mesh? _patchesOf;
+
+    /// <summary>
+    /// The drawn grid cut into square patches of <see cref="PatchCells"/> cells, so a renderer can skip those out of
+    /// view and draw far ones coarser. Each patch has its full mesh and one with every other sample; both hang a
+    /// short skirt from their edges, so where a fine patch meets a coarse one no gap shows. Rebuilt with the grid.
+    /// </summary>
+    public IReadOnlyList<TerrainPatch> GetRenderPatches()
+    {
+        var full = GetRenderMesh();
+        if (full == null) return Array.Empty<TerrainPatch>();
+        if (_patches != null && ReferenceEquals(_patchesOf, full)) return _patches;
+        var list = new List<TerrainPatch>();
+        int res = Data!.HeightmapResolution, cells = res - 1;
+        for (int z0 = 0; z0 < cells; z0 += PatchCells)
+            for (int x0 = 0; x0 < cells; x0 += PatchCells)
+            {
+                int x1 = Math.Min(cells, x0 + PatchCells), z1 = Math.Min(cells, z0 + PatchCells);
+                var near = BuildPatch(full, res, x0, z0, x1, z1, 1);
+                var far = x1 - x0 >= 2 && z1 - z0 >= 2 ? BuildPatch(full, res, x0, z0, x1, z1, 2) : near;
+                list.Add(new TerrainPatch(near, far, near.Bounds));
+            }
+        _patches = list;
+        _patchesOf = full;
+        return list;
+    }
+
+    static Mesh BuildPatch(Mesh full, int res, int x0, int z0, int x1, int z1, int step)
+    {
+        var fv = full.Vertices; var fn = full.Normals; var fc = full.Colors; var fuv = full.Uv;
+        var xs = new List<int>(); var zs = new List<int>();
+        for (int x = x0; x < x1; x += step) xs.Add(x);
+        xs.Add(x1);
+        for (int z = z0; z < z1; z += step) zs.Add(z);
+        zs.Add(z1);
+        int nx = xs.Count, nz = zs.Count;
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>(); var uv = new List<Vector2>();
+        var t = new List<int>();
+        void Add(int src, float drop)
+        {
+            v.Add(fv[src] - new Vector3(0, drop, 0)); n.Add(fn[src]); uv.Add(fuv[src]);
+            c.Add(fc.Length == fv.Length ? fc[src] : Color.White);
+        }
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++) Add(zs[j] * res + xs[i], 0f);
+        for (int j = 0; j < nz - 1; j++)
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int a = j * nx + i, b = a + nx, cc = b + 1, e = a + 1;
+                t.Add(a); t.Add(b); t.Add(cc); t.Add(a); t.Add(cc); t.Add(e);
+            }
+        // Skirts: each edge's samples again, lowered, joined to the edge so the face looks outwards.
+        float drop = 1.5f + 0.02f * (full.Bounds.Size.Y);
+        void Skirt(int count, Func<int, int> gridIndex, bool flip)
+        {
+            int start = v.Count;
+            for (int k = 0; k < count; k++)
+            {
+                int g = gridIndex(k);
+                v.Add(v[g] - new Vector3(0, drop, 0)); n.Add(n[g]); c.Add(c[g]); uv.Add(uv[g]);
+            }
+            for (int k = 0; k < count - 1; k++)
+            {
+                int top0 = gridIndex(k), top1 = gridIndex(k + 1), bot0 = start + k, bot1 = start + k + 1;
+                if (flip) { t.Add(top0); t.Add(bot1); t.Add(bot0); t.Add(top0); t.Add(top1); t.Add(bot1); }
+                else { t.Add(top0); t.Add(bot0); t.Add(bot1); t.Add(top0); t.Add(bot1); t.Add(top1); }
+            }
+        }
+        Skirt(nx, i => i, true);                           // low z edge
+        Skirt(nx, i => (nz - 1) * nx + i, false);          // high z edge
+        Skirt(nz, j => j * nx, false);                     // low x edge
+        Skirt(nz, j => j * nx + nx - 1, true);             // high x edge
+        var m = new Mesh(step == 1 ? "Terrain patch" : "Terrain patch (far)")
+        {
+            Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray(),
+        };
+        m.RecalculateBounds();
+        return m;
+    }
+
     public override Bounds WorldBounds
     {
         get
@@ -202,3 +286,6 @@ public sealed class Terrain : Renderer
         }
     }
 }
+
+/// <summary>One square of a terrain's drawn grid: its full mesh, a coarser one for far away, and its local bounds.</summary>
+public sealed record TerrainPatch(Mesh Near, Mesh Far, Bounds LocalBounds);

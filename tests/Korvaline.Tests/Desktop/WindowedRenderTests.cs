@@ -65,7 +65,8 @@ public class WindowedRenderTests
         }
         string display = DesktopRun.HasXvfb ? "virtual" : "inherit";
         string shot = Path.Combine(Path.GetTempPath(), $"korvaline-render-{Guid.NewGuid():N}.png");
-        var run = Launch(display, null, "--scene", RenderTestScene.Name, "--screenshot", shot, "--frames", "60", "--width", W.ToString(), "--height", H.ToString());
+        // at "High": a software GL would otherwise start at "Low", which draws no sun shadows
+        var run = Launch(display, null, "--scene", RenderTestScene.Name, "--quality", "High", "--screenshot", shot, "--frames", "60", "--width", W.ToString(), "--height", H.ToString());
         try
         {
             _out.WriteLine(run.Output);

@@ -136,18 +136,35 @@ public sealed class GeometryBuffer
         }
     }
 
+    /// <summary>An eight-faced blob (a cheap stand-in for <see cref="Blob"/> far away).</summary>
+    public void Octahedron(Vector3 center, Vector3 radii, Color color, int slot)
+    {
+        Vector3 px = center + new Vector3(radii.X, 0, 0), nx = center - new Vector3(radii.X, 0, 0);
+        Vector3 py = center + new Vector3(0, radii.Y, 0), ny = center - new Vector3(0, radii.Y, 0);
+        Vector3 pz = center + new Vector3(0, 0, radii.Z), nz = center - new Vector3(0, 0, radii.Z);
+        foreach (var y in new[] { py, ny })
+        {
+            FacetTowards(y, px, pz, (y + px + pz) / 3f - center, color, slot);
+            FacetTowards(y, pz, nx, (y + pz + nx) / 3f - center, color, slot);
+            FacetTowards(y, nx, nz, (y + nx + nz) / 3f - center, color, slot);
+            FacetTowards(y, nz, px, (y + nz + px) / 3f - center, color, slot);
+        }
+    }
+
     /// <summary>Builds an engine mesh of the non-empty slots; <paramref name="usedSlots"/> lists which slots they were.</summary>
     public Mesh ToMesh(string name, out int[] usedSlots)
     {
         var used = new List<int>();
-        var lists = new List<int[]>();
-        for (int s = 0; s < Slots.Length; s++)
-        {
-            if (Slots[s].Count == 0) continue;
-            used.Add(s);
-            lists.Add(Slots[s].ToArray());
-        }
+        for (int s = 0; s < Slots.Length; s++) if (Slots[s].Count > 0) used.Add(s);
         usedSlots = used.ToArray();
+        return ToMesh(name, usedSlots);
+    }
+
+    /// <summary>Builds an engine mesh with one sub-mesh per slot of <paramref name="slots"/>, in that order (empty where this buffer has none).</summary>
+    public Mesh ToMesh(string name, int[] slots)
+    {
+        var lists = new List<int[]>(slots.Length);
+        foreach (int s in slots) lists.Add(s < Slots.Length ? Slots[s].ToArray() : Array.Empty<int>());
         var m = new Mesh(name)
         {
             Vertices = Positions.ToArray(),
@@ -158,6 +175,18 @@ public sealed class GeometryBuffer
         m.SetSubMeshes(lists);
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>Slots that hold triangles in any of <paramref name="buffers"/>, ascending.</summary>
+    public static int[] UsedSlots(params GeometryBuffer?[] buffers)
+    {
+        var used = new SortedSet<int>();
+        foreach (var b in buffers)
+        {
+            if (b == null) continue;
+            for (int s = 0; s < b.Slots.Length; s++) if (b.Slots[s].Count > 0) used.Add(s);
+        }
+        return used.ToArray();
     }
 
     /// <summary>All slots as one triangle list (for a collision mesh).</summary>
@@ -201,4 +230,8 @@ public sealed class ChunkedGeometry
                     if (b.VertexCount > 0) yield return (kv.Key, b);
         }
     }
+
+    /// <summary>The non-empty buffers of one chunk, in the order they were filled.</summary>
+    public IReadOnlyList<GeometryBuffer> BuffersOf((int X, int Z) chunk) =>
+        _chunks.TryGetValue(chunk, out var list) ? list.Where(b => b.VertexCount > 0).ToList() : Array.Empty<GeometryBuffer>();
 }

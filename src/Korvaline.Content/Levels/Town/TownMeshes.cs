@@ -53,16 +53,48 @@ public static class TownPalette
     public static readonly Color RampStripe = new(0.15f, 0.15f, 0.16f);
 }
 
-/// <summary>The merged geometry of a town: chunked visual meshes and one collision buffer per ground kind.</summary>
+/// <summary>
+/// The merged geometry of a town: visual meshes in square cells (so the renderer can skip what is out of view and
+/// light each cell only with the lamps that reach it), each cell also in a simpler version for far away, and one
+/// collision buffer per ground kind.
+/// </summary>
 public sealed class TownGeometry
 {
-    public readonly ChunkedGeometry Visual = new(192f, TownSlots.Count);
+    /// <summary>Side of a cell of the visual meshes, metres.</summary>
+    public const float CellSize = 64f;
+
+    public readonly ChunkedGeometry Visual = new(CellSize, TownSlots.Count);
+    /// <summary>The same cells with less detail: no road markings, simpler trees and lamps, plainer buildings.</summary>
+    public readonly ChunkedGeometry Far = new(CellSize, TownSlots.Count);
     public readonly Dictionary<SurfaceKind, GeometryBuffer> Collision = new();
 
     public GeometryBuffer CollisionFor(SurfaceKind kind)
     {
         if (!Collision.TryGetValue(kind, out var b)) Collision[kind] = b = new GeometryBuffer(1);
         return b;
+    }
+
+    /// <summary>The near and far buffers for things standing at <paramref name="at"/>.</summary>
+    public (GeometryBuffer Near, GeometryBuffer Far) At(Vector3 at, int vertices) => (Visual.At(at, vertices), Far.At(at, vertices));
+
+    /// <summary>
+    /// Every visual buffer with its far version. A cell's far buffers all go with its first near buffers (a cell
+    /// split for size has fewer far buffers than near ones), so from far away the whole cell is still there.
+    /// </summary>
+    public IEnumerable<((int X, int Z) Chunk, GeometryBuffer Near, GeometryBuffer? Far)> Cells
+    {
+        get
+        {
+            (int, int)? current = null;
+            int index = 0;
+            IReadOnlyList<GeometryBuffer> far = Array.Empty<GeometryBuffer>();
+            foreach (var (chunk, near) in Visual.Buffers)
+            {
+                if (current != chunk) { current = chunk; index = 0; far = Far.BuffersOf(chunk); }
+                yield return (chunk, near, index < far.Count ? far[index] : null);
+                index++;
+            }
+        }
     }
 }
 
@@ -72,6 +104,9 @@ public static class TownMeshes
     const float MarkLift = 0.02f;
     const float PavementHeight = 0.15f;
 
+    /// <summary>Metres from a cell at which its far version is drawn (before the graphics quality's scaling).</summary>
+    public const float FarDistance = 150f;
+
     public static TownGeometry Build(TownPlan plan)
     {
         var g = new TownGeometry();
@@ -79,11 +114,36 @@ public static class TownMeshes
         Markings(g, plan);
         foreach (var pad in plan.Pads) if (pad.Paved) PavedPad(g, plan, pad);
         foreach (var patch in plan.Patches) Patch(g, plan, patch);
-        foreach (var b in plan.Buildings) Building(g.Visual.At(b.Base, 4000), b);
-        foreach (var t in plan.Trees) Tree(g.Visual.At(t.Base, 200), t);
-        foreach (var l in plan.Lamps) Lamp(g.Visual.At(l.Base, 80), l);
-        foreach (var w in plan.Walls) Wall(g.Visual.At(w.Center, 40), w);
-        foreach (var r in plan.Ramps) Ramp(g.Visual.At(r.Start, 80), r);
+        foreach (var b in plan.Buildings)
+        {
+            var (near, far) = g.At(b.Base, 4000);
+            Building(near, b, detail: true);
+            Building(far, b, detail: false);
+        }
+        foreach (var t in plan.Trees)
+        {
+            var (near, far) = g.At(t.Base, 200);
+            Tree(near, t);
+            FarTree(far, t);
+        }
+        foreach (var l in plan.Lamps)
+        {
+            var (near, far) = g.At(l.Base, 80);
+            Lamp(near, l);
+            FarLamp(far, l);
+        }
+        foreach (var w in plan.Walls)
+        {
+            var (near, far) = g.At(w.Center, 40);
+            Wall(near, w);
+            Wall(far, w);
+        }
+        foreach (var r in plan.Ramps)
+        {
+            var (near, far) = g.At(r.Start, 80);
+            Ramp(near, r);
+            Ramp(far, r);
+        }
         return g;
     }
 
@@ -132,10 +192,11 @@ public static class TownMeshes
             bool covered = false;
             for (int e = 0; e < index && !covered; e++)
                 covered = OnRoad(plan, e, al, -0.3f) && OnRoad(plan, e, ar, -0.3f) && OnRoad(plan, e, bl, -0.3f) && OnRoad(plan, e, br, -0.3f);
-            var buf = g.Visual.At((a + b) * 0.5f, 16);
+            var (buf, far) = g.At((a + b) * 0.5f, 16);
             if (!covered)
             {
                 buf.Quad(al, bl, br, ar, Vector3.UnitY, col, TownSlots.Road, WorldUv(al), WorldUv(bl), WorldUv(br), WorldUv(ar));
+                far.Quad(al, bl, br, ar, Vector3.UnitY, col, TownSlots.Road, WorldUv(al), WorldUv(bl), WorldUv(br), WorldUv(ar));
                 coll.Quad(al, bl, br, ar, Vector3.UnitY, col, 0);
             }
             var down = new Vector3(0, -0.45f, 0);
@@ -148,15 +209,26 @@ public static class TownMeshes
                     && !OnOtherRoad(plan, index, eb + outward * (road.SidewalkWidth + 0.2f), 0.2f)
                     && !OnOtherRoad(plan, index, ea + outward * 0.3f, 0.2f) && !OnOtherRoad(plan, index, eb + outward * 0.3f, 0.2f)
                     && !OnPavedPad(plan, ea + outward * 1f) && !OnPavedPad(plan, eb + outward * 1f);
-                if (pavement) Pavement(buf, g.CollisionFor(SurfaceKind.Asphalt), ea, eb, outward, side < 0 ? -rb : rb, road.SidewalkWidth);
+                if (pavement)
+                {
+                    Pavement(buf, g.CollisionFor(SurfaceKind.Asphalt), ea, eb, outward, side < 0 ? -rb : rb, road.SidewalkWidth);
+                    Pavement(far, null, ea, eb, outward, side < 0 ? -rb : rb, road.SidewalkWidth);
+                }
                 else if (!OnOtherRoad(plan, index, ea, -0.1f) || !OnOtherRoad(plan, index, eb, -0.1f))
+                {
                     buf.Quad(ea, eb, eb + down, ea + down, outward, TownPalette.Skirt, TownSlots.Lit);
+                    far.Quad(ea, eb, eb + down, ea + down, outward, TownPalette.Skirt, TownSlots.Lit);
+                }
             }
-            if (loop && !road.Urban[i]) RacingKerbs(buf, g.CollisionFor(SurfaceKind.Asphalt), road, i, j, al, ar, bl, br, ra, rb);
+            if (loop && !road.Urban[i])
+            {
+                RacingKerbs(buf, g.CollisionFor(SurfaceKind.Asphalt), road, i, j, al, ar, bl, br, ra, rb);
+                RacingKerbs(far, null, road, i, j, al, ar, bl, br, ra, rb);
+            }
         }
     }
 
-    static void Pavement(GeometryBuffer buf, GeometryBuffer coll, Vector3 ea, Vector3 eb, Vector3 outA, Vector3 outB, float width)
+    static void Pavement(GeometryBuffer buf, GeometryBuffer? coll, Vector3 ea, Vector3 eb, Vector3 outA, Vector3 outB, float width)
     {
         var up = new Vector3(0, PavementHeight, 0);
         Vector3 ia = ea + up, ib = eb + up, oa = ea + outA * width + up, ob = eb + outB * width + up;
@@ -165,11 +237,11 @@ public static class TownMeshes
         buf.Quad(ea + dn, eb + dn, ib, ia, -outA, TownPalette.PavementEdge, TownSlots.Lit);
         buf.Quad(ia, ib, ob, oa, Vector3.UnitY, TownPalette.Pavement, TownSlots.Lit, WorldUv(ia), WorldUv(ib), WorldUv(ob), WorldUv(oa));
         buf.Quad(oa, ob, ob - up * 4f, oa - up * 4f, outA, TownPalette.PavementEdge, TownSlots.Lit);
-        coll.Quad(ea + dn, eb + dn, ib, ia, -outA, default, 0);
-        coll.Quad(ia, ib, ob, oa, Vector3.UnitY, default, 0);
+        coll?.Quad(ea + dn, eb + dn, ib, ia, -outA, default, 0);
+        coll?.Quad(ia, ib, ob, oa, Vector3.UnitY, default, 0);
     }
 
-    static void RacingKerbs(GeometryBuffer buf, GeometryBuffer coll, RoadPath road, int i, int j,
+    static void RacingKerbs(GeometryBuffer buf, GeometryBuffer? coll, RoadPath road, int i, int j,
         Vector3 al, Vector3 ar, Vector3 bl, Vector3 br, Vector3 ra, Vector3 rb)
     {
         float k = road.Curvature(i);
@@ -188,8 +260,8 @@ public static class TownMeshes
             var ea2 = ea + new Vector3(0, 0.005f, 0); var eb2 = eb + new Vector3(0, 0.005f, 0);
             buf.Quad(ea2, eb2, mb, ma, Vector3.UnitY + (-oa) * 0.1f, colour, TownSlots.Lit);
             buf.Quad(ma, mb, fb, fa, Vector3.UnitY + oa * 0.1f, colour, TownSlots.Lit);
-            coll.Quad(ea2, eb2, mb, ma, Vector3.UnitY, default, 0);
-            coll.Quad(ma, mb, fb, fa, Vector3.UnitY, default, 0);
+            coll?.Quad(ea2, eb2, mb, ma, Vector3.UnitY, default, 0);
+            coll?.Quad(ma, mb, fb, fa, Vector3.UnitY, default, 0);
         }
     }
 
@@ -287,16 +359,19 @@ public static class TownMeshes
         float y = pad.Height;
         var c = new Vector3[4];
         for (int i = 0; i < 4; i++) { var q = f.Corner(i); c[i] = new Vector3(q.X, y, q.Y); }
-        var buf = g.Visual.At(new Vector3(f.Center.X, y, f.Center.Y), 32);
-        buf.Quad(c[0], c[3], c[2], c[1], Vector3.UnitY, TownPalette.Asphalt, TownSlots.Road, WorldUv(c[0]), WorldUv(c[3]), WorldUv(c[2]), WorldUv(c[1]));
+        var (near, far) = g.At(new Vector3(f.Center.X, y, f.Center.Y), 32);
         g.CollisionFor(SurfaceKind.Asphalt).Quad(c[0], c[3], c[2], c[1], Vector3.UnitY, default, 0);
         var down = new Vector3(0, -0.45f, 0);
-        for (int i = 0; i < 4; i++)
+        foreach (var buf in new[] { near, far })
         {
-            var a = c[i]; var b = c[(i + 1) % 4];
-            var mid = (a + b) * 0.5f;
-            var outward = Vector3.Normalize(mid - new Vector3(f.Center.X, y, f.Center.Y)) with { Y = 0 };
-            buf.Quad(a, b, b + down, a + down, outward, TownPalette.Skirt, TownSlots.Lit);
+            buf.Quad(c[0], c[3], c[2], c[1], Vector3.UnitY, TownPalette.Asphalt, TownSlots.Road, WorldUv(c[0]), WorldUv(c[3]), WorldUv(c[2]), WorldUv(c[1]));
+            for (int i = 0; i < 4; i++)
+            {
+                var a = c[i]; var b = c[(i + 1) % 4];
+                var mid = (a + b) * 0.5f;
+                var outward = Vector3.Normalize(mid - new Vector3(f.Center.X, y, f.Center.Y)) with { Y = 0 };
+                buf.Quad(a, b, b + down, a + down, outward, TownPalette.Skirt, TownSlots.Lit);
+            }
         }
     }
 
@@ -321,15 +396,18 @@ public static class TownMeshes
                 var a = P(ix, iz); var b = P(ix, iz + 1); var c = P(ix + 1, iz + 1); var d = P(ix + 1, iz);
                 var n = Vector3.Cross(b - a, d - a);
                 if (n.Y < 0) n = -n;
-                var buf = g.Visual.At(a, 8);
+                var (buf, far) = g.At(a, 8);
                 buf.Quad(a, b, c, d, n, col, TownSlots.Road, WorldUv(a), WorldUv(b), WorldUv(c), WorldUv(d));
+                far.Quad(a, b, c, d, n, col, TownSlots.Road, WorldUv(a), WorldUv(b), WorldUv(c), WorldUv(d));
                 coll.Quad(a, b, c, d, n, default, 0);
             }
     }
 
     // ---- buildings ----
 
-    static void Building(GeometryBuffer buf, BuildingSpec b)
+    /// <summary>A building; without <paramref name="detail"/> (its far version) no plinth and no bands at the floor lines.
+    /// Both versions draw the same numbers from the building's seed, so the same windows are lit.</summary>
+    static void Building(GeometryBuffer buf, BuildingSpec b, bool detail)
     {
         var rng = new RandomSource(b.Seed);
         var rot = b.Rotation;
@@ -350,8 +428,9 @@ public static class TownMeshes
         var trim = new Color(wall.R * 0.78f, wall.G * 0.78f, wall.B * 0.78f);
         // A darker plinth at the foot, and a parapet round a flat roof.
         float plinthTop = b.Base.Y + 0.45f;
-        buf.Box(new Vector3(b.Base.X, (bottom + plinthTop) * 0.5f, b.Base.Z), new Vector3(hx + 0.08f, (plinthTop - bottom) * 0.5f, hz + 0.08f), rot,
-            new Color(0.42f, 0.41f, 0.40f), TownSlots.Lit);
+        if (detail)
+            buf.Box(new Vector3(b.Base.X, (bottom + plinthTop) * 0.5f, b.Base.Z), new Vector3(hx + 0.08f, (plinthTop - bottom) * 0.5f, hz + 0.08f), rot,
+                new Color(0.42f, 0.41f, 0.40f), TownSlots.Lit);
         if (!house)
             buf.Box(new Vector3(b.Base.X, top + 0.2f, b.Base.Z), new Vector3(hx + 0.15f, 0.35f, hz + 0.15f), rot, trim, TownSlots.Lit, roof);
 
@@ -429,7 +508,7 @@ public static class TownMeshes
                 buf.Quad(d0, d1, d1 + Vector3.UnitY * 5f, d0 + Vector3.UnitY * 5f, normal, TownPalette.Metal, TownSlots.Lit);
                 continue;
             }
-            if (b.Style is BuildingStyle.Office or BuildingStyle.Apartment)
+            if (detail && b.Style is BuildingStyle.Office or BuildingStyle.Apartment)
             {
                 // A band at every floor line.
                 for (int f = 1; f < floors; f++)
@@ -479,6 +558,39 @@ public static class TownMeshes
                 buf.Blob(t.Base + Vector3.UnitY * (t.Height - t.CrownRadius * 0.9f), new Vector3(t.CrownRadius, t.CrownRadius * 0.85f, t.CrownRadius), leaves, TownSlots.Lit, rng, 0.18f);
                 break;
         }
+    }
+
+    /// <summary>A tree's far version: one cone or an eight-faced crown on a thin trunk, in the same colour.</summary>
+    static void FarTree(GeometryBuffer buf, TreeSpec t)
+    {
+        // the same draws from the same seed as the near tree, for the same colour
+        var rng = new RandomSource(((int)(t.Base.X * 73.0f)) ^ ((int)(t.Base.Z * 31.0f)));
+        Color leaves = t.Kind == TreeKind.Conifer ? TownPalette.Needles : TownPalette.Leaves[t.Shade % TownPalette.Leaves.Length];
+        if (t.Kind == TreeKind.Broadleaf && rng.Value < 0.1f) leaves = TownPalette.Autumn;
+        float v = rng.Range(0.9f, 1.1f);
+        leaves = new Color(leaves.R * v, leaves.G * v, leaves.B * v);
+        switch (t.Kind)
+        {
+            case TreeKind.Conifer:
+                buf.Prism(t.Base - Vector3.UnitY * 0.3f, t.Height * 0.03f + 0.1f, t.Height * 0.3f + 0.3f, 3, TownPalette.Trunk, TownSlots.Lit, cap: false);
+                buf.Prism(t.Base + Vector3.UnitY * (t.Height * 0.2f), t.CrownRadius * 1.05f, t.Height * 0.8f, 5, leaves, TownSlots.Lit, 0f);
+                break;
+            case TreeKind.Bush:
+                buf.Octahedron(t.Base + Vector3.UnitY * (t.Height * 0.45f), new Vector3(t.CrownRadius, t.Height * 0.5f, t.CrownRadius), leaves, TownSlots.Lit);
+                break;
+            default:
+                buf.Prism(t.Base - Vector3.UnitY * 0.3f, t.Height * 0.035f + 0.08f, t.Height * 0.6f + 0.3f, 3, TownPalette.Trunk, TownSlots.Lit, t.Height * 0.02f + 0.05f, cap: false);
+                buf.Octahedron(t.Base + Vector3.UnitY * (t.Height - t.CrownRadius * 0.9f), new Vector3(t.CrownRadius, t.CrownRadius * 0.85f, t.CrownRadius) * 1.08f, leaves, TownSlots.Lit);
+                break;
+        }
+    }
+
+    /// <summary>A lamp's far version: the post and the glowing head (the arm is thinner than a pixel from there).</summary>
+    static void FarLamp(GeometryBuffer buf, LampSpec l)
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(l.ArmDirection.X, l.ArmDirection.Z));
+        buf.Box(l.Base + Vector3.UnitY * (l.Height * 0.5f - 0.2f), new Vector3(0.08f, l.Height * 0.5f + 0.2f, 0.08f), rot, TownPalette.Metal, TownSlots.Lit);
+        buf.Box(LampHead(l), new Vector3(0.18f, 0.03f, 0.3f), rot, TownPalette.WindowLit, TownSlots.Glow, bottom: true);
     }
 
     /// <summary>Where a lamp's light sits: under its head, over the road.</summary>

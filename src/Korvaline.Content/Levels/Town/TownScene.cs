@@ -37,6 +37,10 @@ public static class TownScene
 
     public static TownPlan Plan => Data.Value.Plan;
 
+    /// <summary>Makes the plan and meshes on a thread of their own (the same data as on first use), while a window opens.
+    /// A failure there shows where it always did: when the scene is built.</summary>
+    public static void PrepareInBackground() => new Thread(static () => { try { _ = Data.Value; } catch (Exception) { } }) { IsBackground = true, Name = "Town content" }.Start();
+
     [ThreadStatic] static TownWorld? _lastBuilt;
 
     /// <summary>The town most recently built on this thread (benchmarks and tests look into it).</summary>
@@ -245,13 +249,15 @@ public static class TownScene
         var group = new SceneObject("Static Geometry", root.Transform);
         var slotMats = new[] { mats.Lit, mats.Glass, mats.Glow, mats.Road };
         int k = 0;
-        foreach (var (chunk, buffer) in geometry.Visual.Buffers)
+        foreach (var (chunk, buffer, far) in geometry.Cells)
         {
-            var mesh = CachedMesh(buffer, $"Town {chunk.X},{chunk.Z} #{k}", out var used);
+            var used = GeometryBuffer.UsedSlots(buffer, far);
+            var mesh = CachedMesh(buffer, $"Town {chunk.X},{chunk.Z} #{k}", used);
             var obj = new SceneObject($"Chunk {chunk.X},{chunk.Z} #{k++}", group.Transform);
             var materials = new Material[used.Length];
             for (int i = 0; i < used.Length; i++) materials[i] = slotMats[used[i]];
             var r = obj.AddMeshRenderer(mesh, materials);
+            r.Lods = new[] { new MeshLod(far != null ? CachedMesh(far, mesh.Name + " far", used) : null, TownMeshes.FarDistance) };
             world.StaticRenderers.Add(r);
             world.StaticTriangles += mesh.Triangles.Length / 3;
         }
@@ -266,15 +272,14 @@ public static class TownScene
         }
     }
 
-    static readonly Dictionary<GeometryBuffer, (Mesh Mesh, int[] Used)> MeshCache = new();
+    static readonly Dictionary<GeometryBuffer, Mesh> MeshCache = new();
 
-    static Mesh CachedMesh(GeometryBuffer buffer, string name, out int[] used)
+    static Mesh CachedMesh(GeometryBuffer buffer, string name, int[] slots)
     {
         lock (MeshCache)
         {
-            if (!MeshCache.TryGetValue(buffer, out var e)) MeshCache[buffer] = e = (buffer.ToMesh(name, out var u), u);
-            used = e.Used;
-            return e.Mesh;
+            if (!MeshCache.TryGetValue(buffer, out var m)) MeshCache[buffer] = m = buffer.ToMesh(name, slots);
+            return m;
         }
     }
 

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvaline.Content;
+using Korvaline.Content.Levels.Town;
+using Korvaline.Desktop.RaylibBackend;
+using Korvaline.Engine;
+
+namespace Korvaline.Bench;
+
+/// <summary>
+/// The town as a player sees it while driving: 1280×720, twenty cars (the town's own, its racers and more AI
+/// racers along the loop), the game's chase camera behind the player's car, which an AI driver takes round the
+/// race loop. Each quality level draws the same frames (fixed 1/60 s steps from the same seed) after a warm-up,
+/// and so does a bare Raylib loop that draws the same meshes in view with Raylib's default shader; the ratio of
+/// the two frame times is the renderer's cost over plain drawing. Levels and the bare loop take turns in every
+/// round, so a busy machine slows them alike; the figures are medians over the rounds.
+/// </summary>
+public sealed class Town20Bench : IBenchmark
+{
+    public string Name => "town20";
+
+    public const int Cars = 20;
+    const int Width = 1280, Height = 720;
+    /// <summary>Frames simulated before drawing starts: the cars are up to speed and the pools have grown.</summary>
+    const int SimulatedFrames = 900;
+    /// <summary>Where the player's car starts, metres along the loop past the start line: the measured frames are
+    /// the drive into and along the town's main street.</summary>
+    const float PlayerStart = 1850f;
+
+    public IEnumerable<Figure> Run(bool quick)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("town20: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return Array.Empty<Figure>();
+        }
+        var window = RaylibWindow.Open(Width, Height, "Korvaline town20 benchmark", false, msaa: WindowMsaa, vsync: false);
+        if (window == null) return Array.Empty<Figure>();
+        try { return Measure(quick).ToList(); }
+        finally { window.Dispose(); }
+    }
+
+    /// <summary>The renderer draws multisampled levels off screen, so the window itself has no multisampling.</summary>
+    static bool WindowMsaa => false;
+
+    sealed record Sample(double Seconds, double Bytes, int DrawCalls, int Triangles, double StaticShadowRedraws, double CpuSeconds);
+
+    static IEnumerable<Figure> Measure(bool quick)
+    {
+        string[] levels = new AppState().QualityNames;
+        int rounds = quick ? 1 : EnvInt("KORVALINE_BENCH_ROUNDS", 3);
+        int frames = quick ? 90 : EnvInt("KORVALINE_BENCH_FRAMES", 240);
+        var samples = new Dictionary<string, List<Sample>>();
+        string? shots = Environment.GetEnvironmentVariable("KORVALINE_BENCH_SHOTS");
+        var variants = Environment.GetEnvironmentVariable("KORVALINE_BENCH_VARIANTS");
+        if (variants != null)
+        {
+            foreach (var f in Variants(variants.Split(','), rounds, frames)) yield return f;
+            yield break;
+        }
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int level = -1; level < levels.Length; level++)
+            {
+                string key = level < 0 ? "bare" : levels[level];
+                var s = MeasureOne(level, frames, r == 0 ? shots : null, key);
+                if (!samples.TryGetValue(key, out var list)) samples[key] = list = new List<Sample>();
+                list.Add(s);
+                Console.Error.WriteLine($"town20: round {r + 1} {key}: {s.Seconds * 1e3:0.0} ms, {s.DrawCalls} draws");
+            }
+        }
+        double bare = Median(samples["bare"].Select(s => s.Seconds));
+        yield return new Figure("bare raylib frame", bare * 1e3, "ms");
+        foreach (var name in levels)
+        {
+            var list = samples[name];
+            double sec = Median(list.Select(s => s.Seconds));
+            double lo = list.Min(s => s.Seconds), hi = list.Max(s => s.Seconds);
+            yield return new Figure($"{name} fps", 1.0 / sec, "fps");
+            yield return new Figure($"{name} frame ratio to bare raylib", sec / bare, "x");
+            yield return new Figure($"{name} frame", sec * 1e3, "ms");
+            yield return new Figure($"{name} frame spread over rounds", (hi - lo) / sec * 100.0, "%");
+            yield return new Figure($"{name} draw calls", list[^1].DrawCalls, "");
+            yield return new Figure($"{name} allocated per frame", list.Max(s => s.Bytes), "B");
+        }
+    }
+
+    static int EnvInt(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
+
+    static double Median(IEnumerable<double> values)
+    {
+        var a = values.OrderBy(v => v).ToArray();
+        return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : 0.5 * (a[a.Length / 2 - 1] + a[a.Length / 2]);
+    }
+
+    static IEnumerable<Figure> Variants(string[] names, int rounds, int frames)
+    {
+        var res = names.ToDictionary(n => n, _ => new List<double>());
+        var cpuRes = names.ToDictionary(n => n, _ => new List<double>());
+        for (int r = 0; r < rounds; r++)
+            foreach (var n in names)
+            {
+                var parts = n.Split('-');
+                int level = parts[0] == "bare" ? -1 : Array.IndexOf(new AppState().QualityNames, parts[0]);
+                Action<GameHost>? tweak = host =>
+                {
+                    var town = TownScene.LastBuilt!;
+                    foreach (var p in parts.Skip(1))
+                        switch (p)
+                        {
+                            case "noterrain": town.TerrainObject.GetComponent<Terrain>()!.Enabled = false; break;
+                            case "nostatic": foreach (var sr in town.StaticRenderers) sr.Enabled = false; break;
+                            case "nocars": foreach (var c in SceneObject.FindObjectsOfType<CarController>()) foreach (var mr in c.Object.GetComponentsInChildren<MeshRenderer>()) mr.Enabled = false; break;
+                            case "nolamps": foreach (var l in SceneObject.FindObjectsOfType<Light>()) if (l.Type != LightType.Directional) l.Enabled = false; break;
+                            case "noshadows": RenderSettings.ShadowStrength = 0f; break;
+                            case "aaoff": host.App.AntiAliasing = AntiAliasingMode.Off; break;
+                            case "fxaa": host.App.AntiAliasing = AntiAliasingMode.Fxaa; break;
+                            case "msaa": host.App.AntiAliasing = AntiAliasingMode.Msaa4x; break;
+                            case "nofar": foreach (var sr in town.StaticRenderers) sr.Lods = Array.Empty<MeshLod>(); break;
+                        }
+                };
+                var s = MeasureOne(level, frames, null, n, tweak);
+                res[n].Add(s.Seconds);
+                cpuRes[n].Add(s.CpuSeconds);
+                Console.Error.WriteLine($"town20: round {r + 1} {n}: {s.Seconds * 1e3:0.0} ms, {s.DrawCalls} draws, {s.Triangles} opaque triangles, kept shadow map redrawn in {s.StaticShadowRedraws * 100:0}% of frames, CPU {s.CpuSeconds * 1e3:0.0} ms");
+            }
+        double bare = res.TryGetValue("bare", out var b) ? Median(b) : double.NaN;
+        foreach (var n in names) yield return new Figure($"{n} frame", Median(res[n]) * 1e3, "ms");
+        foreach (var n in names) yield return new Figure($"{n} ratio", Median(res[n]) / bare, "x");
+        double bareCpu = cpuRes.TryGetValue("bare", out var bc) ? Median(bc) : double.NaN;
+        foreach (var n in names) yield return new Figure($"{n} CPU per frame", Median(cpuRes[n]) * 1e3, "ms");
+        foreach (var n in names) yield return new Figure($"{n} CPU ratio", Median(cpuRes[n]) / bareCpu, "x");
+    }
+
+    /// <summary>One fresh town at quality <paramref name="level"/> (-1: the bare loop): frames per second over the measured stretch.</summary>
+    static Sample MeasureOne(int level, int frames, string? shotFolder, string key, Action<GameHost>? tweak = null)
+    {
+        var gate = new GatedRenderer();
+        RaylibRenderer? engine = null;
+        BareRaylibRenderer? bare = null;
+        if (level < 0) bare = new BareRaylibRenderer();
+        else
+        {
+            engine = NewEngineRenderer();
+            if (!engine.Initialize()) throw new InvalidOperationException("the renderer did not start");
+        }
+        gate.Target = null;
+        try
+        {
+            using var host = new GameHost(new HostOptions
+            {
+                InMemoryPreferences = true, QuietConsole = true, Scenes = SceneCatalog.Create(), Renderer = gate,
+                Input = new RaylibInput(false),
+            });
+            host.MakeCurrent();
+            GameContent.Register(host);
+            if (level >= 0) host.App.QualityLevel = level;
+            host.Scenes.LoadNow(2);
+            host.RunFrame(1f / 60f);
+            Stage(host);
+            tweak?.Invoke(host);
+            // Simulated only: the cars get going and the racers spread out along the loop.
+            for (int i = 0; i < SimulatedFrames; i++)
+            {
+                host.RunFrame(1f / 60f);
+                if (Debug && i % 120 == 0)
+                {
+                    Report(host);
+                    if (engine != null && shotFolder != null) { gate.Target = engine; Shoot(host, engine, Path.Combine(shotFolder, $"debug-{i}.png")); gate.Target = null; }
+                }
+            }
+            gate.Target = (IRenderBackend?)engine ?? bare;
+            for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+            if (shotFolder != null && engine != null) Shoot(host, engine, Path.Combine(shotFolder, $"town20-{key}-start.png"));
+            int redraws = engine?.StaticShadowRedraws ?? 0;
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var (sec, bytes) = Bench.Measure.PerIteration(0, frames, () => host.RunFrame(1f / 60f));
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / frames;
+            double redrawShare = engine != null ? (engine.StaticShadowRedraws - redraws) / (double)frames : 0;
+            if (shotFolder != null && engine != null) Shoot(host, engine, Path.Combine(shotFolder, $"town20-{key}-end.png"));
+            int draws = engine?.DrawCalls ?? bare!.DrawCalls;
+            return new Sample(sec, bytes, draws, engine?.Triangles ?? 0, redrawShare, cpu);
+        }
+        finally
+        {
+            engine?.Dispose();
+            bare?.Dispose();
+        }
+    }
+
+    static RaylibRenderer NewEngineRenderer() => new();
+
+    static readonly bool Debug = Environment.GetEnvironmentVariable("KORVALINE_BENCH_DEBUG") == "1";
+
+    static void Report(GameHost host)
+    {
+        var plan = TownScene.LastBuilt!.Plan;
+        foreach (var car in SceneObject.FindObjectsOfType<CarController>())
+        {
+            var p = car.Transform.Position;
+            var hit = plan.Roads.Nearest(p.X, p.Z, 60f);
+            Console.Error.WriteLine($"  {host.TimeState.FrameCount} {car.Object.Name} at {p} speed {car.CurrentSpeed:0.0} road {(hit.Found ? hit.EdgeDistance : 99):0.0} ctl {car.CarControl?.GetType().Name}");
+        }
+    }
+
+    static void Shoot(GameHost host, RaylibRenderer renderer, string path)
+    {
+        renderer.RequestScreenshot(path, 0);
+        host.RunFrame(1f / 60f);
+    }
+
+    /// <summary>
+    /// Puts the player's car on the first grid place with an AI driver on the race loop, and more AI racers along
+    /// the loop ahead of the grid until there are <see cref="Cars"/> cars.
+    /// </summary>
+    static void Stage(GameHost host)
+    {
+        var town = TownScene.LastBuilt ?? throw new InvalidOperationException("the town was not built");
+        var plan = town.Plan;
+        var player = GameController.Instance?.PlayerCar1 ?? throw new InvalidOperationException("the town has no player car");
+        int cars = SceneObject.FindObjectsOfType<CarController>().Length;
+        var loop = plan.Roads.Roads[plan.LoopRoad];
+        loop.PointAt(plan.StartLineDistance, out var t0);
+        float dir = Vector3.Dot(t0, plan.StartPoints[0].Forward) >= 0f ? 1f : -1f;
+        // The player's car starts in the middle of the road far enough before the main street that it is up to
+        // speed there when drawing starts; the extra racers start ahead of it.
+        var (playerAt, playerRot) = OnLoop(plan, loop, dir, PlayerStart, 0f);
+        var body = player.GetComponent<RigidBody>()!;
+        body.Position = playerAt + new Vector3(0f, 0.15f, 0f);
+        body.Rotation = playerRot;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        // The driver finds its place on the route when it starts: only once the body has been moved there.
+        host.RunFrame(1f / 60f);
+        player.Object.AddComponent(new RaceAIControl { AIPath = town.Route, AIConfigAsset = AIAssets.RaceNormal() });
+
+        var templates = new[] { VehicleTemplates.Sedan(), VehicleTemplates.SportsCar(), VehicleTemplates.Pickup() };
+        var presets = new[] { AIAssets.RaceCareful(), AIAssets.RaceNormal(), AIAssets.RaceAggressive() };
+        float along = PlayerStart + 40f;
+        for (int i = 0; cars < Cars; i++, cars++)
+        {
+            var (p, rot) = OnLoop(plan, loop, dir, along, (i & 1) == 0 ? 1.8f : -1.8f);
+            AIRoutes.SpawnRacer(templates[i % templates.Length], p + new Vector3(0f, 0.4f, 0f), rot, town.Route,
+                presets[i % presets.Length], $"Bench racer {i + 1}");
+            along += 28f;
+        }
+    }
+
+    /// <summary>A place on the loop <paramref name="along"/> m past the start line in the driving direction, <paramref name="side"/> m to the right.</summary>
+    static (Vector3 Position, Quaternion Rotation) OnLoop(TownPlan plan, RoadPath loop, float dir, float along, float side)
+    {
+        float s = plan.StartLineDistance + dir * along;
+        s = ((s % loop.Length) + loop.Length) % loop.Length;
+        var p = loop.PointAt(s, out var t);
+        var fwd = Vector3.Normalize(t * dir);
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        return (p + right * side, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z)));
+    }
+
+    /// <summary>Passes frames on to a renderer, or draws nothing while the scene is only being simulated.</summary>
+    sealed class GatedRenderer : IRenderBackend
+    {
+        public IRenderBackend? Target;
+        public void Render(GameHost host) => Target?.Render(host);
+    }
+}

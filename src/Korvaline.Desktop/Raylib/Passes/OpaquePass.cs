@@ -1,0 +1,202 @@
+using System.Numerics;
+using Korvaline.Engine;
+using RL = Raylib_cs;
+using E = Korvaline.Engine;
+
+namespace Korvaline.Desktop.RaylibBackend.Passes;
+
+/// <summary>
+/// The lit opaque scene of one camera: meshes (at the detail their distance asks for) and terrain patches in
+/// view, nearest first with the terrain last, so hidden pixels are rejected by the depth test before they are
+/// shaded; no blending. Each draw takes the lamps that reach it. Transparent parts, particles, trails and signs
+/// met on the way go to the <see cref="TransparentPass"/>.
+/// </summary>
+internal sealed class OpaquePass
+{
+    struct Item
+    {
+        public E.Renderer Renderer;
+        public GpuMesh Mesh;
+        public int Part;
+        public E.Material? Material;
+        public Matrix4x4 Model;
+        public Bounds Bounds;
+        public TerrainLayer[]? Layers;   // a terrain patch
+    }
+
+    AutoLod _autoLod = null!;
+    float _lodScale = 1f;
+    Item[] _items = new Item[256];
+    float[] _keys = new float[256];
+    int[] _order = new int[256];
+    int _count;
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public static E.Material? MaterialFor(E.Material[] mats, int slot) => mats.Length == 0 ? null : mats[Math.Min(slot, mats.Length - 1)];
+
+    /// <summary>Gathers what <paramref name="view"/> sees; transparent things go to <paramref name="transparent"/>.</summary>
+    public void Collect(RenderWorld world, FrameView view, GpuResources gpu, TransparentPass transparent, AutoLod autoLod, float lodScale)
+    {
+        _count = 0;
+        _autoLod = autoLod;
+        _lodScale = lodScale;
+        float inv = 1f / MathF.Max(0.1f, lodScale);
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var rd = renderers[i];
+            if (!view.DrawsLayer(rd.Object.Layer)) continue;
+            switch (rd)
+            {
+                case MeshRenderer mr: AddMesh(mr, view, gpu, transparent, inv); break;
+                case E.Terrain terrain: AddTerrain(terrain, view, gpu, inv); break;
+                case ParticleSystem ps:
+                    if (ps.ParticleCount > 0 && view.Sees(ps.WorldBounds)) transparent.Add(TransparentPass.Kind.Particles, ps, null, 0, default, view);
+                    break;
+                case TrailRenderer tr:
+                    if (tr.PositionCount > 0 && view.Sees(tr.WorldBounds)) transparent.Add(TransparentPass.Kind.Trail, tr, null, 0, default, view);
+                    break;
+                case WorldText wt:
+                    if (wt.Value.Length > 0 && wt.Color.A > 0.002f && view.Sees(wt.WorldBounds)) transparent.Add(TransparentPass.Kind.Text, wt, null, 0, default, view);
+                    break;
+            }
+        }
+    }
+
+    void AddMesh(MeshRenderer mr, FrameView view, GpuResources gpu, TransparentPass transparent, float inv)
+    {
+        if (mr.Mesh == null) return;
+        var b = mr.WorldBounds;
+        if (!view.Sees(b)) return;
+        float dist = view.DistanceTo(b);
+        var mesh = ChooseMesh(mr, view, b, dist * inv, _autoLod, _lodScale);
+        if (mesh == null) return;
+        var gm = gpu.Mesh(mesh);
+        if (gm == null) return;
+        var model = FrameView.ToGl(mr.Transform.LocalToWorld);
+        var mats = mr.Materials;
+        for (int p = 0; p < gm.Parts.Length; p++)
+        {
+            var mat = MaterialFor(mats, gm.Parts[p].SubMesh);
+            if (mat != null && mat.Transparent) { transparent.Add(TransparentPass.Kind.Mesh, mr, gm, p, model, view); continue; }
+            ref var it = ref Next(dist);
+            it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null;
+        }
+    }
+
+    /// <summary>The mesh a renderer draws from here: its own levels of detail if it has them, else the automatic ones.</summary>
+    public static E.Mesh? ChooseMesh(MeshRenderer mr, FrameView view, in Bounds b, float scaledDistance, AutoLod autoLod, float lodScale)
+    {
+        if (mr.Lods.Length > 0) return mr.MeshAt(scaledDistance);
+        var mesh = mr.Mesh;
+        // the copies are chosen to look the same at every level; only the finest level asks for more than that
+        return mesh == null ? null : autoLod.Choose(mr, mesh, b.Extents.Length(), AutoLod.PixelsPerMetre(view, b) * MathF.Max(1f, lodScale));
+    }
+
+    void AddTerrain(E.Terrain terrain, FrameView view, GpuResources gpu, float inv)
+    {
+        var data = terrain.Data;
+        if (data == null || !view.Sees(terrain.WorldBounds)) return;
+        var patches = terrain.GetRenderPatches();
+        var origin = terrain.Transform.Position;
+        var model = FrameView.ToGl(Matrix4x4.CreateTranslation(origin));
+        for (int i = 0; i < patches.Count; i++)
+        {
+            var pb = patches[i].LocalBounds;
+            var b = new Bounds { Center = pb.Center + origin, Extents = pb.Extents };
+            if (!view.Sees(b)) continue;
+            float dist = view.DistanceTo(b);
+            var gm = gpu.Mesh(dist * inv > TerrainFarDistance ? patches[i].Far : patches[i].Near);
+            if (gm == null) continue;
+            for (int p = 0; p < gm.Parts.Length; p++)
+            {
+                // the ground goes after everything standing on it: it is hidden wherever they are
+                ref var it = ref Next(dist + 1e6f);
+                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers;
+            }
+        }
+    }
+
+    /// <summary>Metres from which terrain patches are drawn with every other sample.</summary>
+    public const float TerrainFarDistance = 220f;
+
+    ref Item Next(float key)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _keys, _count * 2);
+            Array.Resize(ref _order, _count * 2);
+        }
+        _keys[_count] = key;
+        _order[_count] = _count;
+        return ref _items[_count++];
+    }
+
+    /// <summary>Draws what was gathered, nearest first (camera matrices and frame values already set).</summary>
+    public void Draw(LitProgram lit, LightLists lights, GpuResources gpu, FrameView view)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Array.Sort(_keys, _order, 0, _count);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        int cascades = lit.ShadowCascades;
+        var meshes = lit.Get(false, false, cascades);
+        var ground = lit.Get(true, false, cascades);
+        var white = gpu.White;
+        LitProgram.Variant? current = null;
+        TerrainLayer[]? layers = null;
+        for (int k = 0; k < _count; k++)
+        {
+            ref var it = ref _items[_order[k]];
+            var v = it.Layers != null ? ground : meshes;
+            if (v == null) continue;
+            if (v != current)
+            {
+                if (current != null) LitProgram.EndPass();
+                lit.BeginPass(v, white);
+                current = v;
+                layers = null;
+            }
+            var part = it.Mesh.Parts[it.Part];
+            if (it.Layers != null)
+            {
+                if (!ReferenceEquals(layers, it.Layers)) { LitProgram.SetTerrain(v, it.Layers, gpu, it.Renderer.ReceiveShadows, white); layers = it.Layers; }
+            }
+            else SetSurface(v, it.Renderer, it.Material, part.SubMesh, gpu);
+            lights.Apply(v, lights.MaskFor(it.Bounds));
+            bool twoSided = it.Material != null && it.Material.DoubleSided;
+            if (twoSided) RL.Rlgl.DisableBackfaceCulling();
+            LitProgram.Draw(v, part.Mesh, it.Model, view.ViewProjection);
+            if (twoSided) RL.Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+            Triangles += part.Mesh.TriangleCount;
+        }
+        if (current != null) LitProgram.EndPass();
+        RL.Rlgl.EnableColorBlend();
+        // the list holds renderer references; drop them so destroyed objects can go
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    /// <summary>Colour, texture, emission and material values of slot <paramref name="slot"/> of <paramref name="r"/>.</summary>
+    public static void SetSurface(LitProgram.Variant v, E.Renderer r, E.Material? mat, int slot, GpuResources gpu)
+    {
+        var color = r.EffectiveColor(slot);
+        LitProgram.SetSurface(v,
+            mat?.Texture != null ? gpu.Texture(mat.Texture) : gpu.White,
+            ToRl(mat != null ? color : E.Color.White),
+            LitProgram.Rgb(r.EffectiveEmission(slot)),
+            new Vector4(mat?.Smoothness ?? 0.3f, mat?.Metallic ?? 0f, mat != null && mat.Unlit ? 1f : 0f, r.ReceiveShadows ? 1f : 0f),
+            mat?.TextureScale ?? Vector2.One);
+    }
+
+    public static byte ToByte(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
+    public static RL.Color ToRl(E.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+}
