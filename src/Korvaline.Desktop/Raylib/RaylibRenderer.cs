@@ -139,26 +139,30 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var sun = world.Sun;
         _lampGrid.Update(world, sun);
 
+        // the cameras draw into the target at its own size (a share of the window's at a reduced render scale)
+        int tw = _target.Offscreen ? _target.Width : sw, th = _target.Offscreen ? _target.Height : sh;
+
         // 1. the sun's shadow maps, fitted around the first camera
-        if (_view.Set(cams[0], sw, sh)) _shadows.Draw(world, _view, sun, settings, sw, sh);
+        if (_view.Set(cams[0], tw, th)) _shadows.Draw(world, _view, sun, settings, tw, th);
         DrawCalls += _shadows.DrawCalls;
 
         // 2. every camera into the scene target
         _target.Begin();
         for (int c = 0; c < cams.Count; c++)
         {
-            if (!_view.Set(cams[c], sw, sh)) continue;
-            DrawCamera(world, _view, sun, settings, sw, sh);
+            if (!_view.Set(cams[c], tw, th)) continue;
+            DrawCamera(world, _view, sun, settings, tw, th);
         }
 
         // 3. the target onto the window, smoothed
         _target.Present();
     }
 
-    void DrawCamera(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int sw, int sh)
+    void DrawCamera(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int tw, int th)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Raylib.BeginScissorMode(view.X, view.Top, view.Width, view.Height);
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
         var flags = view.Camera.ClearFlags;
         if (flags == CameraClearFlags.SolidColor) RL.Raylib.ClearBackground(OpaquePass.ToRl(view.Camera.BackgroundColor));
         else
@@ -182,9 +186,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         DrawCalls += _opaque.DrawCalls + _transparent.DrawCalls + (flags == CameraClearFlags.Skybox ? 1 : 0);
         Triangles += _opaque.Triangles;
-        view.End3D(sw, sh);
+        view.End3D(tw, th);
         RL.Rlgl.DisableDepthTest();
-        RL.Raylib.EndScissorMode();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableScissorTest();
         _target.Begin();
     }
 
@@ -199,7 +204,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _shadows.Configure(_row);
             _lights.SetPerDraw(_row.LightsPerDraw);
         }
-        _target.Prepare(sw, sh, RenderQuality.AntiAliasingFor(level, app.AntiAliasing));
+        _target.Prepare(sw, sh, RenderQuality.AntiAliasingFor(level, app.AntiAliasing), _row.RenderScale);
     }
 
     void DrawOverlays(GameHost host, int sw, int sh)

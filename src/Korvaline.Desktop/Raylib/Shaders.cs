@@ -390,14 +390,15 @@ void main()
 in vec2 uv;
 uniform sampler2D texture0;
 uniform vec2 texel;          // 1 / target size
+uniform vec2 size;           // target size in pixels (below the window's at a reduced render scale)
 out vec4 finalColor;
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 void main()
 {
-    // the pixel and its diagonal neighbours straight from memory, no filtering
-    ivec2 p = ivec2(gl_FragCoord.xy);
-    ivec2 hi = textureSize(texture0, 0) - 1;
-    vec3 rgbM = texelFetch(texture0, p, 0).rgb;
+    // the target pixel under this one and its diagonal neighbours straight from memory, no filtering
+    ivec2 p = ivec2(uv * size);
+    ivec2 hi = ivec2(size) - 1;
+    vec3 rgbM = textureLod(texture0, uv, 0.0).rgb;
     vec3 rgbNW = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hi), 0).rgb;
     vec3 rgbNE = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hi), 0).rgb;
     vec3 rgbSW = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hi), 0).rgb;
@@ -420,11 +421,12 @@ void main()
 }
 ";
 
-    // Copies a texture to the screen unchanged (after a multisample resolve, or with no smoothing).
+    // Copies a texture to the screen (after a multisample resolve, or with no smoothing), stretched when the
+    // render scale is below 1.
     public const string CopyFragment = @"#version 330
 in vec2 uv;
 uniform sampler2D texture0;
 out vec4 finalColor;
-void main() { finalColor = vec4(texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb, 1.0); }
+void main() { finalColor = vec4(textureLod(texture0, uv, 0.0).rgb, 1.0); }
 ";
 }

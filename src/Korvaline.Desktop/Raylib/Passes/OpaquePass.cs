@@ -81,7 +81,9 @@ internal sealed class OpaquePass
         {
             var mat = MaterialFor(mats, gm.Parts[p].SubMesh);
             if (mat != null && mat.Transparent) { transparent.Add(TransparentPass.Kind.Mesh, mr, gm, p, model, view); continue; }
-            ref var it = ref Next(dist);
+            // within one renderer: what stands in front first (panes on walls, walls), what lies under it last (textured ground)
+            float rank = mat == null ? 1f : mat.Smoothness >= 0.5f ? 0f : mat.Texture != null ? 2f : 1f;
+            ref var it = ref Next(dist + rank * 0.01f);
             it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null;
         }
     }

@@ -57,10 +57,16 @@ internal sealed class QualityAdvisor
         _host = host;
         _gpu = renderer;
         host.App.QualityChanged += OnQualityChanged;
-        if (explicitLevel) return;
         var prefs = host.Preferences;
         bool stored = prefs.HasKey(QualityKey);
         bool machines = prefs.HasKey(AutoForKey);
+        if (explicitLevel)
+        {
+            // the command line's level wins over the machine's kept guess (which is made afresh next time);
+            // a level the player chose stays theirs
+            if (stored && machines) prefs.DeleteKey(QualityKey);
+            return;
+        }
         if (stored && !machines) return;   // the player's choice
         int level;
         if (!stored || prefs.GetString(AutoForKey) != renderer)

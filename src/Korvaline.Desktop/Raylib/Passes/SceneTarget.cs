@@ -6,10 +6,10 @@ using static Korvaline.Desktop.RaylibBackend.Passes.ShaderLoader;
 namespace Korvaline.Desktop.RaylibBackend.Passes;
 
 /// <summary>
-/// Where the 3D scene is drawn before it reaches the window: a screen-sized colour and depth target, or a 4×
-/// multisampled one. Afterwards it is put on the window plain, resolved, or through the FXAA filter, so the
-/// player's anti-aliasing choice applies at once without a new window. It also hands the particles a copy of
-/// the opaque scene's depth.
+/// Where the 3D scene is drawn before it reaches the window: a colour and depth target of the window's size (or
+/// a share of it, at the render scale of the quality level), or a 4× multisampled one. Afterwards it is put on
+/// the window plain, resolved, or through the FXAA filter, so the player's anti-aliasing choice applies at once
+/// without a new window. It also hands the particles a copy of the opaque scene's depth.
 /// </summary>
 internal sealed unsafe class SceneTarget : IDisposable
 {
@@ -20,9 +20,12 @@ internal sealed unsafe class SceneTarget : IDisposable
     int _w, _h;
     bool _msaa, _failed, _warnedMsaa;
     RL.Shader _fxaa, _copy;
-    int _fxaaTexel;
+    int _fxaaTexel, _fxaaSize;
+    int _sw, _sh;
 
     public AntiAliasingMode Mode { get; private set; } = AntiAliasingMode.Off;
+    /// <summary>Pixels of the target per pixel of the window (below 1 at a reduced render scale).</summary>
+    public float Scale => _sw > 0 && Offscreen ? _w / (float)_sw : 1f;
     /// <summary>Whether the scene goes to an off-screen target at all (false: straight to the window, no FXAA or MSAA).</summary>
     public bool Offscreen => _fbo != 0 && !_failed;
     public RL.Texture2D DepthCopy => _depthCopy;
@@ -35,13 +38,21 @@ internal sealed unsafe class SceneTarget : IDisposable
         _copy = ShaderLoader.Load(Shaders.ScreenVertex, Shaders.CopyFragment);
         if (!IsUsable(_fxaa) || !IsUsable(_copy)) return false;
         _fxaaTexel = Loc(_fxaa, "texel");
+        _fxaaSize = Loc(_fxaa, "size");
         return true;
     }
 
-    /// <summary>Makes the targets fit the window and the smoothing; falls back from MSAA to FXAA when it cannot be had.</summary>
-    public void Prepare(int sw, int sh, AntiAliasingMode mode)
+    /// <summary>
+    /// Makes the targets fit the window, the render scale (1: the window's own pixels) and the smoothing; falls
+    /// back from MSAA to FXAA when it cannot be had. Multisampling always draws at the window's size.
+    /// </summary>
+    public void Prepare(int screenW, int screenH, AntiAliasingMode mode, float scale = 1f)
     {
-        if (sw <= 0 || sh <= 0) return;
+        if (screenW <= 0 || screenH <= 0) return;
+        _sw = screenW; _sh = screenH;
+        if (mode == AntiAliasingMode.Msaa4x) scale = 1f;
+        int sw = Math.Max(1, (int)MathF.Round(screenW * Math.Clamp(scale, 0.25f, 1f)));
+        int sh = Math.Max(1, (int)MathF.Round(screenH * Math.Clamp(scale, 0.25f, 1f)));
         bool wantMs = mode == AntiAliasingMode.Msaa4x;
         if (wantMs && !GlExtra.HasMultisample)
         {
@@ -149,9 +160,13 @@ internal sealed unsafe class SceneTarget : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         if (_msaa) GlExtra.Blit(_msFbo, _fbo, _w, _h, GlExtra.ColorBufferBit);
         RL.Rlgl.DisableFramebuffer();
-        RL.Rlgl.Viewport(0, 0, _w, _h);
+        RL.Rlgl.Viewport(0, 0, _sw, _sh);
         var shader = Mode == AntiAliasingMode.Fxaa ? _fxaa : _copy;
-        if (Mode == AntiAliasingMode.Fxaa) SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / _w, 1f / _h));
+        if (Mode == AntiAliasingMode.Fxaa)
+        {
+            SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / _w, 1f / _h));
+            SetVec2(_fxaa, _fxaaSize, new Vector2(_w, _h));
+        }
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.DisableBackfaceCulling();

@@ -7,7 +7,7 @@ namespace Korvaline.Desktop.RaylibBackend.Passes;
 
 /// <summary>
 /// Screenshots: one asked for by frame number (the command line's --screenshot), or F12 at any time. After an
-/// F12 shot a short notice with the file's path shows at the bottom of the screen (it is not in the picture:
+/// F12 shot a short notice with the file's path shows at the top of the screen, clear of the dashboard (it is not in the picture:
 /// the picture is taken before the notice is drawn).
 /// </summary>
 internal sealed class Screenshots
@@ -88,7 +88,7 @@ internal sealed class Screenshots
         }
     }
 
-    /// <summary>Draws the notice, if one is showing, centred near the bottom of a <paramref name="sw"/>×<paramref name="sh"/> screen.</summary>
+    /// <summary>Draws the notice, if one is showing, centred near the top of a <paramref name="sw"/>×<paramref name="sh"/> screen.</summary>
     public void DrawToast(int sw, int sh)
     {
         if (_toast == null) return;
@@ -101,7 +101,7 @@ internal sealed class Screenshots
         // a path too long for the screen: smaller letters rather than a cut-off name
         if (w > maxW && w > 0f) { size *= maxW / w; w = maxW; }
         float pad = size * 0.6f;
-        float x = (sw - w) * 0.5f, y = sh - size * 4.2f;
+        float x = (sw - w) * 0.5f, y = size * 2.6f;
         RL.Raylib.DrawRectangleRounded(new RL.Rectangle(x - pad, y - pad * 0.7f, w + 2f * pad, size * 1.3f + pad * 1.4f), 0.35f, 6,
             new RL.Color((byte)10, (byte)12, (byte)16, (byte)(200 * alpha)));
         var c = _toastOk ? new Color(0.85f, 1f, 0.85f, alpha) : new Color(1f, 0.72f, 0.65f, alpha);
