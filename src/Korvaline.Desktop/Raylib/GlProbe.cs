@@ -33,7 +33,9 @@ public static class GlProbe
 
     static readonly string[] LibraryDirs = { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib64", "/usr/lib", "/lib/x86_64-linux-gnu" };
 
-    static string CachePath => Path.Combine(Path.GetDirectoryName(PreferenceStore.DefaultPath()) ?? Path.GetTempPath(), FileName);
+    /// <summary>Where the answer is kept: beside the preferences (tests point it elsewhere).</summary>
+    internal static string? CacheFolder;
+    static string CachePath => Path.Combine(CacheFolder ?? Path.GetDirectoryName(PreferenceStore.DefaultPath()) ?? Path.GetTempPath(), FileName);
 
     /// <summary>What identifies this driver set-up: a hash of the steering variables, the driver files and the display server.</summary>
     public static string DriverKey()
@@ -82,13 +84,14 @@ public static class GlProbe
         OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             ? Task.Run(Answer) : Task.FromResult(true);
 
-    /// <summary>The kept answer when it is for this set-up and no crash followed it; else a fresh trial, kept.</summary>
-    static bool Answer()
+    static bool Answer() => Answer(DriverKey(), Trial);
+
+    /// <summary>The kept answer when it is for <paramref name="key"/> and no crash followed it; else <paramref name="trial"/>'s, kept.</summary>
+    internal static bool Answer(string key, Func<bool> trial)
     {
-        string key = DriverKey();
         var kept = Read();
         if (kept is { } k && k.Key == key && !k.Opening) return k.Ok;
-        bool ok = Trial();
+        bool ok = trial();
         Write(key, ok, opening: false);
         return ok;
     }

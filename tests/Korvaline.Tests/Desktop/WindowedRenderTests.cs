@@ -117,6 +117,48 @@ public class WindowedRenderTests
         }
     }
 
+    [Theory]
+    [InlineData("Low")]      // drawn at 75 % and stretched, smoothed with FXAA, no shadows
+    [InlineData("Ultra")]    // 4x multisampled off screen, resolved
+    public void Every_quality_level_draws_the_sky_the_lamp_and_the_panel(string level)
+    {
+        if (!DesktopRun.HasXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _out.WriteLine("SKIPPED: neither Xvfb nor a DISPLAY is available, so no window can be opened here");
+            return;
+        }
+        string shot = Path.Combine(Path.GetTempPath(), $"korvaline-render-{level}-{Guid.NewGuid():N}.png");
+        var run = Launch(DesktopRun.HasXvfb ? "virtual" : "inherit", null, "--scene", RenderTestScene.Name, "--quality", level,
+            "--screenshot", shot, "--frames", "60", "--width", W.ToString(), "--height", H.ToString());
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
+            var p = ProbeScene();
+            var img = RL.Raylib.LoadImage(shot);
+            try
+            {
+                var sky = Avg(img, p.Sky, 3);
+                var lit = Avg(img, p.LitGround, 3);
+                var shadow = Avg(img, p.ShadowGround, 3);
+                var lamp = Avg(img, p.Lamp, 2);
+                var button = Avg(img, p.Button, 2);
+                _out.WriteLine($"{level}: sky {sky} lit {lit} shadow {shadow} lamp {lamp} button {button}");
+                Assert.True(sky.Z > sky.X + 0.08f && sky.Z > 0.55f, $"sky is not blue: {sky}");
+                Assert.True(lamp.X > 0.9f && lamp.Y > 0.6f && Lum(lamp) > Lum(lit) + 0.2f, $"the emissive lamp does not glow: {lamp}");
+                Assert.True(button.Z > button.X + 0.3f, $"the button is not blue: {button}");
+                // (at Low the ground behind the box is no darker; a lamp next to it even lights it a little more)
+                if (level == "Low") Assert.True(Lum(shadow) > Lum(lit) - 0.03f, $"a shadow at Low: lit {lit}, shadowed {shadow}");
+                else Assert.True(Lum(lit) > Lum(shadow) + 0.15f, $"no shadow at {level}: lit {lit}, shadowed {shadow}");
+            }
+            finally { RL.Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            File.Delete(shot);
+            try { Directory.Delete(run.Dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_fails()
     {

@@ -107,42 +107,13 @@ internal sealed unsafe class LampGrid : IDisposable
             _area = new Vector4(0f, 0f, 0f, 1f);
             return;
         }
-        float cell = MathF.Max(CellSize, MathF.Max(maxX - minX, maxZ - minZ) / MaxSide);
-        int side = Math.Clamp((int)MathF.Ceiling(MathF.Max(maxX - minX, maxZ - minZ) / cell), 1, MaxSide);
-        var ids = new byte[side * side * 4];
-        var strength = new float[side * side * PerCell];
+        var spots = new (Vector3 Position, float Range, float Intensity)[_lamps.Count];
         for (int k = 0; k < _lamps.Count; k++)
         {
-            var l = _lamps[k];
-            _inGrid.Add(l);
-            var p = l.Transform.Position;
-            float r = MathF.Max(0.1f, l.Range);
-            int x0 = Math.Max(0, (int)((p.X - r - minX) / cell)), x1 = Math.Min(side - 1, (int)((p.X + r - minX) / cell));
-            int z0 = Math.Max(0, (int)((p.Z - r - minZ) / cell)), z1 = Math.Min(side - 1, (int)((p.Z + r - minZ) / cell));
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    // nearest point of the cell to the lamp, seen from above
-                    float cx = Math.Clamp(p.X, minX + x * cell, minX + (x + 1) * cell), cz = Math.Clamp(p.Z, minZ + z * cell, minZ + (z + 1) * cell);
-                    float d2 = (cx - p.X) * (cx - p.X) + (cz - p.Z) * (cz - p.Z);
-                    if (d2 >= r * r) continue;
-                    float s = l.Intensity * (1f - d2 / (r * r));
-                    int c = z * side + x;
-                    // keep the strongest four, strongest first
-                    for (int slot = 0; slot < PerCell; slot++)
-                    {
-                        if (ids[c * 4 + slot] != 0 && strength[c * PerCell + slot] >= s) continue;
-                        for (int m = PerCell - 1; m > slot; m--)
-                        {
-                            ids[c * 4 + m] = ids[c * 4 + m - 1];
-                            strength[c * PerCell + m] = strength[c * PerCell + m - 1];
-                        }
-                        ids[c * 4 + slot] = (byte)(k + 1);
-                        strength[c * PerCell + slot] = s;
-                        break;
-                    }
-                }
+            _inGrid.Add(_lamps[k]);
+            spots[k] = (_lamps[k].Transform.Position, MathF.Max(0.1f, _lamps[k].Range), _lamps[k].Intensity);
         }
+        var ids = Cells(spots, minX, minZ, maxX, maxZ, out float cell, out int side);
         var data = new Vector4[_lamps.Count * 3];
         for (int k = 0; k < _lamps.Count; k++)
         {
@@ -164,6 +135,50 @@ internal sealed unsafe class LampGrid : IDisposable
         }
         Upload(ids, side, data, _lamps.Count);
         _area = new Vector4(minX, minZ, 1f / cell, side);
+    }
+
+    /// <summary>
+    /// The grid over [<paramref name="minX"/>, <paramref name="maxX"/>] × [<paramref name="minZ"/>, <paramref name="maxZ"/>]:
+    /// per cell (row by row, four bytes each) the numbers (1-based) of up to <see cref="PerCell"/> lamps whose
+    /// reach touches the cell seen from above, strongest at the cell first, 0 for none.
+    /// </summary>
+    internal static byte[] Cells(IReadOnlyList<(Vector3 Position, float Range, float Intensity)> lamps, float minX, float minZ, float maxX, float maxZ,
+        out float cell, out int side)
+    {
+        cell = MathF.Max(CellSize, MathF.Max(maxX - minX, maxZ - minZ) / MaxSide);
+        side = Math.Clamp((int)MathF.Ceiling(MathF.Max(maxX - minX, maxZ - minZ) / cell), 1, MaxSide);
+        var ids = new byte[side * side * 4];
+        var strength = new float[side * side * PerCell];
+        for (int k = 0; k < lamps.Count && k < MaxLamps; k++)
+        {
+            var (p, r, intensity) = lamps[k];
+            int x0 = Math.Max(0, (int)((p.X - r - minX) / cell)), x1 = Math.Min(side - 1, (int)((p.X + r - minX) / cell));
+            int z0 = Math.Max(0, (int)((p.Z - r - minZ) / cell)), z1 = Math.Min(side - 1, (int)((p.Z + r - minZ) / cell));
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    // nearest point of the cell to the lamp, seen from above
+                    float cx = Math.Clamp(p.X, minX + x * cell, minX + (x + 1) * cell), cz = Math.Clamp(p.Z, minZ + z * cell, minZ + (z + 1) * cell);
+                    float d2 = (cx - p.X) * (cx - p.X) + (cz - p.Z) * (cz - p.Z);
+                    if (d2 >= r * r) continue;
+                    float s = intensity * (1f - d2 / (r * r));
+                    int c = z * side + x;
+                    // keep the strongest four, strongest first
+                    for (int slot = 0; slot < PerCell; slot++)
+                    {
+                        if (ids[c * 4 + slot] != 0 && strength[c * PerCell + slot] >= s) continue;
+                        for (int m = PerCell - 1; m > slot; m--)
+                        {
+                            ids[c * 4 + m] = ids[c * 4 + m - 1];
+                            strength[c * PerCell + m] = strength[c * PerCell + m - 1];
+                        }
+                        ids[c * 4 + slot] = (byte)(k + 1);
+                        strength[c * PerCell + slot] = s;
+                        break;
+                    }
+                }
+        }
+        return ids;
     }
 
     void Upload(byte[] ids, int side, Vector4[] data, int lamps)
