@@ -23,7 +23,7 @@ public sealed class RenderBench : IBenchmark
             Console.Error.WriteLine("render: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
             return Array.Empty<Figure>();
         }
-        var window = RaylibWindow.Open(1280, 720, "Korvaline render benchmark", false, msaa: true, vsync: false);
+        var window = RaylibWindow.Open(1280, 720, "Korvaline render benchmark", false, msaa: false, vsync: false);
         if (window == null) return Array.Empty<Figure>();
         try { return Measure(quick).ToArray(); }
         finally { window.Dispose(); }

@@ -43,7 +43,7 @@ public sealed class Town20Bench : IBenchmark
     /// <summary>The renderer draws multisampled levels off screen, so the window itself has no multisampling.</summary>
     static bool WindowMsaa => false;
 
-    sealed record Sample(double Seconds, double Bytes, int DrawCalls, int Triangles, double StaticShadowRedraws, double CpuSeconds);
+    sealed record Sample(double Seconds, double Bytes, int DrawCalls, int Triangles, double StaticShadowRedraws, double CpuSeconds, double RendererBytes);
 
     static IEnumerable<Figure> Measure(bool quick)
     {
@@ -66,11 +66,12 @@ public sealed class Town20Bench : IBenchmark
                 var s = MeasureOne(level, frames, r == 0 ? shots : null, key);
                 if (!samples.TryGetValue(key, out var list)) samples[key] = list = new List<Sample>();
                 list.Add(s);
-                Console.Error.WriteLine($"town20: round {r + 1} {key}: {s.Seconds * 1e3:0.0} ms, {s.DrawCalls} draws");
+                Console.Error.WriteLine($"town20: round {r + 1} {key}: {s.Seconds * 1e3:0.0} ms, {s.DrawCalls} draws, {s.Bytes:0} B a frame, renderer alone {s.RendererBytes:0} B");
             }
         }
         double bare = Median(samples["bare"].Select(s => s.Seconds));
         yield return new Figure("bare raylib frame", bare * 1e3, "ms");
+        yield return new Figure("bare allocated per frame while driving", samples["bare"].Max(s => s.Bytes), "B");
         foreach (var name in levels)
         {
             var list = samples[name];
@@ -81,7 +82,8 @@ public sealed class Town20Bench : IBenchmark
             yield return new Figure($"{name} frame", sec * 1e3, "ms");
             yield return new Figure($"{name} frame spread over rounds", (hi - lo) / sec * 100.0, "%");
             yield return new Figure($"{name} draw calls", list[^1].DrawCalls, "");
-            yield return new Figure($"{name} allocated per frame", list.Max(s => s.Bytes), "B");
+            yield return new Figure($"{name} allocated per frame while driving", list.Max(s => s.Bytes), "B");
+            yield return new Figure($"{name} renderer allocated per frame", list.Max(s => s.RendererBytes), "B");
         }
     }
 
@@ -171,7 +173,9 @@ public sealed class Town20Bench : IBenchmark
                 }
             }
             gate.Target = (IRenderBackend?)engine ?? bare;
-            for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+            // every mesh on the GPU first, as the bare loop has them after its first sight of them
+            engine?.PreloadAll(host);
+            for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f);
             if (shotFolder != null && engine != null) Shoot(host, engine, Path.Combine(shotFolder, $"town20-{key}-start.png"));
             int redraws = engine?.StaticShadowRedraws ?? 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -179,8 +183,12 @@ public sealed class Town20Bench : IBenchmark
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / frames;
             double redrawShare = engine != null ? (engine.StaticShadowRedraws - redraws) / (double)frames : 0;
             if (shotFolder != null && engine != null) Shoot(host, engine, Path.Combine(shotFolder, $"town20-{key}-end.png"));
+            // the renderer alone on the last frame's world, drawn again and again: what a frame of drawing allocates
+            // once everything in view is on the GPU (the stretch above includes first uploads of what came into view)
+            double rendererBytes = 0;
+            if (engine != null) (_, rendererBytes) = Bench.Measure.PerIteration(120, 60, () => engine.Render(host));
             int draws = engine?.DrawCalls ?? bare!.DrawCalls;
-            return new Sample(sec, bytes, draws, engine?.Triangles ?? 0, redrawShare, cpu);
+            return new Sample(sec, bytes, draws, engine?.Triangles ?? 0, redrawShare, cpu, rendererBytes);
         }
         finally
         {

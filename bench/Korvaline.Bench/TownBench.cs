@@ -59,7 +59,7 @@ public sealed class TownBench : IBenchmark
             Console.Error.WriteLine("town: render figures skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
             return figures;
         }
-        var window = RaylibWindow.Open(1280, 720, "Korvaline town benchmark", false, msaa: true, vsync: false);
+        var window = RaylibWindow.Open(1280, 720, "Korvaline town benchmark", false, msaa: false, vsync: false);
         if (window == null) return figures;
         try { figures.AddRange(RenderFigures(quick)); }
         finally { window.Dispose(); }

@@ -65,6 +65,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         GlExtra.Load();
         GpuName = GlExtra.RendererString();
         _gpu.Initialize();
+        _autoLod.Gpu = _gpu;
         _lampGrid.Initialize();
         bool hw = GlExtra.HasDepthCompare;
         if (!_lit.Load(hw) || !_sky.Initialize() || !_effects.Initialize(_gpu) || !_target.Initialize() || !_shadows.Initialize(_gpu, _autoLod, hw))
@@ -77,8 +78,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Meshes uploaded ahead of need per frame (the first frame of a scene draws what it sees, then these follow).</summary>
+    const int PreloadPerFrame = 4;
+
     /// <summary>With this environment variable at 1 the first presented frame prints the seconds since the process started.</summary>
     public const string FirstFrameVariable = "KORVALINE_REPORT_FIRST_FRAME";
+
+    /// <summary>Puts every mesh of the host's world on the GPU now rather than a few each frame (benchmarks, loading screens).</summary>
+    public void PreloadAll(GameHost host)
+    {
+        if (!_ready) return;
+        var world = RenderWorld.For(host);
+        while (_gpu.Preload(world, 256)) { }
+    }
 
     /// <summary>Saves the picture of host frame <paramref name="frame"/> (or the next one drawn after it) as PNG.</summary>
     public void RequestScreenshot(string path, int frame, Action<string, bool>? done = null) => _screenshots.Request(path, frame, done);
@@ -156,6 +168,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         // 3. the target onto the window, smoothed
         _target.Present();
+
+        // 4. a few meshes not yet on the GPU, ahead of their first sight
+        _gpu.Preload(world, PreloadPerFrame);
     }
 
     void DrawCamera(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int tw, int th)

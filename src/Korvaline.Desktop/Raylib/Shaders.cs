@@ -21,6 +21,8 @@ internal static class Shaders
         return head + source.Substring(source.IndexOf('\n') + 1);
     }
 
+    // Per vertex too: where the vertex falls in the shadow maps (pushed off the surface along its normal, more
+    // where the sun grazes it) and how much fog it has; both change slowly across a triangle.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -29,17 +31,39 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+uniform vec3 viewPos;
+uniform float fogDensity;
 out vec3 fragPos;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
+out float fragFog;
+#if SHADOWS > 0
+uniform vec3 sunDir;
+uniform mat4 lightVPFar;
+out vec3 fragShadowFar;
+#if SHADOWS > 1
+uniform mat4 lightVPNear;
+out vec3 fragShadowNear;
+#endif
+#endif
 void main()
 {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
     fragPos = wp.xyz;
     fragTexCoord = vertexTexCoord;
-    fragNormal = normalize(mat3(matNormal) * vertexNormal);
+    vec3 n = normalize(mat3(matNormal) * vertexNormal);
+    fragNormal = n;
     fragColor = vertexColor;
+    fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - wp.xyz)), 0.0, 1.0);
+#if SHADOWS > 0
+    float ndl = max(dot(n, -sunDir), 0.0);
+    vec4 sp = vec4(wp.xyz + n * (0.03 + 0.06 * (1.0 - ndl)), 1.0);
+    fragShadowFar = (lightVPFar * sp).xyz * 0.5 + 0.5;
+#if SHADOWS > 1
+    fragShadowNear = (lightVPNear * sp).xyz * 0.5 + 0.5;
+#endif
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -53,6 +77,7 @@ in vec3 fragPos;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in float fragFog;
 
 uniform sampler2D texture0;   // albedo, or terrain layer 0
 #ifdef TERRAIN
@@ -73,10 +98,10 @@ uniform vec4 terrainCol3;
 #endif
 uniform SHADOW_SAMPLER shadowFarStatic;   // far cascade: casters that stand still (kept between frames)
 uniform SHADOW_SAMPLER shadowFarDynamic;  // far cascade: moving casters
-uniform mat4 lightVPFar;
+in vec3 fragShadowFar;
 #if SHADOWS > 1
 uniform SHADOW_SAMPLER shadowNear;        // near cascade: moving casters, finer
-uniform mat4 lightVPNear;
+in vec3 fragShadowNear;
 #endif
 uniform float shadowStrength;
 uniform vec4 shadowTexel;     // 1 / size of the near map, of the far static map, of the far dynamic map
@@ -90,7 +115,6 @@ uniform vec3 sunColor;        // colour x intensity, zero when there is no sun
 uniform vec3 ambSky;
 uniform vec3 ambGround;
 uniform vec3 fogColor;
-uniform float fogDensity;
 
 uniform sampler2D lampGrid;     // standing lamps seen from above: up to four lamp numbers (1..255) a cell, strongest first
 uniform sampler2D lampData;     // per lamp (column): position and range, colour and inner cone, direction and outer cone
@@ -112,7 +136,7 @@ out vec4 finalColor;
 vec3 shoulder(vec3 c)
 {
     vec3 over = max(c - 0.8, 0.0);
-    return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+    return min(c, 0.8) + over / (1.0 + over * 5.0);
 }
 
 #if SHADOWS > 0
@@ -123,23 +147,16 @@ float tap(sampler2DShadow m, vec3 c, vec2 o) { return texture(m, vec3(c.xy + o, 
 float tap(sampler2D m, vec3 c, vec2 o) { return c.z > texture(m, c.xy + o).r ? 0.0 : 1.0; }
 #endif
 
-vec3 toMap(mat4 vp, vec3 p)
+float sunShadow()
 {
-    vec4 l = vp * vec4(p, 1.0);
-    return l.xyz / l.w * 0.5 + 0.5;
-}
-
-float sunShadow(vec3 n, float ndl)
-{
-    vec3 p = fragPos + n * (0.03 + 0.06 * (1.0 - ndl));
-    vec3 cf = toMap(lightVPFar, p);
+    vec3 cf = fragShadowFar;
     cf.z -= shadowBias;
     // one filtered lookup per map: the compare of the four nearest texels, blended
     float lit = tap(shadowFarStatic, cf, vec2(0.0));
     float moving = tap(shadowFarDynamic, cf, vec2(0.0));
 #if SHADOWS > 1
     // what moves close to the camera comes crisper from the near cascade
-    vec3 cn = toMap(lightVPNear, p);
+    vec3 cn = fragShadowNear;
     cn.z -= shadowBias * 0.5;
     vec2 en = abs(cn.xy * 2.0 - 1.0);
     moving = max(en.x, en.y) < 0.96 && cn.z < 1.0 ? tap(shadowNear, cn, vec2(0.0)) : moving;
@@ -219,7 +236,7 @@ void main()
     vec3 l = -sunDir;
     float ndl = max(dot(n, l), 0.0);
 #if SHADOWS > 0
-    float sh = ndl > 0.0 ? sunShadow(n, ndl) : 1.0;
+    float sh = ndl > 0.0 ? sunShadow() : 1.0;
 #else
     float sh = 1.0;
 #endif
@@ -259,8 +276,7 @@ void main()
     if (alpha < 1.0) alpha = clamp(alpha + max(max(color.r, color.g), color.b) * 0.15, 0.0, 1.0);
 #endif
 
-    float f = 1.0 - exp(-fogDensity * dist);
-    color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+    color = mix(color, fogColor, fragFog);
     finalColor = vec4(color, alpha);
 }
 ";

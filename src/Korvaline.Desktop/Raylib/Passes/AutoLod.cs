@@ -32,7 +32,11 @@ internal sealed class AutoLod
         public Matrix4x4 ToFrame = Matrix4x4.Identity;
         public float FineCell, CoarseCell;
         public bool OwnFrame;             // it moved against its body once: its own frame from then on
+        public bool Measured;
     }
+
+    /// <summary>Where the copies go on the GPU (uploaded when made, kept while their mesh is in use).</summary>
+    public GpuResources? Gpu;
 
     readonly Dictionary<MeshRenderer, Chain> _chains = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> _drop = new();
@@ -40,10 +44,18 @@ internal sealed class AutoLod
 
     public int Count => _chains.Count;
 
+    int _eagerThisFrame;
+    const int EagerPerFrame = 4;
+
     public void BeginFrame(int frame)
     {
         _frame = frame;
+        _eagerThisFrame = EagerPerFrame;
         if ((frame & 1023) == 0) Forget();
+        // the copies of meshes still in use stay on the GPU, drawn lately or not
+        if ((frame & 63) == 0 && Gpu != null)
+            foreach (var c in _chains.Values)
+                if (frame - c.UsedFrame < 600) { Gpu.Touch(c.Fine); Gpu.Touch(c.Coarse); }
     }
 
     /// <summary>Pixels one metre covers at the distance of <paramref name="b"/> in <paramref name="view"/>.</summary>
@@ -67,7 +79,13 @@ internal sealed class AutoLod
             c.Frame = mr.GetComponentInParent<RigidBody>()?.Transform;
         }
         c.UsedFrame = _frame;
-        if (c.Fine == null) Measure(c, mr, mesh);
+        if (!c.Measured)
+        {
+            c.Measured = true;
+            Measure(c, mr, mesh);
+            // a few copies each frame even while still close, so they are there when the mesh is far
+            if (c.FineCell * pixelsPerMetre > maxCellPixels && _eagerThisFrame-- > 0) Build(c, mr, mesh);
+        }
         if (c.FineCell * pixelsPerMetre > maxCellPixels) return mesh;
         bool stale = !ReferenceEquals(c.Source, mesh) || c.Version != mesh.Version || c.Topology != mesh.TopologyVersion || Moved(c, mr);
         if (c.Fine == null || (stale && _frame - c.BuiltFrame >= RebuildFrames)) Build(c, mr, mesh);
@@ -134,6 +152,8 @@ internal sealed class AutoLod
         c.Version = mesh.Version;
         c.Topology = mesh.TopologyVersion;
         c.BuiltFrame = _frame;
+        Gpu?.Mesh(c.Fine);
+        Gpu?.Mesh(c.Coarse);
     }
 
     void Forget()

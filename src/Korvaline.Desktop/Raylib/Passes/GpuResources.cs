@@ -65,6 +65,46 @@ internal sealed class GpuResources : IDisposable
         return gt.Sync();
     }
 
+    int _preloadCursor;
+
+    /// <summary>
+    /// Uploads up to <paramref name="budget"/> meshes that enabled renderers have but the GPU does not yet hold (their
+    /// far versions and terrain patches too), a few each frame, so driving into a new part of the world finds them
+    /// there instead of making them on the spot. Returns false once a full round found nothing left.
+    /// </summary>
+    public bool Preload(RenderWorld world, int budget)
+    {
+        var renderers = world.Renderers;
+        int n = renderers.Count;
+        if (n == 0) return false;
+        int uploaded = 0;
+        for (int visited = 0; visited < n && uploaded < budget; visited++)
+        {
+            if (_preloadCursor >= n) _preloadCursor = 0;
+            var r = renderers[_preloadCursor++];
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    uploaded += Ensure(mr.Mesh);
+                    var lods = mr.Lods;
+                    for (int l = 0; l < lods.Length; l++) uploaded += Ensure(lods[l].Mesh);
+                    break;
+                case E.Terrain t when t.Data != null:
+                    var patches = t.GetRenderPatches();
+                    for (int p = 0; p < patches.Count; p++) { uploaded += Ensure(patches[p].Near); uploaded += Ensure(patches[p].Far); }
+                    break;
+            }
+        }
+        return uploaded > 0;
+    }
+
+    int Ensure(E.Mesh? mesh)
+    {
+        if (mesh == null || _meshes.ContainsKey(mesh)) return 0;
+        Mesh(mesh);
+        return 1;
+    }
+
     /// <summary>Called once per frame: every 64th frame marks what enabled renderers still use, seen or not; every 512th evicts.</summary>
     public void BeginFrame(RenderWorld world, int frame)
     {
@@ -99,6 +139,9 @@ internal sealed class GpuResources : IDisposable
         }
         TouchTexture(SoftCircle);
     }
+
+    /// <summary>Marks a mesh's GPU copy as still needed.</summary>
+    public void Touch(E.Mesh? mesh) => TouchMesh(mesh);
 
     void TouchMesh(E.Mesh? mesh)
     {

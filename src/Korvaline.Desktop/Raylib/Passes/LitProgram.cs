@@ -74,7 +74,7 @@ internal sealed unsafe class LitProgram : IDisposable
         if (terrain) defs.Add("TERRAIN");
         if (alpha) defs.Add("ALPHA");
         if (HardwareCompare) defs.Add("HW_COMPARE");
-        v = Create(Shaders.WithDefines(Shaders.LitFragment, defs.ToArray()), terrain);
+        v = Create(Shaders.WithDefines(Shaders.LitVertex, defs.ToArray()), Shaders.WithDefines(Shaders.LitFragment, defs.ToArray()), terrain);
         if (v == null)
         {
             _failed = true;
@@ -85,9 +85,9 @@ internal sealed unsafe class LitProgram : IDisposable
         return v;
     }
 
-    static Variant? Create(string fragment, bool terrain)
+    static Variant? Create(string vertex, string fragment, bool terrain)
     {
-        var s = ShaderLoader.Load(Shaders.LitVertex, fragment);
+        var s = ShaderLoader.Load(vertex, fragment);
         if (!IsUsable(s)) return null;
         var v = new Variant
         {
