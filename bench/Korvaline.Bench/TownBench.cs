@@ -97,6 +97,23 @@ public sealed class TownBench : IBenchmark
             cam.FarClipPlane = 1500f;
             var lamps = SceneObject.FindObjectsOfType<Light>().Where(l => l.Type != LightType.Directional).ToArray();
             var terrain = world.TerrainObject.GetComponent<Terrain>()!;
+            // with a folder named, the same views at every quality level as pictures (to compare by eye)
+            if (Environment.GetEnvironmentVariable("KORVALINE_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Directory.CreateDirectory(shots);
+                foreach (var (name, eye, at) in Views)
+                {
+                    camObj.Transform.SetPositionAndRotation(eye, Mathx.LookRotation(at - eye));
+                    for (int level = 0; level < host.App.QualityNames.Length; level++)
+                    {
+                        host.App.QualityLevel = level;
+                        for (int i = 0; i < 40; i++) host.RunFrame(1f / 60f);
+                        renderer.RequestScreenshot(Path.Combine(shots, $"town-{name.Replace(' ', '-')}-{host.App.QualityNames[level]}.png"), 0);
+                        host.RunFrame(1f / 60f);
+                    }
+                }
+                host.App.QualityLevel = 2;
+            }
             foreach (var (name, eye, at) in Views)
             {
                 camObj.Transform.SetPositionAndRotation(eye, Mathx.LookRotation(at - eye));

@@ -218,6 +218,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _row = RenderQuality.For(level);
             _shadows.Configure(_row);
             _lights.SetPerDraw(_row.LightsPerDraw);
+            _lit.SoftShadows = _row.SoftShadows;
         }
         _target.Prepare(sw, sh, RenderQuality.AntiAliasingFor(level, app.AntiAliasing), _row.RenderScale);
     }

@@ -70,8 +70,8 @@ void main()
 
     // Variants by defines, because a software rasteriser runs both sides of every branch: TERRAIN blends the
     // four terrain layers instead of one albedo texture; SHADOWS 1 samples the far cascade, 2 the near one as
-    // well; ALPHA keeps the transparency handling (and the discard) of blended materials; HW_COMPARE when
-    // the shadow maps compare in the texture unit.
+    // well; SOFT_SHADOWS softens the standing casters' shadows over four lookups; ALPHA keeps the transparency
+    // handling (and the discard) of blended materials; HW_COMPARE when the shadow maps compare in the texture unit.
     public const string LitFragment = @"#version 330
 in vec3 fragPos;
 in vec2 fragTexCoord;
@@ -151,8 +151,15 @@ float sunShadow()
 {
     vec3 cf = fragShadowFar;
     cf.z -= shadowBias;
-    // one filtered lookup per map: the compare of the four nearest texels, blended
+    // one filtered lookup per map: the compare of the four nearest texels, blended; with SOFT_SHADOWS four
+    // of them for what stands still (a 3x3 texel tent: smoother edges on the ground)
+#ifdef SOFT_SHADOWS
+    float h = 0.5 * shadowTexel.y;
+    float lit = 0.25 * (tap(shadowFarStatic, cf, vec2(-h, -h)) + tap(shadowFarStatic, cf, vec2(h, -h))
+                      + tap(shadowFarStatic, cf, vec2(-h, h)) + tap(shadowFarStatic, cf, vec2(h, h)));
+#else
     float lit = tap(shadowFarStatic, cf, vec2(0.0));
+#endif
     float moving = tap(shadowFarDynamic, cf, vec2(0.0));
 #if SHADOWS > 1
     // what moves close to the camera comes crisper from the near cascade

@@ -64,7 +64,7 @@ public sealed class TownGeometry
     public const float CellSize = 64f;
 
     public readonly ChunkedGeometry Visual = new(CellSize, TownSlots.Count);
-    /// <summary>The same cells with less detail: no road markings, simpler trees and lamps, plainer buildings.</summary>
+    /// <summary>The same cells with less detail: simpler trees and lamps, plainer buildings.</summary>
     public readonly ChunkedGeometry Far = new(CellSize, TownSlots.Count);
     public readonly Dictionary<SurfaceKind, GeometryBuffer> Collision = new();
 
@@ -265,6 +265,12 @@ public static class TownMeshes
         }
     }
 
+    static void Stripe((GeometryBuffer Near, GeometryBuffer Far) buf, Vector3 centre, Vector3 along, Vector3 across, float length, float width, Color c)
+    {
+        Stripe(buf.Near, centre, along, across, length, width, c);
+        Stripe(buf.Far, centre, along, across, length, width, c);
+    }
+
     static void Stripe(GeometryBuffer buf, Vector3 centre, Vector3 along, Vector3 across, float length, float width, Color c)
     {
         var l = along * (length * 0.5f); var w = across * (width * 0.5f);
@@ -291,7 +297,7 @@ public static class TownMeshes
                 if (len < 1e-3f) continue;
                 along /= len;
                 var right = road.Right(i);
-                var buf = g.Visual.At(mid, 16);
+                var buf = g.At(mid, 16);
                 if ((i / 2) % 2 == 0) Stripe(buf, mid, along, right, len, 0.15f, TownPalette.Marking);
                 if (loop && !road.Urban[i])
                 {
@@ -316,7 +322,7 @@ public static class TownMeshes
                     var p = road.PointAt(s, out var t);
                     if (OnOtherRoad(plan, self, p, 1f)) continue;
                     var right = new Vector3(t.Z, 0, -t.X);
-                    var buf = g.Visual.At(p, 64);
+                    var buf = g.At(p, 64);
                     for (float x = -road.HalfWidth + 0.8f; x <= road.HalfWidth - 0.6f; x += 1.1f)
                         Stripe(buf, p + right * x, t, right, 3f, 0.55f, TownPalette.Marking);
                 }
@@ -327,7 +333,7 @@ public static class TownMeshes
         var loopRoad = roads[plan.LoopRoad];
         var lp = loopRoad.PointAt(plan.StartLineDistance, out var lt);
         var lr = new Vector3(lt.Z, 0, -lt.X);
-        var sb = g.Visual.At(lp, 256);
+        var sb = g.At(lp, 256);
         int squares = (int)loopRoad.Width;
         for (int row = 0; row < 2; row++)
             for (int c = 0; c < squares; c++)
@@ -337,7 +343,7 @@ public static class TownMeshes
         {
             var f = sp.Forward; var rgt = new Vector3(f.Z, 0, -f.X);
             var front = sp.Position with { Y = lp.Y } + f * 2.8f;
-            var gb = g.Visual.At(front, 16);
+            var gb = g.At(front, 16);
             Stripe(gb, front, f, rgt, 0.2f, 2.4f, TownPalette.Marking);
             Stripe(gb, front - f * 1f + rgt * 1.2f, f, rgt, 2f, 0.2f, TownPalette.Marking);
         }
@@ -347,7 +353,7 @@ public static class TownMeshes
         {
             var f = bay.Forward; var rgt = new Vector3(f.Z, 0, -f.X);
             var p = bay.Position with { Y = TownGenerator.BaseHeight };
-            var bb = g.Visual.At(p, 16);
+            var bb = g.At(p, 16);
             Stripe(bb, p + rgt * 1.7f, f, rgt, 5.2f, 0.14f, TownPalette.Marking);
             Stripe(bb, p - rgt * 1.7f, f, rgt, 5.2f, 0.14f, TownPalette.Marking);
         }

@@ -44,7 +44,10 @@ internal sealed unsafe class LitProgram : IDisposable
         }
     }
 
-    readonly Variant?[] _variants = new Variant?[12];
+    readonly Variant?[] _variants = new Variant?[24];
+
+    /// <summary>Whether shadows of what stands still are softened over four lookups (the finest level).</summary>
+    public bool SoftShadows;
     bool _failed;
     public bool HardwareCompare { get; private set; }
 
@@ -67,13 +70,14 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>The variant for a mesh or terrain, opaque or blended, with 0, 1 or 2 shadow cascades; null if it does not compile.</summary>
     public Variant? Get(bool terrain, bool alpha, int shadows)
     {
-        int key = (terrain ? 6 : 0) + (alpha ? 3 : 0) + Math.Clamp(shadows, 0, 2);
+        int key = (SoftShadows ? 12 : 0) + (terrain ? 6 : 0) + (alpha ? 3 : 0) + Math.Clamp(shadows, 0, 2);
         if (_variants[key] is { } v) return v;
         if (_failed) return null;
         var defs = new List<string> { "SHADOWS " + Math.Clamp(shadows, 0, 2) };
         if (terrain) defs.Add("TERRAIN");
         if (alpha) defs.Add("ALPHA");
         if (HardwareCompare) defs.Add("HW_COMPARE");
+        if (SoftShadows && shadows > 0) defs.Add("SOFT_SHADOWS");
         v = Create(Shaders.WithDefines(Shaders.LitVertex, defs.ToArray()), Shaders.WithDefines(Shaders.LitFragment, defs.ToArray()), terrain);
         if (v == null)
         {

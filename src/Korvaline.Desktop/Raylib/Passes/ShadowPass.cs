@@ -8,9 +8,10 @@ namespace Korvaline.Desktop.RaylibBackend.Passes;
 
 /// <summary>
 /// The sun's shadow maps, two cascades. The far one covers the scene's shadow distance ahead of the camera on
-/// a coarse grid; what stands still there is drawn into a map that is kept until the grid cell or that set of
-/// casters changes, and what moves into a second map each frame. The near one covers a few metres round the
-/// player's car at a finer texel for the moving casters only, so the car's own shadow is crisp. Casters are
+/// a coarse grid; what stands still there (the town, without its cars and props) is drawn into a map that is
+/// kept until the grid cell or that set of casters changes, and what rides on a rigid body or moves into a
+/// second map each frame. The near one covers a few metres round the player's car at a finer texel for those
+/// moving casters, so the car's own shadow is crisp, parked or driving. Casters are
 /// culled against each map's box in light space, and sampled with hardware depth compare where the driver has it.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
@@ -28,6 +29,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         public int TransformVersion = int.MinValue, MeshVersion = int.MinValue;
         public E.Mesh? Mesh;
         public int StillFrames, SeenFrame;
+        public bool Mover;   // rides on a rigid body: a car, a prop; drawn with what moves even while it rests
     }
 
     /// <summary>Frames a caster must keep still before it counts as standing (and goes into the kept map).</summary>
@@ -250,7 +252,11 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     Caster Track(MeshRenderer mr)
     {
-        if (!_casters.TryGetValue(mr, out var c)) _casters.Add(mr, c = new Caster());
+        if (!_casters.TryGetValue(mr, out var c))
+        {
+            _casters.Add(mr, c = new Caster());
+            c.Mover = mr.GetComponentInParent<RigidBody>() != null;
+        }
         var mesh = mr.Mesh;
         int tv = mr.Transform.Version, mv = mesh?.Version ?? 0;
         if (tv != c.TransformVersion || mv != c.MeshVersion || !ReferenceEquals(mesh, c.Mesh))
@@ -260,7 +266,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             c.Mesh = mesh;
             c.StillFrames = 0;
         }
-        else if (c.StillFrames < int.MaxValue) c.StillFrames++;
+        else if (c.StillFrames < int.MaxValue && !c.Mover) c.StillFrames++;
         c.SeenFrame = _frame;
         return c;
     }
