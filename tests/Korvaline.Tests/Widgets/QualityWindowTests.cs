@@ -105,8 +105,9 @@ public class QualityWindowTests(ITestOutputHelper output)
         Assert.True(box.Z > 60f && box.X > 0f && box.X + box.Z < W && box.Y > 0f, $"the sign is not in view: {box}");
 
         string shot = Path.Combine(Path.GetTempPath(), $"korvaline-sign-{Guid.NewGuid():N}.png");
+        // at "High": a software GL would otherwise start at "Low", which draws the scene at 75 % and softens the letters
         var run = DesktopRun.Launch(DesktopRun.HasXvfb ? "virtual" : "inherit", W, H, null,
-            "--scene", TownScene.SceneName, "--screenshot", shot, "--frames", frames.ToString(), "--width", W.ToString(), "--height", H.ToString());
+            "--scene", TownScene.SceneName, "--quality", "High", "--screenshot", shot, "--frames", frames.ToString(), "--width", W.ToString(), "--height", H.ToString());
         try
         {
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
