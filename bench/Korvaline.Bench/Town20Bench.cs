@@ -13,7 +13,11 @@ namespace Korvaline.Bench;
 /// race loop. Each quality level draws the same frames (fixed 1/60 s steps from the same seed) after a warm-up,
 /// and so does a bare Raylib loop that draws the same meshes in view with Raylib's default shader; the ratio of
 /// the two frame times is the renderer's cost over plain drawing. Levels and the bare loop take turns in every
-/// round, so a busy machine slows them alike; the figures are medians over the rounds.
+/// round, so a busy machine slows them alike; the figures are medians over the rounds. Environment variables:
+/// KORVALINE_BENCH_ROUNDS and KORVALINE_BENCH_FRAMES change the rounds (3) and measured frames (240);
+/// KORVALINE_BENCH_SHOTS names a folder for a picture at the start and end of each level's stretch;
+/// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" (switches:
+/// noterrain, nostatic, nocars, nolamps, noshadows, aaoff, fxaa, msaa, nofar), with the process's CPU time too.
 /// </summary>
 public sealed class Town20Bench : IBenchmark
 {
@@ -120,8 +124,10 @@ public sealed class Town20Bench : IBenchmark
                             case "fxaa": host.App.AntiAliasing = AntiAliasingMode.Fxaa; break;
                             case "msaa": host.App.AntiAliasing = AntiAliasingMode.Msaa4x; break;
                             case "nofar": foreach (var sr in town.StaticRenderers) sr.Lods = Array.Empty<MeshLod>(); break;
+                            case "restingstatic": Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = false; break;
                         }
                 };
+                Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = true;
                 var s = MeasureOne(level, frames, null, n, tweak);
                 res[n].Add(s.Seconds);
                 cpuRes[n].Add(s.CpuSeconds);
@@ -163,15 +169,7 @@ public sealed class Town20Bench : IBenchmark
             Stage(host);
             tweak?.Invoke(host);
             // Simulated only: the cars get going and the racers spread out along the loop.
-            for (int i = 0; i < SimulatedFrames; i++)
-            {
-                host.RunFrame(1f / 60f);
-                if (Debug && i % 120 == 0)
-                {
-                    Report(host);
-                    if (engine != null && shotFolder != null) { gate.Target = engine; Shoot(host, engine, Path.Combine(shotFolder, $"debug-{i}.png")); gate.Target = null; }
-                }
-            }
+            for (int i = 0; i < SimulatedFrames; i++) host.RunFrame(1f / 60f);
             gate.Target = (IRenderBackend?)engine ?? bare;
             // every mesh on the GPU first, as the bare loop has them after its first sight of them
             engine?.PreloadAll(host);
@@ -198,19 +196,6 @@ public sealed class Town20Bench : IBenchmark
     }
 
     static RaylibRenderer NewEngineRenderer() => new();
-
-    static readonly bool Debug = Environment.GetEnvironmentVariable("KORVALINE_BENCH_DEBUG") == "1";
-
-    static void Report(GameHost host)
-    {
-        var plan = TownScene.LastBuilt!.Plan;
-        foreach (var car in SceneObject.FindObjectsOfType<CarController>())
-        {
-            var p = car.Transform.Position;
-            var hit = plan.Roads.Nearest(p.X, p.Z, 60f);
-            Console.Error.WriteLine($"  {host.TimeState.FrameCount} {car.Object.Name} at {p} speed {car.CurrentSpeed:0.0} road {(hit.Found ? hit.EdgeDistance : 99):0.0} ctl {car.CarControl?.GetType().Name}");
-        }
-    }
 
     static void Shoot(GameHost host, RaylibRenderer renderer, string path)
     {

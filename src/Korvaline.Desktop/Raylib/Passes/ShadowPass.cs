@@ -32,6 +32,9 @@ internal sealed unsafe class ShadowPass : IDisposable
         public bool Mover;   // rides on a rigid body: a car, a prop; drawn with what moves even while it rests
     }
 
+    /// <summary>Casters on rigid bodies always count as moving (benchmarks switch it to compare).</summary>
+    internal static bool MoversMove = true;
+
     /// <summary>Frames a caster must keep still before it counts as standing (and goes into the kept map).</summary>
     const int StillFramesForStatic = 30;
 
@@ -255,7 +258,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (!_casters.TryGetValue(mr, out var c))
         {
             _casters.Add(mr, c = new Caster());
-            c.Mover = mr.GetComponentInParent<RigidBody>() != null;
+            c.Mover = MoversMove && mr.GetComponentInParent<RigidBody>() != null;
         }
         var mesh = mr.Mesh;
         int tv = mr.Transform.Version, mv = mesh?.Version ?? 0;
@@ -320,8 +323,12 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Shadow texels a coarse copy's grid cell may span: the map's own softness hides that much.</summary>
     const float CasterCellTexels = 3.5f;
 
+    /// <summary>Casters smaller than this many texels (bounds radius) leave no shadow worth a draw call.</summary>
+    const float SmallestCasterTexels = 3f;
+
     void DrawCaster(MeshRenderer mr, float distance, float texelsPerMetre)
     {
+        if (mr.WorldBounds.Extents.Length() * texelsPerMetre < SmallestCasterTexels) return;
         E.Mesh? mesh;
         if (mr.Lods.Length > 0) mesh = mr.MeshAt(distance / MathF.Max(0.1f, _row.LodDistanceScale));
         else
