@@ -16,8 +16,8 @@ internal sealed class FrameView
     public Vector3 Position;          // engine world
     public Vector3 PositionGl, ForwardGl, RightGl, UpGl;
     public float FovRadians, Aspect, Near, Far;
-    /// <summary>Viewport in pixels: left, bottom (GL origin), width, height, and its top in a top-left origin.</summary>
-    public int X, Y, Width, Height, Top;
+    /// <summary>Viewport in pixels of the target: left, bottom (GL origin), width, height.</summary>
+    public int X, Y, Width, Height;
     public int CullingMask;
     public Matrix4x4 View, Projection, ViewProjection;
     public readonly Plane[] Planes = new Plane[6];
@@ -34,7 +34,7 @@ internal sealed class FrameView
         var r = cam.Rect;
         float x0 = Mathx.Clamp01(r.X), y0 = Mathx.Clamp01(r.Y), x1 = Mathx.Clamp01(r.X + r.Width), y1 = Mathx.Clamp01(r.Y + r.Height);
         X = (int)(x0 * sw); Width = (int)((x1 - x0) * sw); Height = (int)((y1 - y0) * sh);
-        Top = (int)((1f - y1) * sh); Y = (int)(y0 * sh);
+        Y = (int)(y0 * sh);
         if (Width <= 0 || Height <= 0) return false;
         Aspect = Width / (float)Height;
         FovRadians = Mathx.Clamp(cam.FieldOfView, 1f, 179f) * Mathx.Deg2Rad;
