@@ -106,7 +106,7 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0, m.ActiveVoiceCount);
         Assert.False(s.IsPlaying);
         Assert.True(Rms(Channel(buf, 0, 0, 4000)) > 0.3f);
-        Assert.Equal(0f, Peak(Channel(buf, 0, (int)(0.101f * Rate))));
+        Assert.Equal(0f, Peak(Channel(buf, 0, (int)(0.101f * Rate) + m.LatencyFrames)));
     }
 
     [Fact]
@@ -133,7 +133,8 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         var clip = AudioClip.Sine("loop", 220f, 0.05f, 0.5f);
         Source(clip, pitch: pitch);
         var buf = Channel(m.RenderOffline(1f), 0);
-        double ratio = ClickRatio(buf.AsSpan(RampFramesSkip), out int at);
+        // From after the fade-in of the loop's start (the limiter's look-ahead delays everything a little).
+        double ratio = ClickRatio(buf.AsSpan(m.LatencyFrames + AudioMixer.RampFrames + RampFramesSkip), out int at);
         Assert.True(ratio < 1.3, $"click ratio {ratio:0.00} at {at}");
         Assert.InRange(DominantFrequency(buf, Rate), 220 * pitch * 0.995, 220 * pitch * 1.005);
     }
@@ -166,18 +167,18 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var (t, m) = NewHost();
         using var _ = t;
-        for (int i = 0; i < 6; i++) Source(AudioClip.Sine("tone" + i, 300f + 17 * i, 1f, 0.9f));
+        for (int i = 0; i < 6; i++) Source(AudioClip.Sine("tone" + i, 300f + 17 * i, 1f, 0.8f));
         var buf = m.RenderOffline(0.5f);
-        Assert.True(Peak(buf) <= AudioMixer.LimiterThreshold + 1e-4f);
+        Assert.True(Loudness.TruePeak(buf) <= AudioMixer.LimiterCeiling, $"true peak {Loudness.TruePeakDb(buf):0.00} dBTP");
         Assert.True(m.ReadAndResetLimiter() < 0.5f);
 
         t.Host.MakeCurrent();
         foreach (var s in SceneObject.FindObjectsOfType<AudioSource>()) if (s.Clip!.Name != "tone0") s.Stop();
-        m.RenderOffline(1f); // let the limiter recover
+        m.RenderOffline(2f); // let the limiter recover
         m.ReadAndResetLimiter();
         AudioListener.Volume = 0.5f;
         buf = m.RenderOffline(0.3f);
-        Assert.InRange(Peak(Channel(buf, 0, 4800)), 0.445f, 0.455f);
+        Assert.InRange(Peak(Channel(buf, 0, 4800)), 0.395f, 0.405f);
         Assert.Equal(1f, m.ReadAndResetLimiter());
     }
 
@@ -191,7 +192,7 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(s.Time, 0.499f, 0.501f);
         s.Pause();
         Assert.False(s.IsPlaying);
-        Assert.Equal(0f, Peak(m.RenderOffline(0.2f)));
+        Assert.Equal(0f, Peak(Channel(m.RenderOffline(0.2f), 0, m.LatencyFrames)));
         s.UnPause();
         m.RenderOffline(0.25f);
         Assert.InRange(s.Time, 0.749f, 0.751f);
