@@ -55,6 +55,7 @@ public sealed class AudioMixer : IEngineSystem
     float _masterGain = 1f, _masterVolume = 1f;
     readonly float[] _busGains = { 1f, 1f, 1f, 1f, 1f, 1f };
     readonly long[] _cuts = new long[6];
+    readonly long[] _swaps = new long[6];
     readonly Limiter _limiter;
 
     public int OutputRate { get; }
@@ -79,6 +80,9 @@ public sealed class AudioMixer : IEngineSystem
     public int LatencyFrames => _limiter.Latency;
     /// <summary>Voices of a group that ended while audible without a fade (stolen, or cut off by a full pool).</summary>
     public long CutCount(AudioBus bus) => (uint)bus < (uint)_cuts.Length ? _cuts[(int)bus] : 0;
+    /// <summary>Times a source of the group changed its clip while its main voice played.</summary>
+    public long ClipSwaps(AudioBus bus) => (uint)bus < (uint)_swaps.Length ? _swaps[(int)bus] : 0;
+    internal void NoteClipSwap(AudioBus bus) { if ((uint)bus < (uint)_swaps.Length) _swaps[(int)bus]++; }
     /// <summary>Voices of every group that ended while audible without a fade.</summary>
     public long CutCountAll { get { long n = 0; foreach (var c in _cuts) n += c; return n; } }
 

@@ -25,7 +25,7 @@ public sealed class AudioSource : Component
         set
         {
             if (value == _clip) return;
-            if (HasMain(out _)) Stop();
+            if (HasMain(out var m)) { m.NoteClipSwap(Bus); Stop(); }
             _clip = value;
         }
     }
