@@ -204,6 +204,7 @@ public static class EffectSounds
         Synth.AddResonance(x, 0, hz * 2.7f, 0.35f, 0.012f, 0.5f);
         Synth.AddNoiseBurst(x, 0, 0.5f + 0.2f * level, 0.004f + 0.004f * level, rng, 1800f, 1f, 0.0003f);
         if (level >= 1) Synth.AddNoiseBurst(x, (int)(0.02f * R), 0.25f * level, 0.02f, rng, 3200f, 2f, 0.0005f);
+        Synth.Filter(x, Synth.Biquad.HighPass(20f, 0.6f), circular: false); // the strut's thump leaves no offset
         return Synth.Clip($"Suspension knock {level + 1}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.3f + 0.12f * level), 0.0003f, 0.05f));
     }
 

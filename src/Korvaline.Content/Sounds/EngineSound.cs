@@ -156,7 +156,9 @@ public static class EngineSound
     {
         Synth.Filter(x, Synth.Biquad.HighPass(15f, 0.6f), circular: false);
         Synth.FadeEnds(x, fadeIn, fadeOut);
-        return Synth.NormalizeLoudness(x, OneShotLufs);
+        Synth.NormalizeLoudness(x, OneShotLufs);
+        // A short, peaky clip at that loudness may reach past full scale: its peak is held under 0.8.
+        return Synth.Peak(x) > 0.8f ? Synth.NormalizePeak(x, 0.8f) : x;
     }
 
     public static AudioClip Start(EngineCharacter c)

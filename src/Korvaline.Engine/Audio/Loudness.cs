@@ -121,11 +121,11 @@ public static class Loudness
         var r = new TruePeakDetector();
         float peak = 0f;
         int frames = stereo.Length / 2;
-        for (int i = 0; i < frames + TruePeakDetector.Delay; i++)
-        {
-            float a = i < frames ? stereo[i * 2] : 0f, b = i < frames ? stereo[i * 2 + 1] : 0f;
-            peak = MathF.Max(peak, MathF.Max(l.Push(a), r.Push(b)));
-        }
+        for (int i = 0; i < frames; i++) peak = MathF.Max(peak, MathF.Max(l.Push(stereo[i * 2]), r.Push(stereo[i * 2 + 1])));
+        // The last few samples have no samples after them to interpolate with (padding with silence would
+        // invent a step and its ringing): they count as they are.
+        for (int i = Math.Max(0, frames - TruePeakDetector.Delay); i < frames; i++)
+            peak = MathF.Max(peak, MathF.Max(MathF.Abs(stereo[i * 2]), MathF.Abs(stereo[i * 2 + 1])));
         return peak;
     }
 
