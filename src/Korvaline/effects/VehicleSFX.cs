@@ -28,7 +28,9 @@ public class VehicleSFX : Component
         /// <summary>Largest normalised slip of the wheels on this ground this frame.</summary>
         public float Slip { get; set; }
         public int WheelsCount { get; set; }
-        /// <summary>The slip followed smoothly (a wheel's slip flickers from step to step while it spins up).</summary>
+        /// <summary>Largest skid slip of the wheels on this ground this frame: sideways slip, and forward slip (spin, lock) at <see cref="ForwardSkidShare"/>.</summary>
+        public float SkidSlip { get; set; }
+        /// <summary>The skid slip followed smoothly (a wheel's slip flickers from step to step while it spins up).</summary>
         public float SmoothSlip { get; set; }
         /// <summary>Whether the channel is sliding: entered at <see cref="SkidStartSlip"/>, left under <see cref="SkidStopSlip"/>.</summary>
         public bool Skidding { get; set; }
@@ -80,6 +82,11 @@ public class VehicleSFX : Component
     public float SkidStopSlip = 0.8f;
     /// <summary>Smoothed slip at which the skid voice is at full volume.</summary>
     public float FullSkidSlip = 2.2f;
+    /// <summary>
+    /// Weight of forward slip in the skid: a tyre spinning up under power or locked under a brake scrubs, but
+    /// squeals less than one sliding sideways at the same normalised slip.
+    /// </summary>
+    public float ForwardSkidShare = 0.6f;
     /// <summary>Share of the rolling voice that the skid takes over at full skid.</summary>
     public float RollingUnderSkid = 0.35f;
 
@@ -172,6 +179,7 @@ public class VehicleSFX : Component
             }
             entry.WheelsCount += 1;
             entry.Slip = MathF.Max(entry.Slip, w.SlipNormalized);
+            entry.SkidSlip = MathF.Max(entry.SkidSlip, MathF.Max(w.SidewaysSlipNormalized, ForwardSkidShare * w.ForwardSlipNormalized));
         }
         float dt = Time.DeltaTime;
         float speed01 = Mathx.Clamp01(v.CurrentSpeed / 30f);
@@ -182,9 +190,9 @@ public class VehicleSFX : Component
             var entry = GroundSounds[e];
             var src = entry.Source;
             if (src == null) continue;
-            if (!src.IsAlive) { entry.Slip = 0; entry.WheelsCount = 0; continue; }
+            if (!src.IsAlive) { entry.Slip = 0; entry.SkidSlip = 0; entry.WheelsCount = 0; continue; }
             // Slip rises fast and falls slower, so a wheel flickering at its limit reads as one steady slide.
-            float slip = entry.WheelsCount > 0 ? entry.Slip : 0f;
+            float slip = entry.WheelsCount > 0 ? entry.SkidSlip : 0f;
             float rate = slip > entry.SmoothSlip ? 12f : 5f;
             entry.SmoothSlip += (slip - entry.SmoothSlip) * Mathx.Clamp01(rate * dt);
             if (!entry.Skidding && entry.SmoothSlip >= SkidStartSlip) entry.Skidding = true;
@@ -207,6 +215,7 @@ public class VehicleSFX : Component
                 Keep(skidSrc);
             }
             entry.Slip = 0f;
+            entry.SkidSlip = 0f;
             entry.WheelsCount = 0;
         }
         for (int i = _retiring.Count - 1; i >= 0; i--)

@@ -38,7 +38,12 @@ public class VehicleSfxTests
         Assert.False(r.Sfx.WheelSounds.ContainsKey(GroundType.Dirt));
     }
 
-    static void Slip(SfxRig r, int wheel, float slip) => SfxRig.Set(r.Wheels[wheel], "SlipNormalized", slip);
+    /// <summary>A sideways slide of <paramref name="slip"/> (normalised) on one wheel.</summary>
+    static void Slip(SfxRig r, int wheel, float slip)
+    {
+        SfxRig.Set(r.Wheels[wheel], "SlipNormalized", slip);
+        SfxRig.Set(r.Wheels[wheel], "SidewaysSlipNormalized", slip);
+    }
 
     [Fact]
     public void Rolling_and_skid_voices_cross_fade_by_slip_with_hysteresis_and_never_swap_clips()
