@@ -28,6 +28,7 @@ public static class ShellScenes
         src.Clip = ShellArt.MusicLoop();
         src.Loop = true;
         src.Volume = 0.35f;
+        src.Bus = AudioBus.Music;
         src.PlayOnAwake = true;
     }
 
@@ -287,6 +288,7 @@ public static class ShellScenes
         alert.image = warning;
         alert.audioSource = logic.AddComponent<AudioSource>();
         alert.audioSource.PlayOnAwake = false;
+        alert.audioSource.Bus = AudioBus.UI;
         alert.audioClip = ShellArt.Alert();
 
         var info = ShellArt.PanelBox(root, "Info", Bottom, new Vector2(0, -70), new Vector2(780, 70));
