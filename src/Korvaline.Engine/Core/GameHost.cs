@@ -44,7 +44,10 @@ public sealed class GameHost : IDisposable
     public readonly IAudioBackend Audio;
     public readonly IInputBackend InputBackend;
     public readonly TimeState TimeState = new();
+    /// <summary>The simulation's random source: the same seed and inputs replay the same run.</summary>
     public readonly RandomSource Random;
+    /// <summary>Random numbers for looks and sounds only (see <see cref="EffectsRng"/>).</summary>
+    public readonly RandomSource EffectsRandom;
     public readonly List<ILogSink> LogSinks = new();
     public readonly SceneManager Scenes;
     public readonly PreferenceStore Preferences;
@@ -89,6 +92,7 @@ public sealed class GameHost : IDisposable
         Audio = Options.Audio ?? new NullAudio();
         InputBackend = Options.Input ?? new NullInput();
         Random = new RandomSource(Options.Seed);
+        EffectsRandom = new RandomSource(Options.Seed ^ 0x5EFFEC7);
         if (!Options.QuietConsole) LogSinks.Add(ConsoleLogSink.Instance);
         LogSinks.AddRange(Options.LogSinks);
         TimeState.FixedDeltaTime = Options.FixedDeltaTime;
