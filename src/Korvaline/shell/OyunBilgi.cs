@@ -123,6 +123,18 @@ public static class WebServer
         return true;
     }
 
+    /// <summary><paramref name="url"/> with any password in it replaced by "***", for messages and logs.</summary>
+    public static string Redact(string url)
+    {
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        int at = url.IndexOf('@');
+        if (scheme < 0 || at < scheme) return url;
+        int end = url.IndexOfAny(['/', '?', '#'], scheme + 3);
+        if (end >= 0 && end < at) return url;
+        int colon = url.IndexOf(':', scheme + 3);
+        return colon >= 0 && colon < at ? url[..(colon + 1)] + "***" + url[at..] : url;
+    }
+
     /// <summary>
     /// Picks the first usable address of command line, environment and settings. Returns null when none is
     /// usable (the caller then hosts a server itself); an unusable value is named in <paramref name="problems"/>.
@@ -133,7 +145,7 @@ public static class WebServer
         {
             if (string.IsNullOrWhiteSpace(value)) continue;
             if (TryNormalize(value, out var n, out var problem)) return n;
-            problems?.Add($"Ignoring the server address from {source}: \"{LogText.Clean(value)}\" {problem}");
+            problems?.Add($"Ignoring the server address from {source}: \"{LogText.Clean(Redact(value))}\" {problem}");
         }
         return null;
     }

@@ -323,6 +323,7 @@ public class GateTests : IClassFixture<GateServerFixture>
         Assert.StartsWith(reason, problem);
         var problems = new List<string>();
         Assert.Null(WebServer.Choose(url, null, null, problems));
-        Assert.Equal($"Ignoring the server address from --server: \"{url}\" {problem}", Assert.Single(problems));
+        Assert.Equal($"Ignoring the server address from --server: \"{WebServer.Redact(url)}\" {problem}", Assert.Single(problems));
+        Assert.DoesNotContain("secret", problems[0]);
     }
 }
