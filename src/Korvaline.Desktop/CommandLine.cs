@@ -179,7 +179,8 @@ public sealed class CommandLine
             if (result.Action is HelpAction help) help.MaxWidth = 120;
             var text = new StringWriter();
             result.Invoke(new InvocationConfiguration { Output = text });
-            return text.ToString().TrimEnd() + "\n";
+            var lines = text.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd());
+            return string.Join("\n", lines) + "\n";
         }
     }
 

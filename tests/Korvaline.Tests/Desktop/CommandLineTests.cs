@@ -167,6 +167,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_readme_shows_the_help_as_the_program_prints_it()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Korvaline.sln"))) dir = dir.Parent;
+        if (dir == null) return; // not run from the source tree
+        string readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md")).Replace("\r\n", "\n");
+        int section = readme.IndexOf("## Command line\n", StringComparison.Ordinal);
+        Assert.True(section >= 0, "README has no command-line section");
+        int start = readme.IndexOf("```\n", section, StringComparison.Ordinal) + 4;
+        int end = readme.IndexOf("```", start, StringComparison.Ordinal);
+        Assert.Equal(CommandLine.HelpText, readme[start..end]);
+    }
+
+    [Fact]
     public void Listed_scenes_are_the_players_titles_and_each_opens_with_scene()
     {
         foreach (bool dev in new[] { false, true })
