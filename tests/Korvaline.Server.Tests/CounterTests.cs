@@ -79,6 +79,8 @@ public sealed class CounterTests
         { "slug upper case", "?makale-link=Korvel", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug with quote", "?makale-link=korvel%27%3B--", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug with path", "?makale-link=..%2Fkorvel", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
+        { "slug with right-to-left override", "?makale-link=korvel%E2%80%AE", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
+        { "slug with line separator", "?makale-link=korvel%E2%80%A8", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug not a product", "?makale-link=other", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.NotFound },
         { "json body", "?makale-link=korvel", new StringContent("{\"oyunadi\":\"Korvaline\"}", System.Text.Encoding.UTF8, "application/json"), HttpStatusCode.UnsupportedMediaType },
         { "no body", "?makale-link=korvel", new ByteArrayContent([]), HttpStatusCode.UnsupportedMediaType },

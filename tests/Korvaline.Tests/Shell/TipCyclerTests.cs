@@ -9,7 +9,8 @@ public class TipCyclerTests
 
     /// <summary>
     /// Runs the cycler for <paramref name="seconds"/> on a thread of its own, so a cycler that spins for ever
-    /// fails the test instead of hanging the run; returns the messages it showed, in order.
+    /// fails the test instead of hanging the run; returns the messages it put up, in order (one each time a
+    /// message starts, also when it is the one shown before).
     /// </summary>
     static List<string> Run(string[] messages, Fades fades, float seconds, float fadeDuration = 1f, float messageDuration = 4f)
     {
@@ -20,23 +21,27 @@ public class TipCyclerTests
             try
             {
                 Text text = null!;
+                TextDisplay display = null!;
                 var scenes = new SceneList().Add("Tips", _ =>
                 {
                     var canvas = UiFactory.CreateCanvas();
                     text = UiFactory.CreateText("Tip", fades == Fades.NoCanvas ? null : canvas.Transform, "");
                     if (fades == Fades.CanvasDisabled) canvas.Enabled = false;
-                    var d = text.Object.AddComponent<TextDisplay>();
-                    d.messages = messages;
-                    d.fadeDuration = fadeDuration;
-                    d.messageDuration = messageDuration;
+                    display = text.Object.AddComponent<TextDisplay>();
+                    display.messages = messages;
+                    display.fadeDuration = fadeDuration;
+                    display.messageDuration = messageDuration;
                 });
                 using var t = new TestHost(scenes);
                 t.Host.Scenes.LoadNow(0);
-                string last = "";
+                int before = -1;
                 for (int f = 0; f < seconds * 60f; f++)
                 {
                     t.Frame();
-                    if (text.Value != last) shown.Add(last = text.Value);
+                    int now = display.currentIndex;
+                    // a new message started: from none, or straight from another one
+                    if (now >= 0 && (before < 0 || now != before)) shown.Add(text.Value);
+                    before = now;
                 }
             }
             catch (Exception e) { failure = e; }
