@@ -123,7 +123,7 @@ public sealed class CommandLine
         Value(RaylibBackend.RaylibWindow.ProbeOption, "MODE", "", ProbeMode, (c, v) => c.ProbeGl = v, hidden: true),
     };
 
-    static readonly HashSet<string> Names = new(Definitions.Select(d => d.Option.Name).Concat(["--help", "-h", "-?", "--version"]), StringComparer.Ordinal);
+    static readonly HashSet<string> Names = new(Definitions.Select(d => d.Option.Name).Concat(["--help", "-h", "-?"]), StringComparer.Ordinal);
 
     static readonly Command Root = BuildRoot();
 
