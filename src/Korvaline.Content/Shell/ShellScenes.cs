@@ -52,6 +52,11 @@ public static class ShellScenes
         var status = gateObject.AddComponent<GateStatus>();
         status.gate = gate;
         status.text = ShellArt.Label(root, "", 22f, Centre, new Vector2(0, 200), new Vector2(900, 34), color: ShellArt.Ink);
+        var waiting = UiFactory.CreateImage("Gate Spinner", root, ShellArt.Accent, new Sprite(ShellArt.Spinner(64)));
+        waiting.RaycastTarget = false;
+        waiting.RectTransform.Place(Centre, new Vector2(0, 240), new Vector2(36, 36), Centre);
+        waiting.Object.AddComponent<RotateCircle>().rotationSpeed = 240f;
+        status.spinner = waiting.Object;
 
         panelcontrol2? toggle = null;
         ShellArt.SecondaryButton(root, "Write a review", Centre, new Vector2(0, 140), new Vector2(260, 56), () => toggle?.Panelopen());

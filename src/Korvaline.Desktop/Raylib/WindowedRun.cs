@@ -7,12 +7,8 @@ namespace Korvaline.Desktop.RaylibBackend;
 /// <summary>The program with a window: Raylib window, renderer, input and sound around one game host.</summary>
 public static class WindowedRun
 {
-    /// <summary>Starts at this graphics quality level (name or index); a quality button in the scene may change it.</summary>
-    public const string QualityOption = "--quality";
-
     public static int Run(CommandLine cl)
     {
-        if (cl.Extra.TryGetValue(RaylibWindow.ProbeOption, out var probeMode)) return RaylibWindow.RunProbe(probeMode);
         using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen);
         if (window == null) return 1;
         var renderer = new RaylibRenderer();
@@ -24,8 +20,7 @@ public static class WindowedRun
             if (!RaylibRenderer.OverlayDrawers.Contains(ui)) RaylibRenderer.OverlayDrawers.Add(ui);
 
             var options = Program.CreateHostOptions(cl);
-            int scene = Program.ResolveScene(options.Scenes!, cl.Scene);
-            if (scene < 0) return 2;
+            int scene = Math.Max(0, cl.SceneIndex);
             options.Window = window;
             options.Renderer = renderer;
             options.Input = new RaylibInput(cl.Mobile);
@@ -37,22 +32,9 @@ public static class WindowedRun
             host.MakeCurrent();
             InputManager.Install(host);
             GameContent.Register(host);
-            if (cl.Extra.TryGetValue(QualityOption, out var quality))
-            {
-                int q = Array.FindIndex(host.App.QualityNames, n => string.Equals(n, quality, StringComparison.OrdinalIgnoreCase));
-                if (q < 0 && (!int.TryParse(quality, out q) || q < 0 || q >= host.App.QualityNames.Length))
-                {
-                    Console.Error.WriteLine($"Korvaline: {QualityOption} wants one of {string.Join(", ", host.App.QualityNames)} or 0..{host.App.QualityNames.Length - 1}, not \"{quality}\"");
-                    return 2;
-                }
-                host.App.QualityLevel = q;
-            }
+            if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
             host.Scenes.LoadNow(scene);
-            if (!ScriptedPlayer.TryInstall(cl, out var scriptError))
-            {
-                Console.Error.WriteLine("Korvaline: " + scriptError);
-                return 2;
-            }
+            ScriptedPlayer.Install(cl);
             return Loop(host, window, renderer, cl);
         }
         finally
