@@ -51,7 +51,7 @@ public class WidgetsInGameTests
         Assert.False(menu.MainCard.ActiveSelf);
         Assert.True(menu.ScenesCard.ActiveSelf);
         var scenes = menu.ScenesCard.GetComponent<Menu>()!;
-        Assert.Equal(WidgetLayouts.MenuScenes.Select(s => s.Scene), scenes.ButtonScenes.Select(b => b.Scene.SceneName));
+        Assert.Equal(WidgetLayouts.MenuScenes(dev: false).Select(s => s.Scene), scenes.ButtonScenes.Select(b => b.Scene.SceneName));
         Assert.All(scenes.ButtonScenes, b => Assert.True(b.Btn!.Object.ActiveInHierarchy));
         Assert.Equal(CursorLockMode.None, App.CursorLockMode);
 
