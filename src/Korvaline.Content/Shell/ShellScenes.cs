@@ -115,7 +115,7 @@ public static class ShellScenes
             var m = modes[i];
             var picture = ShellArt.Landscape(m.Mood, 320, 180, m.Seed);
             string target = m.Via;
-            var card = Card(root, new Vector2(-rowW * 0.5f + cardW * 0.5f + i * (cardW + gap), 10), new Vector2(cardW, cardW > 300f ? 380f : 330f), picture, m.Title, m.Text, () => scenes.LoadNextScene(target));
+            var card = Card(root, new Vector2(-rowW * 0.5f + cardW * 0.5f + i * (cardW + gap), 10), new Vector2(cardW, cardW > 300f ? 400f : 300f), picture, m.Title, m.Text, () => scenes.LoadNextScene(target));
             if (i == 0) canvas.Object.GetComponent<NavigationScope>()!.FirstSelected = card;
         }
 
@@ -205,13 +205,15 @@ public static class ShellScenes
         button.TargetGraphic = card;
         button.Colors.Highlighted = new Color(1.35f, 1.35f, 1.5f, 1f);
         button.OnClick.AddListener(onClick);
-        float inner = size.X - 24f;
+        float inner = size.X - 24f, picH = inner * 9f / 16f;
+        bool small = size.X < 300f;
         var pic = UiFactory.CreateImage("Picture", card.Transform, Color.White, new Sprite(picture));
         pic.RaycastTarget = false;
-        pic.RectTransform.Place(Top, new Vector2(0, 12), new Vector2(inner, inner * 9f / 16f), Top);
-        bool small = size.X < 300f;
-        ShellArt.Title(card.Transform, title, small ? 28f : 34f, Bottom, new Vector2(0, small ? -92 : -82), new Vector2(inner, 44));
-        var label = ShellArt.Label(card.Transform, text, small ? 18f : 20f, Bottom, new Vector2(0, small ? -42 : -40), new Vector2(inner, small ? 56 : 30));
+        pic.RectTransform.Place(Top, new Vector2(0, 12), new Vector2(inner, picH), Top);
+        // title and line read down from the picture; the title stays on one line
+        var t = ShellArt.Title(card.Transform, title, small ? 25f : 34f, Top, new Vector2(0, 12 + picH + 30), new Vector2(inner, 40));
+        t.WordWrap = false;
+        var label = ShellArt.Label(card.Transform, text, small ? 18f : 20f, Top, new Vector2(0, 12 + picH + 84), new Vector2(inner, 60));
         label.WordWrap = true;
         return button;
     }

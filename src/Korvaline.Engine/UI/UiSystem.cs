@@ -359,10 +359,10 @@ public sealed class UiSystem : IEngineSystem
         }
         if (submit)
         {
+            // with nothing focused yet, Enter means the menu's first choice (PLAY, Resume, No)
             FocusVisible = true;
-            var f = Focused;
-            if (f != null) f.Submit();
-            else _navFocus = DefaultFocus(top);
+            if (Focused == null) _navFocus = DefaultFocus(top);
+            Focused?.Submit();
         }
         if (cancel && _host.TimeState.FrameCount != _activeScopeFrame)
         {

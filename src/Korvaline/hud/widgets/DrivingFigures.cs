@@ -77,11 +77,12 @@ public sealed class DrivingFiguresMeter
                 if (speed < StandstillSpeed) Sprint = SprintState.Armed;
                 break;
             case SprintState.Armed:
-                if (speed >= StandstillSpeed) { Sprint = SprintState.Running; SprintTime = dt; }
+                // moving off backwards is no sprint: stay armed for the next start forwards
+                if (forwardSpeed >= StandstillSpeed) { Sprint = SprintState.Running; SprintTime = dt; }
                 break;
             case SprintState.Running:
                 SprintTime += dt;
-                if (speed < StandstillSpeed) Sprint = SprintState.Armed;
+                if (speed < StandstillSpeed || forwardSpeed < 0f) Sprint = SprintState.Armed;
                 else if (forwardSpeed >= SprintTarget)
                 {
                     LastSprint = SprintTime;
