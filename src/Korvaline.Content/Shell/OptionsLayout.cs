@@ -11,7 +11,7 @@ namespace Korvaline.Content;
 public static class OptionsLayout
 {
     static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
-    static readonly Color Card = new(0.08f, 0.1f, 0.14f, 0.97f);
+    static readonly Color Card = new(0.08f, 0.1f, 0.14f, 1f);
     static readonly Color Accent = new(0.96f, 0.55f, 0.12f, 1f);
     static readonly Color ButtonColor = new(0.18f, 0.22f, 0.3f, 1f);
     static readonly Color Field = new(0.13f, 0.16f, 0.22f, 1f);

@@ -16,8 +16,9 @@ public class WatchCamera : Component
     public float MaxDistance = 12f;
     /// <summary>Lowest camera height above the car, m.</summary>
     public float MinHeight = 1.5f;
-    /// <summary>Fraction per second by which the view turns and the camera closes in.</summary>
-    public float FollowRate = 4f;
+    /// <summary>Fraction per second by which the camera closes in, and by which the view turns to the car.</summary>
+    public float FollowRate = 6f;
+    public float TurnRate = 12f;
 
     protected override void OnLateUpdate()
     {
@@ -36,6 +37,6 @@ public class WatchCamera : Component
         var look = focus - t.Position;
         if (look.LengthSquared() < 1e-6f) return;
         var want = Mathx.LookRotation(Vector3.Normalize(look));
-        t.Rotation = Quaternion.Slerp(t.Rotation, want, k);
+        t.Rotation = Quaternion.Slerp(t.Rotation, want, Mathx.Clamp01(TurnRate * Time.DeltaTime));
     }
 }

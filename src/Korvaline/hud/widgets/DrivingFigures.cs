@@ -47,6 +47,7 @@ public sealed class DrivingFiguresMeter
     public float PeakLateralG { get; private set; }
 
     Vector3 _lastVelocity;
+    float _lastSpeed, _lastForward;
     bool _hasLast;
 
     public void Reset()
@@ -78,13 +79,22 @@ public sealed class DrivingFiguresMeter
                 break;
             case SprintState.Armed:
                 // moving off backwards is no sprint: stay armed for the next start forwards
-                if (forwardSpeed >= StandstillSpeed) { Sprint = SprintState.Running; SprintTime = dt; }
+                if (forwardSpeed >= StandstillSpeed)
+                {
+                    Sprint = SprintState.Running;
+                    // the clock starts where the speed left 0 (back along this step's rise), not where it was first seen
+                    float rise = forwardSpeed - _lastForward;
+                    SprintTime = rise > 1e-6f ? dt * Math.Clamp(forwardSpeed / rise, 1f, 25f) : dt;
+                }
                 break;
             case SprintState.Running:
                 SprintTime += dt;
                 if (speed < StandstillSpeed || forwardSpeed < 0f) Sprint = SprintState.Armed;
                 else if (forwardSpeed >= SprintTarget)
                 {
+                    // and stops where the speed passed the target within this step
+                    float rise = forwardSpeed - _lastForward;
+                    if (rise > 1e-6f) SprintTime -= dt * Math.Clamp((forwardSpeed - SprintTarget) / rise, 0f, 1f);
                     LastSprint = SprintTime;
                     if (BestSprint <= 0f || SprintTime < BestSprint) BestSprint = SprintTime;
                     Sprint = SprintState.Waiting;
@@ -97,14 +107,15 @@ public sealed class DrivingFiguresMeter
         {
             if (brake >= BrakeOn && forwardSpeed >= MinBrakingSpeed)
             {
+                // the brake went on during this step: it and its distance count
                 Braking = true;
-                BrakingDistance = 0f;
-                BrakingFrom = forwardSpeed;
+                BrakingFrom = MathF.Max(forwardSpeed, _hasLast ? _lastForward : 0f);
+                BrakingDistance = _hasLast ? (speed + _lastSpeed) * 0.5f * dt : speed * dt;
             }
         }
         else
         {
-            BrakingDistance += speed * dt;
+            BrakingDistance += (speed + _lastSpeed) * 0.5f * dt;
             if (speed < StandstillSpeed)
             {
                 Braking = false;
@@ -125,6 +136,8 @@ public sealed class DrivingFiguresMeter
         }
         if (speed < StandstillSpeed) PeakLateralG = 0f;
         _lastVelocity = velocity;
+        _lastSpeed = speed;
+        _lastForward = forwardSpeed;
         _hasLast = true;
     }
 }
