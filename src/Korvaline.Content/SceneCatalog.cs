@@ -131,6 +131,6 @@ public static class SceneCatalog
     {
         GameOptions.For(host).ApplyStored();
         build(host);
-        if (!shell && SceneObject.FindObjectOfType<PauseMenu>(includeInactive: true) == null) WidgetLayouts.AddEscapeMenu();
+        if (!shell && SceneObject.FindObjectOfType<PauseMenu>(includeInactive: true) == null) WidgetLayouts.AddEscapeMenu(hint: false);
     };
 }

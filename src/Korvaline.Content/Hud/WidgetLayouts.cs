@@ -102,20 +102,32 @@ public static class WidgetLayouts
 
     /// <summary>
     /// The pause menu of a scene that has no driving set-up of its own (test scenes, developer rooms): Escape or the
-    /// pad's Start opens it over the scene, with no controls help on the first start.
+    /// pad's Start opens it over the scene, with no controls help on the first start; with <paramref name="hint"/> a
+    /// small "Esc: menu" in the corner says so (not on a phone).
     /// </summary>
-    public static PauseMenu AddEscapeMenu() => PauseMenuLayout.Create(showHelpOnFirstStart: false);
+    public static PauseMenu AddEscapeMenu(bool hint = true)
+    {
+        var menu = PauseMenuLayout.Create(showHelpOnFirstStart: false);
+        if (hint && !App.IsMobile)
+        {
+            var canvas = UiFactory.CreateCanvas("MenuHintCanvas", sortOrder: 45);
+            var text = UiFactory.CreateText("EscHint", canvas.Transform, "Esc: menu", 16f, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.75f), FontStyle.Bold);
+            text.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+            text.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -10f), new Vector2(200f, 24f), new Vector2(0f, 1f));
+        }
+        return menu;
+    }
 
     // ---- the proving ground's figures ----
 
-    /// <summary>A small glass panel at the top left (under the frame-rate read-out) with the three driving figures.</summary>
+    /// <summary>A small glass panel at the top right (clear of the frame-rate read-out and the controls help) with the three driving figures.</summary>
     public static DrivingFigures DrivingFigures()
     {
         var canvas = UiFactory.CreateCanvas("FiguresCanvas", sortOrder: 35);
         var panel = UiFactory.CreateImage("Figures", canvas.Transform, GlassStrong);
         panel.CornerRadius = 12f;
         panel.RaycastTarget = false;
-        panel.RectTransform.Place(Vector2.Zero, new Vector2(14f, 46f), new Vector2(470f, 128f), Vector2.Zero);
+        panel.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(470f, 128f), new Vector2(1f, 0f));
         var title = UiFactory.CreateText("Title", panel.Transform, "PROVING GROUND", 15f, TextAnchor.MiddleLeft, Accent, FontStyle.Bold);
         title.RectTransform.Place(Vector2.Zero, new Vector2(16f, 8f), new Vector2(440f, 22f), Vector2.Zero);
         Text Line(string name, float y)

@@ -58,22 +58,25 @@ public static class PauseMenuLayout
         help.CornerRadius = 16f;
         var table = PauseMenu.ControlsTable(null);
         int rows = table.Length;
-        float height = 70f + rows * 28f + 40f;
-        help.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(530f, height), new Vector2(0f, 0.5f));
-        var ht = UiFactory.CreateText("Title", help.Transform, "CONTROLS", 30f, TextAnchor.MiddleLeft, Accent, FontStyle.Bold);
-        ht.RectTransform.Place(Vector2.Zero, new Vector2(26f, 18f), new Vector2(420f, 40f), Vector2.Zero);
+        // narrow and low enough to leave the middle of the screen (and a sign ahead) clear
+        float height = 66f + rows * 25f + 36f;
+        help.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(452f, height), new Vector2(0f, 0.5f));
+        var ht = UiFactory.CreateText("Title", help.Transform, "CONTROLS", 26f, TextAnchor.MiddleLeft, Accent, FontStyle.Bold);
+        ht.RectTransform.Place(Vector2.Zero, new Vector2(22f, 16f), new Vector2(400f, 36f), Vector2.Zero);
         for (int i = 0; i < rows; i++)
         {
             var (keys, action) = table[i];
-            float y = 70f + i * 28f;
-            var k = UiFactory.CreateText("Keys" + i, help.Transform, keys, 19f, TextAnchor.MiddleLeft, Color.White, FontStyle.Bold);
-            k.RectTransform.Place(Vector2.Zero, new Vector2(26f, y), new Vector2(214f, 26f), Vector2.Zero);
+            float y = 64f + i * 25f;
+            var k = UiFactory.CreateText("Keys" + i, help.Transform, keys, 16f, TextAnchor.MiddleLeft, Color.White, FontStyle.Bold);
+            k.WordWrap = false;
+            k.RectTransform.Place(Vector2.Zero, new Vector2(22f, y), new Vector2(190f, 24f), Vector2.Zero);
             menu.HelpKeyTexts.Add(k);
-            var a = UiFactory.CreateText("Action" + i, help.Transform, action, 19f, TextAnchor.MiddleLeft, new Color(0.8f, 0.84f, 0.9f, 1f));
-            a.RectTransform.Place(Vector2.Zero, new Vector2(250f, y), new Vector2(266f, 26f), Vector2.Zero);
+            var a = UiFactory.CreateText("Action" + i, help.Transform, action, 16f, TextAnchor.MiddleLeft, new Color(0.8f, 0.84f, 0.9f, 1f));
+            a.WordWrap = false;
+            a.RectTransform.Place(Vector2.Zero, new Vector2(214f, y), new Vector2(226f, 24f), Vector2.Zero);
         }
-        var foot = UiFactory.CreateText("Footer", help.Transform, "F1 shows and hides this panel", 16f, TextAnchor.MiddleLeft, new Color(0.6f, 0.64f, 0.7f, 1f));
-        foot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(26f, -14f), new Vector2(420f, 24f), new Vector2(0f, 1f));
+        var foot = UiFactory.CreateText("Footer", help.Transform, "F1 shows and hides this panel", 14f, TextAnchor.MiddleLeft, new Color(0.6f, 0.64f, 0.7f, 1f));
+        foot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(22f, -12f), new Vector2(400f, 22f), new Vector2(0f, 1f));
         menu.HelpPanel = help.Object;
         canvas.Object.AddComponent(menu);
         return menu;

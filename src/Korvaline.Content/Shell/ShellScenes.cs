@@ -115,7 +115,7 @@ public static class ShellScenes
             var m = modes[i];
             var picture = ShellArt.Landscape(m.Mood, 320, 180, m.Seed);
             string target = m.Via;
-            var card = Card(root, new Vector2(-rowW * 0.5f + cardW * 0.5f + i * (cardW + gap), 10), new Vector2(cardW, cardW > 300f ? 400f : 300f), picture, m.Title, m.Text, () => scenes.LoadNextScene(target));
+            var card = Card(root, new Vector2(-rowW * 0.5f + cardW * 0.5f + i * (cardW + gap), 10), new Vector2(cardW, cardW > 300f ? 400f : 266f), picture, m.Title, m.Text, () => scenes.LoadNextScene(target));
             if (i == 0) canvas.Object.GetComponent<NavigationScope>()!.FirstSelected = card;
         }
 
