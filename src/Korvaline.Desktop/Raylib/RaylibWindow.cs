@@ -131,10 +131,14 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsFullscreen => _open && RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
 
-    public void BeginFrame()
+    public void BeginFrame() { }
+
+    /// <summary>
+    /// The full-screen key, read from the frame's input (which keeps a tap shorter than a frame) after the frame ran.
+    /// </summary>
+    public void HandleFullscreenKey()
     {
-        if (!_open) return;
-        if (RL.Raylib.IsKeyPressed(RaylibInput.ToRaylib(FullscreenKey))) ToggleFullscreen();
+        if (_open && Input.GetKeyDown(FullscreenKey)) ToggleFullscreen();
     }
 
     int _appliedFrameRate = int.MinValue;

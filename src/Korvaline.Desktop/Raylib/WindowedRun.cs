@@ -98,6 +98,7 @@ public static class WindowedRun
             float dt = shot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
             host.RunFrame(dt);
+            window.HandleFullscreenKey();
             window.ApplyAppState(host.App);
             window.ApplyScreen(screen);
             frames++;

@@ -235,6 +235,35 @@ public class OptionsTests : IDisposable
         Assert.True(Input.GetButton("Boost"));
     }
 
+    [Fact]
+    public void The_pads_indicator_controls_and_the_scene_hot_keys_follow_their_bindings()
+    {
+        using var f = new PlayersFixture(cars: 2);
+        f.T.Frames(3);
+        var bindings = ControlBindings.For(f.T.Host);
+        bindings.SetPad(ControlAction.LeftIndicator, PadControl.Of(GamepadButton.North), out var taken);
+        Assert.Equal(ControlAction.EnterExit, taken);
+        f.T.Input.SetGamepadButton(0, GamepadButton.North, true); f.T.Frame();
+        Assert.Equal(-1f, Input.GetAxis("DpadX"));
+        Assert.False(Input.GetButton("EnterExit"));
+        f.T.Input.SetGamepadButton(0, GamepadButton.North, false);
+        f.T.Input.SetGamepadButton(0, GamepadButton.DpadLeft, true); f.T.Frame();
+        Assert.Equal(0f, Input.GetAxis("DpadX"));
+        f.T.Input.SetGamepadButton(0, GamepadButton.DpadLeft, false); f.T.Frame();
+
+        // next car on M (and on the pad's Y, now free): N does nothing any more
+        bindings.SetKey(ControlAction.NextCar, 0, Key.M, out _);
+        bindings.SetPad(ControlAction.NextCar, PadControl.Of(GamepadButton.North), out _);
+        var first = f.GC.PlayerCar1;
+        Tap(f.T, Key.N);
+        Assert.Same(first, f.GC.PlayerCar1);
+        Tap(f.T, Key.M);
+        Assert.NotSame(first, f.GC.PlayerCar1);
+        f.T.Input.SetGamepadButton(0, GamepadButton.North, true); f.T.Frame();
+        f.T.Input.SetGamepadButton(0, GamepadButton.North, false); f.T.Frame();
+        Assert.Same(first, f.GC.PlayerCar1);
+    }
+
     [Theory]
     [InlineData("W,Up|RightTrigger+", true)]
     [InlineData(",|", true)]
