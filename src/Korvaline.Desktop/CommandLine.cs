@@ -232,6 +232,13 @@ public sealed class CommandLine
         return -1;
     }
 
+    /// <summary>
+    /// What <c>--scene</c> takes for a listed scene: its title, or its build name where the title is also the name of
+    /// another scene (the player's "Proving Ground" beside the developer room of that name).
+    /// </summary>
+    public static string SceneArgument(SceneList scenes, SceneInfo scene) =>
+        FindScene(scenes, scene.Title) == scene.BuildIndex ? scene.Title : scene.Name;
+
     static string NoScene(SceneList scenes, string arg)
     {
         var titles = SceneCatalog.Listed(dev: true).ToDictionary(s => s.BuildIndex, s => s.Title);

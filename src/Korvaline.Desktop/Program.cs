@@ -28,7 +28,8 @@ public static class Program
         }
         if (cl.ListScenes)
         {
-            foreach (var scene in SceneCatalog.Listed(cl.Dev)) stdout.WriteLine(scene.Title);
+            var scenes = SceneCatalog.Create();
+            foreach (var scene in SceneCatalog.Listed(cl.Dev)) stdout.WriteLine(CommandLine.SceneArgument(scenes, scene));
             return 0;
         }
         try

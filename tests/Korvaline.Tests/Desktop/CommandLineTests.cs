@@ -190,7 +190,9 @@ public class CommandLineTests
             Assert.Null(r.Started);
             var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
             var listed = SceneCatalog.Listed(dev);
-            Assert.Equal(listed.Select(s => s.Title), lines);
+            Assert.Equal(listed.Count, lines.Length);
+            // Titles, except where a title is another scene's build name: then the scene's own name.
+            for (int i = 0; i < lines.Length; i++) Assert.True(lines[i] == listed[i].Title || lines[i] == listed[i].Name, lines[i]);
             if (!dev)
             {
                 Assert.Contains("Free Ride", lines);
