@@ -1,18 +1,15 @@
 using System.Diagnostics;
 using Korvaline.Content;
 using Korvaline.Engine;
+using Korvaline;
 
 namespace Korvaline.Desktop.RaylibBackend;
 
 /// <summary>The program with a window: Raylib window, renderer, input and sound around one game host.</summary>
 public static class WindowedRun
 {
-    /// <summary>Starts at this graphics quality level (name or index); a quality button in the scene may change it.</summary>
-    public const string QualityOption = "--quality";
-
     public static int Run(CommandLine cl)
     {
-        if (cl.Extra.TryGetValue(RaylibWindow.ProbeOption, out var probeMode)) return RaylibWindow.RunProbe(probeMode);
         using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen);
         if (window == null) return 1;
         var renderer = new RaylibRenderer();
@@ -24,8 +21,7 @@ public static class WindowedRun
             if (!RaylibRenderer.OverlayDrawers.Contains(ui)) RaylibRenderer.OverlayDrawers.Add(ui);
 
             var options = Program.CreateHostOptions(cl);
-            int scene = Program.ResolveScene(options.Scenes!, cl.Scene);
-            if (scene < 0) return 2;
+            int scene = Math.Max(0, cl.SceneIndex);
             options.Window = window;
             options.Renderer = renderer;
             options.Input = new RaylibInput(cl.Mobile);
@@ -37,22 +33,10 @@ public static class WindowedRun
             host.MakeCurrent();
             InputManager.Install(host);
             GameContent.Register(host);
-            if (cl.Extra.TryGetValue(QualityOption, out var quality))
-            {
-                int q = Array.FindIndex(host.App.QualityNames, n => string.Equals(n, quality, StringComparison.OrdinalIgnoreCase));
-                if (q < 0 && (!int.TryParse(quality, out q) || q < 0 || q >= host.App.QualityNames.Length))
-                {
-                    Console.Error.WriteLine($"Korvaline: {QualityOption} wants one of {string.Join(", ", host.App.QualityNames)} or 0..{host.App.QualityNames.Length - 1}, not \"{quality}\"");
-                    return 2;
-                }
-                host.App.QualityLevel = q;
-            }
+            if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
+            TakeStoredWindow(host, window, cl);
             host.Scenes.LoadNow(scene);
-            if (!ScriptedPlayer.TryInstall(cl, out var scriptError))
-            {
-                Console.Error.WriteLine("Korvaline: " + scriptError);
-                return 2;
-            }
+            ScriptedPlayer.Install(cl);
             return Loop(host, window, renderer, cl);
         }
         finally
@@ -60,6 +44,21 @@ public static class WindowedRun
             Ui.UiDrawer.Shutdown();
             renderer.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The window as the player left it: the stored size and full screen, unless the command line asked for a size
+    /// of its own or the run takes a screenshot (which must look the same on every machine).
+    /// </summary>
+    static void TakeStoredWindow(GameHost host, RaylibWindow window, CommandLine cl)
+    {
+        var screen = ScreenSettings.For(host);
+        screen.Request(cl.Width, cl.Height, cl.Fullscreen);
+        if (cl.ScreenshotFile != null) return;
+        var options = GameOptions.For(host);
+        var size = cl.Width == 1280 && cl.Height == 720 && options.WindowSize is { } stored ? stored : (cl.Width, cl.Height);
+        screen.Request(size.Item1, size.Item2, cl.Fullscreen || options.FullScreen);
+        window.ApplyScreen(screen);
     }
 
     static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, CommandLine cl)
@@ -72,19 +71,24 @@ public static class WindowedRun
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
-        while (!window.CloseRequested && !host.QuitRequested)
+        var screen = ScreenSettings.For(host);
+        using var signals = new QuitSignals();
+        while (!window.CloseRequested && !host.QuitRequested && !signals.Received)
         {
             double now = clock.Elapsed.TotalSeconds;
             // a screenshot run steps fixed frames so frame N always shows the same moment
             float dt = shot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
             host.RunFrame(dt);
+            window.HandleFullscreenKey();
             window.ApplyAppState(host.App);
+            window.ApplyScreen(screen);
             frames++;
             if (shotDone) break;
             if (frameLimit > 0 && frames >= frameLimit) break;
             if (cl.Seconds > 0 && host.TimeState.GameTime >= cl.Seconds) break;
         }
+        if (signals.Received) Console.WriteLine($"Korvaline: {signals.Name} received; quitting");
         (host.Audio as IDisposable)?.Dispose();
         if (shot != null)
         {
@@ -92,5 +96,42 @@ public static class WindowedRun
             return shotOk ? 0 : 1;
         }
         return host.ExceptionCount == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// SIGTERM and SIGINT (Ctrl+C) end the frame loop instead of the process, so the run ends as a quit from the menu
+/// does: preferences written, sound device closed, window closed.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _registrations = new();
+    volatile string? _name;
+
+    public QuitSignals()
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                _registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    // a second signal while the first is being handled ends the process the usual way
+                    if (_name != null) return;
+                    _name = ctx.Signal.ToString();
+                    ctx.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public bool Received => _name != null;
+    public string Name => _name ?? "";
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+        _registrations.Clear();
     }
 }
