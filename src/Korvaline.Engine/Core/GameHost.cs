@@ -57,6 +57,21 @@ public sealed class GameHost : IDisposable
 
     internal InputState InputCurrent = new();
     internal InputState InputPrevious = new();
+    InputState _rawCurrent = new(), _rawPrevious = new();
+
+    /// <summary>
+    /// While set, the game's components see no input at all (a replay drives the cars and the player must not); the
+    /// devices' input is still read into <see cref="RawInput"/> for whoever runs the show.
+    /// </summary>
+    public bool GameInputMuted { get; set; }
+
+    /// <summary>What the input devices reported this frame, muted or not.</summary>
+    public InputState RawInput => GameInputMuted ? _rawCurrent : InputCurrent;
+    /// <summary>What the input devices reported the frame before.</summary>
+    public InputState RawInputPrevious => GameInputMuted ? _rawPrevious : InputPrevious;
+
+    /// <summary>Called in a presentation frame (see <see cref="RunPresentationFrame"/>) before rendering.</summary>
+    public event Action<GameHost, float>? PresentationUpdate;
     /// <summary>The input-manager table (named axes and buttons), if one is installed.</summary>
     public IInputAxes? InputAxes { get; set; }
 
@@ -164,9 +179,7 @@ public sealed class GameHost : IDisposable
         ts.FrameDelta = scaled;
 
         Window.BeginFrame();
-        (InputPrevious, InputCurrent) = (InputCurrent, InputPrevious);
-        InputBackend.Poll(InputCurrent);
-        InputAxes?.Update(InputCurrent, InputPrevious, realDeltaSeconds);
+        PollInput(realDeltaSeconds);
 
         // Fixed steps in game time; the cap above bounds how many one frame can ask for.
         ts.Accumulator += scaled;
@@ -190,6 +203,40 @@ public sealed class GameHost : IDisposable
         Audio.Update(this);
         Sequencer.Resume(WaitKind.EndOfFrame);
         EndOfFrame();
+        FrameEnded?.Invoke(this);
+    }
+
+    void PollInput(float realDeltaSeconds)
+    {
+        (InputPrevious, InputCurrent) = (InputCurrent, InputPrevious);
+        InputBackend.Poll(InputCurrent);
+        if (GameInputMuted)
+        {
+            (_rawPrevious, _rawCurrent) = (_rawCurrent, _rawPrevious);
+            InputCurrent.CopyTo(_rawCurrent);
+            _rawCurrent.TypedChars.Clear();
+            _rawCurrent.TypedChars.AddRange(InputCurrent.TypedChars);
+            InputCurrent.ClearActions();
+        }
+        InputAxes?.Update(InputCurrent, InputPrevious, realDeltaSeconds);
+    }
+
+    /// <summary>
+    /// A frame that only shows: input is read, <see cref="PresentationUpdate"/> runs, the systems prepare and the
+    /// renderer draws, but no component, sequence or physics step runs and the game's clock stands still (a paused
+    /// or slowed replay is drawn this way between the frames it re-simulates).
+    /// </summary>
+    public void RunPresentationFrame(float realDeltaSeconds)
+    {
+        _current = this;
+        if (!float.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
+        Window.BeginFrame();
+        PollInput(realDeltaSeconds);
+        try { PresentationUpdate?.Invoke(this, realDeltaSeconds); }
+        catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, "PresentationUpdate", e); }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(0f);
+        Renderer.Render(this);
+        Audio.Update(this);
         FrameEnded?.Invoke(this);
     }
 
