@@ -35,6 +35,9 @@ public static class WindowedRun
             GameContent.Register(host);
             if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
             TakeStoredWindow(host, window, cl);
+            // Every drive is recorded into the replay library; --record puts the first one in a file of its own.
+            var recorder = ReplaySetup.InstallRecorder(host, new ReplayLibrary(ReplayLibrary.DefaultFolder()));
+            recorder.OutputFile = cl.RecordFile;
             host.Scenes.LoadNow(scene);
             ScriptedPlayer.Install(cl);
             return Loop(host, window, renderer, cl);

@@ -70,6 +70,16 @@ public sealed class GameHost : IDisposable
     /// <summary>What the input devices reported the frame before.</summary>
     public InputState RawInputPrevious => GameInputMuted ? _rawPrevious : InputPrevious;
 
+    /// <summary>
+    /// Takes over the frames the main loop asks for (a replay viewer runs recorded frames at its own pace): while set,
+    /// <see cref="RunFrame"/> hands the loop's frame to it, and the frames it runs itself run as usual.
+    /// </summary>
+    public IFrameDriver? FrameDriver { get; set; }
+    bool _inFrameDriver;
+
+    /// <summary>Frames run without drawing (a replay catching up to a point of its timeline).</summary>
+    public bool SkipRendering { get; set; }
+
     /// <summary>Called in a presentation frame (see <see cref="RunPresentationFrame"/>) before rendering.</summary>
     public event Action<GameHost, float>? PresentationUpdate;
     /// <summary>The input-manager table (named axes and buttons), if one is installed.</summary>
@@ -168,6 +178,14 @@ public sealed class GameHost : IDisposable
     public void RunFrame(float realDeltaSeconds)
     {
         _current = this;
+        if (FrameDriver is { } driver && !_inFrameDriver)
+        {
+            _inFrameDriver = true;
+            try { driver.RunFrame(this, realDeltaSeconds); }
+            catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, driver.GetType().Name + ".RunFrame", e); }
+            finally { _inFrameDriver = false; }
+            return;
+        }
         var ts = TimeState;
         if (!float.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
         ts.FrameCount++;
@@ -199,7 +217,7 @@ public sealed class GameHost : IDisposable
         Sequencer.Resume(WaitKind.NextFrame);
         Dispatch(_lateUpdate, ComponentHooks.LateUpdate);
         for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(scaled);
-        Renderer.Render(this);
+        if (!SkipRendering) Renderer.Render(this);
         Audio.Update(this);
         Sequencer.Resume(WaitKind.EndOfFrame);
         EndOfFrame();

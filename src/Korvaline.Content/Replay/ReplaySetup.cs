@@ -1,0 +1,18 @@
+using Korvaline.Engine;
+
+namespace Korvaline.Content;
+
+/// <summary>Replays in a host of the game: the recorder with the scene titles of the build list.</summary>
+public static class ReplaySetup
+{
+    /// <summary>Records every drive of <paramref name="host"/> into <paramref name="library"/> (null: in memory only).</summary>
+    public static ReplayRecorder InstallRecorder(GameHost host, ReplayLibrary? library) =>
+        ReplayRecorder.Install(host, library, SceneTitle);
+
+    /// <summary>What the player's scene list calls a scene (its build name when it is not listed).</summary>
+    public static string SceneTitle(string scene)
+    {
+        foreach (var s in SceneCatalog.Listed(dev: true)) if (s.Name == scene) return s.Title;
+        return scene;
+    }
+}
