@@ -228,7 +228,7 @@ public sealed class CommandLine
         {
             // A window plays the replay's own drive too: what it would change is refused as in a headless replay.
             foreach (var d in given)
-                if (d.Option.Name is "--scene" or "--seed" or "--input" or "--record" or "--views" or "--frames" or "--seconds")
+                if (d.Option.Name is "--scene" or "--seed" or "--input" or "--record" or "--views" or "--seconds")
                     return $"{d.Option.Name} cannot go with --replay: a replay runs its own recorded drive";
         }
         if (run == RunKind.Telemetry)

@@ -70,6 +70,37 @@ public sealed class GameHost : IDisposable
     /// <summary>What the input devices reported the frame before.</summary>
     public InputState RawInputPrevious => GameInputMuted ? _rawPrevious : InputPrevious;
 
+    readonly bool[] _rawKeyPresses = new bool[(int)Key.Count];
+    readonly bool[] _rawMousePresses = new bool[3];
+    float _rawWheel;
+
+    /// <summary>Whether <paramref name="key"/> went down in any frame since the last time this was asked (muted input
+    /// only; several frames may run between two looks of whoever reads it).</summary>
+    public bool TakeRawKeyPress(Key key)
+    {
+        if ((uint)key >= (uint)_rawKeyPresses.Length) return false;
+        bool pressed = _rawKeyPresses[(int)key];
+        _rawKeyPresses[(int)key] = false;
+        return pressed;
+    }
+
+    /// <summary>Whether the mouse button went down since the last time this was asked (muted input only).</summary>
+    public bool TakeRawMousePress(int button)
+    {
+        if ((uint)button >= 3) return false;
+        bool pressed = _rawMousePresses[button];
+        _rawMousePresses[button] = false;
+        return pressed;
+    }
+
+    /// <summary>Mouse wheel turned since the last time this was asked (muted input only).</summary>
+    public float TakeRawWheel()
+    {
+        float w = _rawWheel;
+        _rawWheel = 0f;
+        return w;
+    }
+
     /// <summary>
     /// Takes over the frames the main loop asks for (a replay viewer runs recorded frames at its own pace): while set,
     /// <see cref="RunFrame"/> hands the loop's frame to it, and the frames it runs itself run as usual.
@@ -234,6 +265,9 @@ public sealed class GameHost : IDisposable
             InputCurrent.CopyTo(_rawCurrent);
             _rawCurrent.TypedChars.Clear();
             _rawCurrent.TypedChars.AddRange(InputCurrent.TypedChars);
+            for (int k = 0; k < _rawKeyPresses.Length; k++) _rawKeyPresses[k] |= _rawCurrent.Keys[k] && !_rawPrevious.Keys[k];
+            for (int b = 0; b < 3; b++) _rawMousePresses[b] |= _rawCurrent.MouseButtons[b] && !_rawPrevious.MouseButtons[b];
+            _rawWheel += _rawCurrent.MouseWheel;
             InputCurrent.ClearActions();
         }
         InputAxes?.Update(InputCurrent, InputPrevious, realDeltaSeconds);
