@@ -111,9 +111,12 @@ public sealed class BestLapStores : IEngineSystem
     /// The user's data folder for Korvaline: KORVALINE_CONFIG_DIR when set (as for the preferences), else the
     /// platform's local application-data folder.
     /// </summary>
-    public static string DataFolder()
+    public static string DataFolder() => DataFolder(Environment.GetEnvironmentVariable("KORVALINE_CONFIG_DIR"));
+
+    /// <summary>The data folder for a given KORVALINE_CONFIG_DIR value (null or blank: the platform's folder).</summary>
+    public static string DataFolder(string? configured)
     {
-        string? dir = Environment.GetEnvironmentVariable("KORVALINE_CONFIG_DIR");
+        string? dir = configured;
         if (!string.IsNullOrWhiteSpace(dir)) return dir;
         string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();

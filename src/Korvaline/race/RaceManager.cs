@@ -164,6 +164,9 @@ public class RaceManager : Singleton<RaceManager>
         StateTime = 0f;
         if (s == RaceState.Countdown)
         {
+            // engines fire up at "3", so every car idles by GO
+            for (int i = 0; i < Entrants.Count; i++)
+                if (Entrants[i].Vehicle is CarController car && car.IsAlive && !car.EngineIsOn && !car.EngineIsStarting) car.StartEngine();
             CountdownValue = CountdownSeconds;
             OnCountdownAction.SafeInvoke(CountdownValue);
         }

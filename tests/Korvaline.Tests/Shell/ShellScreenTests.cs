@@ -15,7 +15,8 @@ public class ShellScreenTests
         for (int i = 0; i < catalog.Count; i++)
         {
             string name = i == 2 ? SceneCatalog.GameScene : catalog.NameOf(i)!;
-            list.Add(name, i == 2 ? static _ => { new SceneObject("Driving stand-in"); } : catalog.BuilderOf(i)!);
+            bool driving = i == 2 || name == RaceScene.SceneName;
+            list.Add(name, driving ? static _ => { new SceneObject("Driving stand-in"); } : catalog.BuilderOf(i)!);
         }
         return list;
     }
@@ -188,14 +189,14 @@ public class ShellScreenTests
     }
 
     [Fact]
-    public void The_countdown_enters_the_driving_scene_by_name_after_ten_seconds()
+    public void The_countdown_enters_the_race_by_name_after_ten_seconds()
     {
         using var t = new TestHost(ShellScenesOnly());
         t.Host.Scenes.LoadNow(4);
         t.Frames(590);
         Assert.Equal(4, t.Host.Scenes.ActiveSceneIndex);
         t.Frames(15);
-        Assert.Equal("Oyun Sahnesi", t.Host.Scenes.ActiveSceneName);
+        Assert.Equal(RaceScene.SceneName, t.Host.Scenes.ActiveSceneName);
     }
 
     [Fact]
