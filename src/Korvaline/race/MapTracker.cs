@@ -39,7 +39,7 @@ public sealed class MapTracker
         if (now >= _nextScan)
         {
             _nextScan = now + RescanInterval;
-            Scan(host);
+            Rescan(host);
         }
 
         var pc = PlayerController.Instance;
@@ -76,7 +76,8 @@ public sealed class MapTracker
         PlayerSpeed = speed;
     }
 
-    void Scan(GameHost host)
+    /// <summary>Looks up the scene's cars and the walker now (<see cref="Update"/> does it once a second).</summary>
+    public void Rescan(GameHost host)
     {
         _found.Clear();
         _walkers.Clear();

@@ -15,7 +15,7 @@ public class Minimap : Component
     public Image? Image;
     /// <summary>"N" on the rim where north lies.</summary>
     public Text? NorthText;
-    public int Resolution = 224;
+    public int Resolution = 200;
     /// <summary>Metres from the middle to the edge, standing and at <see cref="FarSpeed"/> or faster.</summary>
     public float NearRadius = 120f, FarRadius = 240f;
     public float FarSpeed = 40f;
@@ -23,6 +23,8 @@ public class Minimap : Component
     public float ZoomRate = 1.5f;
     /// <summary>Drawn only where a picture is shown: a host without a renderer skips the drawing.</summary>
     public bool DrawWithoutRenderer;
+    /// <summary>Least time between two pictures, s: thirty a second move as smoothly at this scale and cost half.</summary>
+    public float RedrawInterval = 1f / 30f;
 
     public Color RingColor = new(0.9f, 0.93f, 1f, 0.9f);
     public Color Outline = new(0.03f, 0.04f, 0.06f, 0.95f);
@@ -36,6 +38,7 @@ public class Minimap : Component
     [NonSerialized] readonly MapTracker _tracker = new();
     [NonSerialized] float _radius;
     [NonSerialized] bool _drawn;
+    [NonSerialized] float _sinceDrawn;
 
     public MinimapCanvas? Canvas => _canvas;
     public MapTracker Tracker => _tracker;
@@ -75,10 +78,14 @@ public class Minimap : Component
 
         var f = _tracker.PlayerForward;
         var heading = new Vector2(f.X, f.Z);
-        PlaceNorth(heading);
         if (!DrawWithoutRenderer && host.Renderer is NullRenderer && _drawn) return;
+        _sinceDrawn += Time.UnscaledDeltaTime;
+        if (_drawn && _sinceDrawn < RedrawInterval - 1e-4f) return;
+        _sinceDrawn = _drawn ? MathF.Min(_sinceDrawn - RedrawInterval, RedrawInterval) : 0f;
         _drawn = true;
         Draw(heading);
+        // the letter turns with the picture, not between its frames
+        PlaceNorth(heading);
     }
 
     void Draw(Vector2 heading)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Korvaline.Engine;
 
@@ -18,6 +19,8 @@ public sealed class MinimapCanvas
     public const float RingWidth = 3f;
 
     readonly int[] _rowStart, _rowEnd;
+    // per row, the part of the disc with no ring and a solid edge (empty when start > end)
+    readonly int[] _innerStart, _innerEnd;
     readonly byte[] _cover, _ring;
     uint _ringColor;
 
@@ -32,6 +35,8 @@ public sealed class MinimapCanvas
         Radius = Size * 0.5f - 1f;
         _rowStart = new int[Size];
         _rowEnd = new int[Size];
+        _innerStart = new int[Size];
+        _innerEnd = new int[Size];
         _cover = new byte[Size * Size];
         _ring = new byte[Size * Size];
         _ringColor = Pack(ringColor);
@@ -53,6 +58,13 @@ public sealed class MinimapCanvas
                     _rowEnd[y] = x;
                 }
             }
+            // the plain middle: from the first pixel without ring to the last, all solid
+            int a = _rowStart[y], b = _rowEnd[y];
+            while (a <= b && (_ring[y * Size + a] != 0 || _cover[y * Size + a] != 255)) a++;
+            while (b >= a && (_ring[y * Size + b] != 0 || _cover[y * Size + b] != 255)) b--;
+            _innerStart[y] = a;
+            _innerEnd[y] = b;
+            if (a > b) { _innerStart[y] = _rowEnd[y] + 1; _innerEnd[y] = _rowEnd[y]; }
         }
         Texture.Apply();
     }
@@ -94,6 +106,15 @@ public sealed class MinimapCanvas
         float sy0 = (map.MaxZ - centre.Y) / map.MetresPerPixel - 0.5f;
         int maxX = (sw - 2) << 16, maxY = (sh - 2) << 16;
         uint ring = _ringColor;
+        // when the whole square falls inside the map the samples need no clamping
+        bool inside = true;
+        for (int corner = 0; corner < 4 && inside; corner++)
+        {
+            float dx = (corner & 1) == 0 ? -c : c, dy = (corner & 2) == 0 ? -c : c;
+            float sx = sx0 + dx * dsx_dx + dy * dsx_dy, sy = sy0 + dx * dsy_dx + dy * dsy_dy;
+            inside = sx >= 1f && sy >= 1f && sx < sw - 3 && sy < sh - 3;
+        }
+        int du = (int)(dsx_dx * 65536f), dv = (int)(dsy_dx * 65536f);
 
         for (int y = 0; y < Size; y++)
         {
@@ -103,25 +124,52 @@ public sealed class MinimapCanvas
             float dx = x0 + 0.5f - c;
             int u = (int)((sx0 + dx * dsx_dx + dy * dsx_dy) * 65536f);
             int v = (int)((sy0 + dx * dsy_dx + dy * dsy_dy) * 65536f);
-            int du = (int)(dsx_dx * 65536f), dv = (int)(dsy_dx * 65536f);
             int row = y * Size;
-            for (int x = x0; x <= x1; x++, u += du, v += dv)
+            int i0 = _innerStart[y], i1 = _innerEnd[y];
+            int x = x0;
+            // the rim: ring colour and the disc's soft edge
+            for (; x < i0; x++, u += du, v += dv) dst[row + x] = Edge(Sample(src, sw, u, v, maxX, maxY), row + x, ring);
+            // the plain middle of the row
+            if (inside)
             {
-                int cu = Math.Clamp(u, 0, maxX), cv = Math.Clamp(v, 0, maxY);
-                int ix = cu >> 16, iy = cv >> 16;
-                uint fx = (uint)(cu >> 8) & 0xFF, fy = (uint)(cv >> 8) & 0xFF;
-                int i = iy * sw + ix;
-                uint top = Lerp(src[i], src[i + 1], fx);
-                uint bottom = Lerp(src[i + sw], src[i + sw + 1], fx);
-                uint col = Lerp(top, bottom, fy);
-                int p = row + x;
-                uint r = _ring[p];
-                if (r != 0) col = Lerp(col, ring, r + (r >> 7));
-                uint cover = _cover[p];
-                dst[p] = (col & 0x00FFFFFFu) | (((col >> 24) * (cover + (cover >> 7))) >> 8) << 24;
+                // every sample is known to lie inside the map: no bounds checks in the hot loop
+                ref uint s0 = ref MemoryMarshal.GetReference(src);
+                ref uint d0 = ref MemoryMarshal.GetReference(dst);
+                for (; x <= i1; x++, u += du, v += dv)
+                {
+                    ref uint t = ref Unsafe.Add(ref s0, (v >> 16) * sw + (u >> 16));
+                    // four weights of 0..64 that add up to 64, two channels at a time per texel
+                    uint fx = (uint)(u >> 10) & 0x3F, fy = (uint)(v >> 10) & 0x3F;
+                    uint w11 = fx * fy >> 6, w01 = fx - w11, w10 = fy - w11, w00 = 64 - fx - fy + w11;
+                    uint a = t, b = Unsafe.Add(ref t, 1), cc = Unsafe.Add(ref t, sw), d = Unsafe.Add(ref t, sw + 1);
+                    uint rb = ((a & 0x00FF00FFu) * w00 + (b & 0x00FF00FFu) * w01 + (cc & 0x00FF00FFu) * w10 + (d & 0x00FF00FFu) * w11) >> 6 & 0x00FF00FFu;
+                    uint ag = (((a >> 8) & 0x00FF00FFu) * w00 + ((b >> 8) & 0x00FF00FFu) * w01 + ((cc >> 8) & 0x00FF00FFu) * w10 + ((d >> 8) & 0x00FF00FFu) * w11) << 2 & 0xFF00FF00u;
+                    Unsafe.Add(ref d0, row + x) = rb | ag;
+                }
             }
+            else
+                for (; x <= i1; x++, u += du, v += dv) dst[row + x] = Sample(src, sw, u, v, maxX, maxY);
+            for (; x <= x1; x++, u += du, v += dv) dst[row + x] = Edge(Sample(src, sw, u, v, maxX, maxY), row + x, ring);
         }
         Texture.Apply();
+    }
+
+    static uint Sample(ReadOnlySpan<uint> src, int sw, int u, int v, int maxX, int maxY)
+    {
+        int cu = Math.Clamp(u, 0, maxX), cv = Math.Clamp(v, 0, maxY);
+        int i = (cv >> 16) * sw + (cu >> 16);
+        uint fx = (uint)(cu >> 8) & 0xFF, fy = (uint)(cv >> 8) & 0xFF;
+        uint top = Lerp(src[i], src[i + 1], fx);
+        uint bottom = Lerp(src[i + sw], src[i + sw + 1], fx);
+        return Lerp(top, bottom, fy);
+    }
+
+    uint Edge(uint col, int p, uint ringColor)
+    {
+        uint r = _ring[p];
+        if (r != 0) col = Lerp(col, ringColor, r + (r >> 7));
+        uint cover = _cover[p];
+        return (col & 0x00FFFFFFu) | (((col >> 24) * (cover + (cover >> 7))) >> 8) << 24;
     }
 
     /// <summary>Where a world point lies on the last composed picture, texture pixels.</summary>
