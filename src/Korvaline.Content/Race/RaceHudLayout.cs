@@ -8,7 +8,6 @@ public static class RaceHudLayout
 {
     public const string HudName = "Race HUD";
     public const string ResultsName = "Race Results";
-    public const int ResultRows = 8;
 
     static readonly Color Ink = new(0.96f, 0.97f, 1f, 1f);
     static readonly Color Muted = new(0.70f, 0.75f, 0.84f, 1f);
@@ -16,7 +15,8 @@ public static class RaceHudLayout
     static readonly Color Plate = new(0.03f, 0.04f, 0.07f, 0.62f);
     static readonly Color Card = new(0.07f, 0.09f, 0.14f, 0.97f);
 
-    public static (RaceHud Hud, RaceResults Results) Add(RaceManager race, string setupScene, string menuScene)
+    /// <param name="rows">Rows of the results table: the most cars a race of the scene has.</param>
+    public static (RaceHud Hud, RaceResults Results) Add(RaceManager race, string setupScene, string menuScene, int rows)
     {
         var canvas = UiFactory.CreateCanvas("RaceCanvas", sortOrder: 31);
         var hud = canvas.Object.AddComponent<RaceHud>();
@@ -90,10 +90,10 @@ public static class RaceHudLayout
         wrong.ShadowOffset = new Vector2(3f, 3f);
         hud.WrongWayText = wrong;
 
-        return (hud, Results(race, setupScene, menuScene));
+        return (hud, Results(race, setupScene, menuScene, Math.Max(rows, 1)));
     }
 
-    static RaceResults Results(RaceManager race, string setupScene, string menuScene)
+    static RaceResults Results(RaceManager race, string setupScene, string menuScene, int rowCount)
     {
         var canvas = UiFactory.CreateCanvas("ResultsCanvas", sortOrder: 45);
         var results = canvas.Object.AddComponent<RaceResults>();
@@ -104,7 +104,7 @@ public static class RaceHudLayout
         results.Panel = dim.Object;
         var card = UiFactory.CreateImage("Card", dim.Transform, Card);
         card.CornerRadius = 20f;
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 600f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 296f + rowCount * 40f));
         var title = UiFactory.CreateText("Title", card.Transform, "RESULTS", 40f, TextAnchor.MiddleCenter, Accent, FontStyle.Bold);
         title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(820f, 52f), new Vector2(0.5f, 0f));
         results.TitleText = title;
@@ -120,13 +120,13 @@ public static class RaceHudLayout
             var h = UiFactory.CreateText("Head " + heads[c], card.Transform, heads[c], 15f, TextAnchor.MiddleLeft, Muted, FontStyle.Bold);
             h.RectTransform.Place(Vector2.Zero, new Vector2(x[c], 116f), new Vector2(w[c], 22f), Vector2.Zero);
         }
-        var pos = new Text[ResultRows];
-        var name = new Text[ResultRows];
-        var car = new Text[ResultRows];
-        var time = new Text[ResultRows];
-        var best = new Text[ResultRows];
-        var rows = new Image[ResultRows];
-        for (int r = 0; r < ResultRows; r++)
+        var pos = new Text[rowCount];
+        var name = new Text[rowCount];
+        var car = new Text[rowCount];
+        var time = new Text[rowCount];
+        var best = new Text[rowCount];
+        var rows = new Image[rowCount];
+        for (int r = 0; r < rowCount; r++)
         {
             float y = 142f + r * 40f;
             var bg = UiFactory.CreateImage("Row " + r, card.Transform, results.OtherRow);

@@ -99,7 +99,7 @@ public static class RaceScene
         }
 
         StartGantry(plan);
-        (race.Hud, race.Results) = RaceHudLayout.Add(manager, ShellScenes.CountdownName, ShellScenes.StartName);
+        (race.Hud, race.Results) = RaceHudLayout.Add(manager, ShellScenes.CountdownName, ShellScenes.StartName, manager.Entrants.Count);
         race.Manager = manager;
         race.Maps = MapLayout.Add(race: true);
         return race;

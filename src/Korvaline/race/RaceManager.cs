@@ -97,7 +97,18 @@ public class RaceManager : Singleton<RaceManager>
         }
         Laps = RaceRules.ClampLaps(Laps);
         Prepare();
+        KeepPlayerInOwnCar();
         if (Player != null) RecordAtStart = Store.Find(Track.Key, Player.CarName);
+    }
+
+    // In a race the player's car is the only one theirs to drive: "next car" must not hand them a rival's.
+    void KeepPlayerInOwnCar()
+    {
+        var gc = GameController.Instance;
+        if (gc == null || Player?.Vehicle is not CarController car || !car.IsAlive) return;
+        if (gc.AllCars.Count == 1 && gc.AllCars[0] == car) return;
+        gc.AllCars.Clear();
+        gc.AllCars.Add(car);
     }
 
     void Prepare()
@@ -190,6 +201,7 @@ public class RaceManager : Singleton<RaceManager>
 
     void Go()
     {
+        KeepPlayerInOwnCar();
         CountdownValue = 0;
         SetState(RaceState.Racing);
         RaceTime = 0f;

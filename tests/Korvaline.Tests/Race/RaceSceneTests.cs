@@ -73,6 +73,27 @@ public class RaceSceneTests(ITestOutputHelper output)
         Assert.All(m.Entrants, e => Assert.Equal(1, e.Progress.Lap));
         Assert.Equal("1/3", race.Hud.LapText!.Value);
         Assert.Equal(RaceFormat.Fraction(m.Player.Position, m.Entrants.Count), race.Hud.PositionText!.Value);
+
+        // backing down the road for a while is driving the wrong way; forwards again clears it
+        t.Input.Release(Key.W);
+        t.Input.Press(Key.S);
+        int frames = 0, wrongAt = -1;
+        bool shown = false;
+        while (frames++ < 1500 && wrongAt < 0)
+        {
+            t.Frame(0.02f);
+            if (m.Player.WrongWay) wrongAt = frames;
+        }
+        Assert.True(wrongAt > 0, "reversing down the road never counted as the wrong way");
+        for (int i = 0; i < 60; i++) { t.Frame(0.02f); shown |= race.Hud.WrongWayText!.Object.ActiveSelf; }
+        Assert.True(shown, "no WRONG WAY on the screen");
+        Assert.Equal(1, m.Player.Progress.Lap);
+        t.Input.Release(Key.S);
+        t.Input.Press(Key.W);
+        for (int i = 0; i < 400 && m.Player.WrongWay; i++) t.Frame(0.02f);
+        Assert.False(m.Player.WrongWay);
+        // N keeps the player in their own car
+        Assert.Equal(new[] { race.PlayerCar }, GameController.Instance!.AllCars);
     }
 
     [Fact]
