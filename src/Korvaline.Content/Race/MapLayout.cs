@@ -28,9 +28,10 @@ public static class MapLayout
         var canvas = UiFactory.CreateCanvas("MapCanvas", sortOrder: 30);
         bool mobile = App.IsMobile;
 
-        // ---- minimap: bottom left on a desktop; top right under the menu tab on a phone (the pedals own the bottom corners)
+        // ---- minimap: bottom left on a desktop; on a phone, whose bottom corners belong to the pedals and the
+        // steering, on the left under the scheme button (and under the race's standing in a race)
         var root = UiFactory.CreateRect(MinimapName, canvas.Transform);
-        if (mobile) root.Place(new Vector2(1f, 0f), new Vector2(-20f, 84f), new Vector2(MinimapSize * 0.85f, MinimapSize * 0.85f), new Vector2(1f, 0f));
+        if (mobile) root.Place(Vector2.Zero, new Vector2(20f, race ? 192f : 84f), new Vector2(MinimapSize * 0.85f, MinimapSize * 0.85f), Vector2.Zero);
         else root.Place(new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(MinimapSize, MinimapSize), new Vector2(0f, 1f));
         var shadow = UiFactory.CreateImage("Shadow", root.Transform, new Color(0f, 0f, 0f, 0.35f), new Sprite(MapSprites.Disc()));
         shadow.RaycastTarget = false;

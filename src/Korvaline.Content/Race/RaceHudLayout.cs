@@ -26,6 +26,8 @@ public static class RaceHudLayout
         hud.Root = root.Object;
         // a phone has its scheme button at the top left and its menu tab at the top right
         float top = App.IsMobile ? 78f : 18f;
+        // and the lights and countdown sit lower there, clear of the message under the taller top row
+        float middle = App.IsMobile ? 40f : 0f;
 
         // ---- place and lap, top left
         var left = Panel(root.Transform, "Standing", new Vector2(0f, 0f), new Vector2(18f, top), new Vector2(232f, 96f), Vector2.Zero);
@@ -54,7 +56,7 @@ public static class RaceHudLayout
         {
             var housing = UiFactory.CreateImage("Light Housing " + i, lightsRoot.Transform, new Color(0.02f, 0.02f, 0.03f, 0.85f), new Sprite(MapSprites.Disc()));
             housing.RaycastTarget = false;
-            housing.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 78f, -170f), new Vector2(76f, 76f));
+            housing.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 78f, -170f + middle), new Vector2(76f, 76f));
             var l = UiFactory.CreateImage("Start Light " + i, housing.Transform, hud.LightOff, new Sprite(MapSprites.Disc()));
             l.RaycastTarget = false;
             l.RectTransform.Stretch(9f, 9f, 9f, 9f);
@@ -62,7 +64,7 @@ public static class RaceHudLayout
         }
         hud.StartLights = lights;
         var count = UiFactory.CreateText("Countdown", root.Transform, "", 150f, TextAnchor.MiddleCenter, Color.White, FontStyle.Bold);
-        count.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(520f, 190f));
+        count.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f + middle), new Vector2(420f, 190f));
         count.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         count.ShadowOffset = new Vector2(5f, 5f);
         hud.CountdownText = count;
