@@ -60,6 +60,7 @@ public class RaceHud : Component
     {
         Race ??= RaceManager.Instance;
         Bind(Race);
+        TakeTarget();
         if (MessageText != null) MessageText.Value = "";
         if (DeltaText != null) DeltaText.Value = "";
         if (MessagePlate != null) { _plateAlpha = MessagePlate.Color.A; SetAlpha(MessagePlate, 0f); }

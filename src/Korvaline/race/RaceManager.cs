@@ -20,7 +20,9 @@ public enum RaceState
 /// at the gates, keeps the order of the field and the player's best lap per car, and shows the results once the
 /// player is home. Everything is timed in physics steps from GO, so a race replays to the same times.
 /// Replays and ghosts hook in at <see cref="OnRaceStartAction"/>, <see cref="OnLapStartAction"/> and
-/// <see cref="OnLapCompleteAction"/>; the route they belong to is <see cref="RaceTrack.Key"/>.
+/// <see cref="OnLapCompleteAction"/>; the route they belong to is <see cref="RaceTrack.Key"/>. A lap's time runs from
+/// its entrant's <see cref="RacerProgress.LapStartTime"/>: GO for the first lap (the run from the grid to the line
+/// included), the crossing of the line for the others.
 /// </summary>
 public class RaceManager : Singleton<RaceManager>
 {

@@ -173,4 +173,26 @@ public class RaceSceneTests(ITestOutputHelper output)
         Assert.Equal(RaceState.Grid, RaceManager.Instance!.State);
         Assert.Equal(lapTime, RaceManager.Instance.RecordAtStart!.LapTime, 3);
     }
+
+    [Fact]
+    public void Racing_with_the_overlay_and_the_maps_allocates_nothing_per_frame()
+    {
+        using var t = Load(VehicleTemplates.SedanName, 3);
+        var race = RaceScene.LastBuilt!;
+        var pilot = new RaceAIControl { AIPath = race.World.Route, AIConfigAsset = AIAssets.RaceNormal(), Enabled = false };
+        race.PlayerCar.Object.AddComponent(pilot);
+        race.Manager.OnRaceStartAction += _ => pilot.Enabled = true;
+        // the minimap draws as with a window, and the full map is open
+        race.Maps.Minimap.DrawWithoutRenderer = true;
+        while (race.Manager.State < RaceState.Racing) t.Frame();
+        t.Frames(480);
+        race.Maps.FullMap.Open();
+        t.Frames(60);
+        // a stretch of the first lap between the start and the first timing line: gates, places and clocks change,
+        // no message is written
+        var w = Allocations.Measure(() => t.Frames(60), attempts: 8);
+        output.WriteLine($"{w}; {race.Manager.RaceTime:0.0} s after GO, P{race.Manager.Player!.Position}, split {race.Manager.Player.Progress.LastSplit}");
+        Assert.True(race.Manager.Player.Progress.LastSplit < 0, "the window reached a timing line");
+        Assert.True(w.Last == 0, w.ToString());
+    }
 }
