@@ -21,6 +21,14 @@ public static class RaceHudLayout
         var canvas = UiFactory.CreateCanvas("RaceCanvas", sortOrder: 31);
         var hud = canvas.Object.AddComponent<RaceHud>();
         hud.Race = race;
+        var sound = canvas.Object.AddComponent<AudioSource>();
+        sound.PlayOnAwake = false;
+        sound.SpatialBlend = 0f;
+        sound.Bus = AudioBus.UI;
+        hud.Sound = sound;
+        hud.CountClip = RaceSounds.Count();
+        hud.GoClip = RaceSounds.Go();
+        hud.FinishClip = RaceSounds.Finish();
         var root = UiFactory.CreateRect(HudName, canvas.Transform);
         root.Stretch();
         hud.Root = root.Object;

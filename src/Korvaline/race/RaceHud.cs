@@ -28,6 +28,9 @@ public class RaceHud : Component
     public Text? DeltaText;
     public Text? WrongWayText;
     public float MessageTime = 3f;
+    /// <summary>Plays the start tones (3, 2, 1, GO) and the chime at the player's finish.</summary>
+    public AudioSource? Sound;
+    public AudioClip? CountClip, GoClip, FinishClip;
 
     public Color LightOff = new(0.12f, 0.04f, 0.04f, 0.9f);
     public Color LightRed = new(0.95f, 0.12f, 0.1f, 1f);
@@ -196,6 +199,8 @@ public class RaceHud : Component
             _shownCount = number;
             _pop = 1f;
             CountdownText.Value = number == int.MinValue ? "" : number == 0 ? "GO!" : RaceFormat.Number(number);
+            if (number > 0) Sound?.PlayOneShot(CountClip);
+            else if (number == 0) Sound?.PlayOneShot(GoClip);
             CountdownText.Color = number == 0 ? LightGreen : Color.White;
         }
         _pop = MathF.Max(0f, _pop - dt * 3f);
@@ -246,6 +251,7 @@ public class RaceHud : Component
     {
         if (!e.IsPlayer) return;
         Show("FINISHED  " + RaceFormat.Ordinal(e.Position), null, 0f);
+        Sound?.PlayOneShot(FinishClip);
         _messageLeft = 10f;
     }
 

@@ -51,8 +51,17 @@ public class RaceSceneTests(ITestOutputHelper output)
         Assert.Equal(RaceState.Grid, m.State);
         var start = m.Entrants.Select(e => e.Vehicle.Transform.Position).ToArray();
         t.Input.Press(Key.W);
-        while (m.State < RaceState.Racing) t.Frame(0.02f);
+        var mixer = AudioMixer.For(t.Host);
+        int beeps = 0;
+        while (m.State < RaceState.Racing)
+        {
+            t.Frame(0.02f);
+            beeps = Math.Max(beeps, mixer.OneShotCount(race.Hud.Sound!, race.Hud.CountClip));
+        }
         Assert.Equal(new[] { 3, 2, 1 }, counts);
+        Assert.True(beeps > 0, "no beep in the countdown");
+        t.Frame(0.02f);
+        Assert.Equal(1, mixer.OneShotCount(race.Hud.Sound!, race.Hud.GoClip));
         Assert.Equal(1, started);
         Assert.InRange(t.Host.TimeState.GameTime, m.GridTime + m.CountdownSeconds - 0.1f, m.GridTime + m.CountdownSeconds + 0.1f);
         for (int i = 0; i < start.Length; i++)
