@@ -28,6 +28,7 @@ public static class WindowedRun
             options.Audio = Audio.RaylibAudioBackend.TryCreate();
             PlatformServices.DefaultClipboard = static () => new RaylibClipboard();
             PlatformServices.DefaultBrowser = static () => new SystemBrowser();
+            BestLapStores.Factory = Storage.SqliteBestLapStore.OpenDefault;
 
             using var host = new GameHost(options);
             host.MakeCurrent();
