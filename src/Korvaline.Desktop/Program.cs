@@ -81,6 +81,8 @@ public static class Program
         ScriptedPlayer.Install(cl);
         int frames = HeadlessFrames(cl);
         var progress = new RunProgress(stderr, frames / 60.0);
+        // SIGTERM and SIGINT end the run as a quit does: the loop stops at the end of the frame, preferences are written
+        using var signals = new RaylibBackend.QuitSignals(() => host.App.QuitRequested = true);
         int ran;
         if (cl.Audio != null)
         {
@@ -96,6 +98,7 @@ public static class Program
                 progress.Tick(host.TimeState.GameTime);
             }
         }
+        if (signals.Received) stdout.WriteLine($"Korvaline: {signals.Name} received; quitting");
         stdout.WriteLine($"Korvaline: ran \"{host.Scenes.ActiveSceneName}\" headless for {ran} frames, {host.LiveObjectCount} objects, {host.ExceptionCount} errors");
         return host.ExceptionCount == 0 ? 0 : 1;
     }
