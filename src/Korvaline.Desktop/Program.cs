@@ -85,6 +85,8 @@ public static class Program
         ScriptedPlayer.Install(cl);
         int frames = HeadlessFrames(cl);
         var progress = new RunProgress(stderr, frames / 60.0);
+        // SIGTERM and SIGINT end the run as a quit does: the loop stops at the end of the frame, preferences are written
+        using var signals = new RaylibBackend.QuitSignals(() => host.App.QuitRequested = true);
         int ran;
         if (cl.Audio != null)
         {
@@ -100,6 +102,7 @@ public static class Program
                 progress.Tick(host.TimeState.GameTime);
             }
         }
+        if (signals.Received) stdout.WriteLine($"Korvaline: {signals.Name} received; quitting");
         stdout.WriteLine($"Korvaline: ran \"{host.Scenes.ActiveSceneName}\" headless for {ran} frames, {host.LiveObjectCount} objects, {host.ExceptionCount} errors");
         if (cl.StateHash) stdout.WriteLine($"state hash: {GameState.Hash(host):X16}");
         if (recorder != null)

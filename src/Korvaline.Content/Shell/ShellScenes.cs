@@ -290,38 +290,13 @@ public static class ShellScenes
     [Scene(CountdownName, BuildIndex = 4, Shell = true)]
     static void Countdown(GameHost host)
     {
+        // The race's countdown screen: car and laps chosen while the clock runs down, then the race.
         Music();
         var canvas = ShellArt.Screen("Countdown Screen", ShellArt.Landscape(ShellArt.Mood.Night, seed: 21));
-        var root = canvas.Transform;
-        UiFactory.CreateImage("Shade", root, new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
-        ShellArt.Title(root, "GET READY", 56f, Top, new Vector2(0, 110), new Vector2(900, 80));
-
-        var track = UiFactory.CreateImage("Ring Track", root, new Color(1f, 1f, 1f, 0.12f), new Sprite(Ring(256, 0.8f)));
-        track.RaycastTarget = false;
-        track.RectTransform.Place(Centre, new Vector2(0, 30), new Vector2(300, 300), Centre);
-        var ring = UiFactory.CreateImage("Ring", root, ShellArt.Accent, new Sprite(Ring(256, 0.8f)));
-        ring.RaycastTarget = false;
-        ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = FillOrigin.Top;
-        ring.RectTransform.Place(Centre, new Vector2(0, 30), new Vector2(300, 300), Centre);
-        var number = ShellArt.Title(root, "10", 120f, Centre, new Vector2(0, 30), new Vector2(260, 160));
-
-        var spinner = UiFactory.CreateImage("Wheel", root, ShellArt.Teal, new Sprite(ShellArt.Spinner()));
-        spinner.RaycastTarget = false;
-        spinner.RectTransform.Place(Bottom, new Vector2(0, -90), new Vector2(56, 56), Centre);
-        spinner.Object.AddComponent<RotateBar>().speed = 180f;
-        ShellArt.Label(root, "The town is warming up its engines…", 24f, Bottom, new Vector2(0, -40), new Vector2(900, 36));
-
-        var logic = new SceneObject("Countdown Logic", root);
-        logic.AddComponent<RectTransform>();
-        var timer = logic.AddComponent<Timer1>();
-        var display = logic.AddComponent<CountdownDisplay>();
-        display.timer = timer;
-        display.number = number;
-        display.ring = ring;
-        display.total = timer.timeLeft;
-        logic.AddComponent<GeriGit>();
+        // The arrows, Enter and the pad work the choices directly here (left/right the car, up/down the laps), so the
+        // screen takes no focus navigation, which would move a focus with the same keys.
+        if (canvas.Object.GetComponent<NavigationScope>() is { } scope) SceneObject.Destroy(scope);
+        RaceLobbyLayout.Build(canvas.Transform, RaceScene.SceneName, ModeMenuName);
     }
 
     [Scene(OfflineName, BuildIndex = 5, Shell = true)]
@@ -370,20 +345,4 @@ public static class ShellScenes
     }
 
     static RectTransform RectTransform(this Component c) => c.Object.GetComponent<RectTransform>()!;
-
-    static Texture2D Ring(int size, float inner)
-    {
-        var t = new Texture2D(size, size, "Ring");
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = x + 0.5f - r, dy = y + 0.5f - r;
-                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
-                float a = Math.Clamp((1f - d) * r * 0.5f, 0f, 1f) * Math.Clamp((d - inner) * r * 0.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        t.Apply();
-        return t;
-    }
 }

@@ -28,6 +28,7 @@ public static class WindowedRun
             options.Audio = Audio.RaylibAudioBackend.TryCreate();
             PlatformServices.DefaultClipboard = static () => new RaylibClipboard();
             PlatformServices.DefaultBrowser = static () => new SystemBrowser();
+            BestLapStores.Factory = Storage.SqliteBestLapStore.OpenDefault;
 
             using var host = new GameHost(options);
             host.MakeCurrent();
@@ -124,8 +125,12 @@ public sealed class QuitSignals : IDisposable
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _registrations = new();
     volatile string? _name;
 
-    public QuitSignals()
+    readonly Action? _onSignal;
+
+    /// <param name="onSignal">Called on the signal's thread when the first signal arrives (keep it to setting a flag).</param>
+    public QuitSignals(Action? onSignal = null)
     {
+        _onSignal = onSignal;
         foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
         {
             try
@@ -136,6 +141,7 @@ public sealed class QuitSignals : IDisposable
                     if (_name != null) return;
                     _name = ctx.Signal.ToString();
                     ctx.Cancel = true;
+                    _onSignal?.Invoke();
                 }));
             }
             catch (PlatformNotSupportedException) { }

@@ -182,6 +182,17 @@ public sealed class GameHost : IDisposable
         return null;
     }
 
+    /// <summary>The system of type <typeparamref name="T"/>, made by <paramref name="create"/> (given this host) when
+    /// there is none. Pass a static lambda: a lambda that captures allocates on every call, and this is called per frame.</summary>
+    public T GetOrAddSystem<T>(Func<GameHost, T> create) where T : class, IEngineSystem
+    {
+        var s = GetSystem<T>();
+        if (s != null) return s;
+        s = create(this);
+        _systems.Add(s);
+        return s;
+    }
+
     public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
     {
         var s = GetSystem<T>();

@@ -143,7 +143,7 @@ public sealed class ControlBindings : IEngineSystem
     /// <summary>Bindings that live only in memory (tests, tools).</summary>
     public static ControlBindings Detached() => new(null);
 
-    public static ControlBindings For(GameHost host) => host.GetOrAddSystem(() => new ControlBindings(host));
+    public static ControlBindings For(GameHost host) => host.GetOrAddSystem(static h => new ControlBindings(h));
 
     public static ControlBindings? Current => GameHost.Current is { } h ? For(h) : null;
 

@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public static PhysicsWorld For(GameHost host) => host.GetSystem<PhysicsWorld>() ?? Create(host);
 
     // Kept apart so the look-up above does not allocate the lambda's closure on every call.
-    static PhysicsWorld Create(GameHost host) => host.GetOrAddSystem(() => new PhysicsWorld(host));
+    static PhysicsWorld Create(GameHost host) => host.GetOrAddSystem(static h => new PhysicsWorld(h));
 
     /// <summary>World gravity, m/s² (default (0, −9.81, 0)).</summary>
     public Vector3 Gravity

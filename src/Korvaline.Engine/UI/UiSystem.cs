@@ -71,7 +71,7 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < _touches.Length; i++) _touches[i] = new Pointer(int.MinValue);
     }
 
-    public static UiSystem For(GameHost host) => host.GetOrAddSystem(() => new UiSystem(host));
+    public static UiSystem For(GameHost host) => host.GetOrAddSystem(static h => new UiSystem(h));
 
     public static UiSystem? Current => GameHost.Current is { } h ? For(h) : null;
 

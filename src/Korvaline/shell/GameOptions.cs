@@ -53,7 +53,7 @@ public sealed class GameOptions : IEngineSystem
 
     GameOptions(GameHost host) { _host = host; }
 
-    public static GameOptions For(GameHost host) => host.GetOrAddSystem(() => new GameOptions(host));
+    public static GameOptions For(GameHost host) => host.GetOrAddSystem(static h => new GameOptions(h));
     public static GameOptions? Current => GameHost.Current is { } h ? For(h) : null;
 
     PreferenceStore Prefs => _host.Preferences;

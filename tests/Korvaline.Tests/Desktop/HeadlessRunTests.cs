@@ -127,3 +127,52 @@ public class HeadlessRunTests : IDisposable
         Assert.True(car.SpeedInHour > 10f, $"{car.SpeedInHour} km/h after 4 s of full throttle");
     }
 }
+
+/// <summary>A headless run in its own process ends on SIGTERM as a quit does: the loop stops at a frame's end and the run reports.</summary>
+public class HeadlessSignalTests
+{
+    [Fact]
+    public void SIGTERM_ends_a_long_headless_run_cleanly()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "korvaline-sigterm-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        System.Diagnostics.Process? game = null;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Korvaline.Desktop.dll"), "--headless", "--scene", "Proving Ground", "--seconds", "3000" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = dir;
+            psi.Environment["KORVALINE_CONFIG_DIR"] = dir;
+            game = System.Diagnostics.Process.Start(psi)!;
+            var output = new System.Text.StringBuilder();
+            game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            // running once the first progress line is out
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(120) && !game.HasExited)
+            {
+                lock (output) if (output.ToString().Contains("game seconds")) break;
+                Thread.Sleep(200);
+            }
+            Assert.False(game.HasExited, "the run ended by itself: " + output);
+            System.Diagnostics.Process.Start("kill", new[] { "-TERM", game.Id.ToString() })!.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "still running 30 s after SIGTERM");
+            game.WaitForExit();
+            string log;
+            lock (output) log = output.ToString();
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("SIGTERM received; quitting", log);
+            Assert.Contains("headless for", log);
+        }
+        finally
+        {
+            if (game != null && !game.HasExited) game.Kill(true);
+            game?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -42,7 +42,8 @@ public static class TownScene
     /// <summary>The town most recently built on this thread (benchmarks and tests look into it).</summary>
     public static TownWorld? LastBuilt => _lastBuilt;
 
-    public static TownWorld Create(GameHost host)
+    /// <param name="withMaps">Adds the minimap and the full map (a race adds its own).</param>
+    public static TownWorld Create(GameHost host, bool withMaps = true)
     {
         var (plan, geometry) = Data.Value;
         var world = _lastBuilt = new TownWorld { Plan = plan };
@@ -65,6 +66,7 @@ public static class TownScene
         // The game controller finds the parked cars and the start points on its first frame.
         var gc = DrivingSceneSetup.Add();
         DrivingSceneSetup.AddOnFootPlayer(gc, plan.StartPoints[0].Position, plan.StartPoints[0].Rotation);
+        if (withMaps) MapLayout.Add(race: false);
         return world;
     }
 
