@@ -6,8 +6,16 @@ namespace Korvaline.Content;
 public static class ReplaySetup
 {
     /// <summary>Records every drive of <paramref name="host"/> into <paramref name="library"/> (null: in memory only).</summary>
-    public static ReplayRecorder InstallRecorder(GameHost host, ReplayLibrary? library) =>
-        ReplayRecorder.Install(host, library, SceneTitle);
+    public static ReplayRecorder InstallRecorder(GameHost host, ReplayLibrary? library)
+    {
+        var r = ReplayRecorder.Install(host, library, SceneTitle);
+        foreach (var key in SimulationPreferences)
+            if (!r.SimulationPreferences.Contains(key)) r.SimulationPreferences.Add(key);
+        return r;
+    }
+
+    /// <summary>The preferences a scene's simulation reads: the race's car and laps, the town's traffic.</summary>
+    public static readonly string[] SimulationPreferences = { RaceSetup.CarKey, RaceSetup.LapsKey, GameOptions.TrafficDensityKey };
 
     /// <summary>What the player's scene list calls a scene (its build name when it is not listed).</summary>
     public static string SceneTitle(string scene)

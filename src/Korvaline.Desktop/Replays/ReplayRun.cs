@@ -23,7 +23,8 @@ public static class ReplayRun
         if (!ReplayFile.TryRead(file, out var replay, out var problem)) return Fail($"cannot play \"{file}\": {problem}", 1);
 
         var options = Program.CreateHostOptions(cl);
-        options.QuietConsole = false;
+        // The replay brings the preferences its simulation reads; the player's own file is left alone.
+        options.InMemoryPreferences = true;
         using var host = new GameHost(options);
         host.MakeCurrent();
         InputManager.Install(host);

@@ -31,8 +31,11 @@ public sealed class Replay
     public int StartFrameCount;
     public float StartTimeScale = 1f, FixedDeltaTime = 0.02f, MaximumDeltaTime = 1f / 3f;
 
-    /// <summary>Preferences the simulation reads (name and value), as they were during the drive.</summary>
-    public readonly List<KeyValuePair<string, int>> Settings = new();
+    /// <summary>A line for lists ("Best lap 1:23.45"), or empty.</summary>
+    public string Note = "";
+
+    /// <summary>Preferences the simulation reads, at the start and as they changed during the drive.</summary>
+    public readonly List<ReplaySetting> Settings = new();
 
     /// <summary>Real seconds each frame was given (what the host's frame was run with).</summary>
     public readonly ChunkList<float> Frames = new();
@@ -48,7 +51,7 @@ public sealed class Replay
     public double Seconds => Math.Max(Steps.Count, HeaderCounts.Steps) * (double)FixedDeltaTime;
 
     /// <summary>A name for lists: title, car and when.</summary>
-    public string Describe() => $"{SceneTitle}, {Car}, {RecordedUtc.ToLocalTime():yyyy-MM-dd HH:mm}, {FormatLength(Seconds)}";
+    public string Describe() => $"{SceneTitle}, {Car}, {RecordedUtc.ToLocalTime():yyyy-MM-dd HH:mm}, {FormatLength(Seconds)}" + (Note.Length > 0 ? ", " + Note : "");
 
     public static string FormatLength(double seconds)
     {

@@ -29,3 +29,9 @@ public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, int V
 /// physics steps of the drive.
 /// </summary>
 public readonly record struct ReplayCheckpoint(int Frame, int Step, ulong Hash);
+
+/// <summary>
+/// A preference the simulation reads, as it stood from <paramref name="Frame"/> on (0: at the start): a race's car and
+/// laps, the traffic's density. A replay reads its own values in place of the player's while it plays.
+/// </summary>
+public readonly record struct ReplaySetting(int Frame, string Key, Engine.PreferenceKind Kind, string Value);

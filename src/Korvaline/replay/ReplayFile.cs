@@ -69,8 +69,9 @@ public static class ReplayFile
         w.Write(r.StartFrameCount);
         w.Write(r.StartTimeScale); w.Write(r.FixedDeltaTime); w.Write(r.MaximumDeltaTime);
         w.Write(r.Frames.Count); w.Write(r.Steps.Count); w.Write(r.Events.Count); w.Write(r.Checkpoints.Count);
+        w.Write(Clip(r.Note));
         w.Write(r.Settings.Count);
-        foreach (var (k, v) in r.Settings) { w.Write(Clip(k)); w.Write(v); }
+        foreach (var st in r.Settings) { w.Write7BitEncodedInt(st.Frame); w.Write(Clip(st.Key)); w.Write((byte)st.Kind); w.Write(Clip(st.Value)); }
     }
 
     static string Clip(string s) => s.Length <= MaxText ? s : s[..MaxText];
@@ -226,13 +227,22 @@ public static class ReplayFile
         r.StartFrameCount = rd.ReadInt32();
         r.StartTimeScale = rd.ReadSingle(); r.FixedDeltaTime = rd.ReadSingle(); r.MaximumDeltaTime = rd.ReadSingle();
         frames = rd.ReadInt32(); steps = rd.ReadInt32(); events = rd.ReadInt32(); checkpoints = rd.ReadInt32();
+        r.Note = ReadText(rd);
         int settings = rd.ReadInt32();
         error = "the file is damaged (its header makes no sense)";
         if (r.Scene.Length == 0 || !(r.FixedDeltaTime >= 0.001f && r.FixedDeltaTime <= 0.1f) || !float.IsFinite(r.StartTimeScale) || r.StartTimeScale < 0f
             || !(r.MaximumDeltaTime > 0f) || !double.IsFinite(r.StartGameTime) || !double.IsFinite(r.StartFixedTime)
             || !double.IsFinite(r.StartAccumulator) || !double.IsFinite(r.StartUnscaledTime)) return false;
         if ((uint)frames > MaxFrames || (uint)steps > MaxSteps || (uint)events > MaxEvents || (uint)checkpoints > MaxSteps || (uint)settings > 1000) return false;
-        for (int i = 0; i < settings; i++) r.Settings.Add(new(ReadText(rd), rd.ReadInt32()));
+        for (int i = 0; i < settings; i++)
+        {
+            int frame = rd.Read7BitEncodedInt();
+            string key = ReadText(rd);
+            var kind = (Engine.PreferenceKind)rd.ReadByte();
+            string value = ReadText(rd);
+            if (frame < 0 || frame > frames || key.Length == 0 || !Enum.IsDefined(kind)) return false;
+            r.Settings.Add(new ReplaySetting(frame, key, kind, value));
+        }
         error = "";
         return true;
     }

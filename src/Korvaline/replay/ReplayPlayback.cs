@@ -95,6 +95,9 @@ public sealed class ReplayPlayback
         ts.SceneLoadTime = ts.GameTime;
         _host.Random.Reseed(r.Seed);
         _host.GameInputMuted = true;
+        _host.Preferences.ClearOverrides();
+        _setting = 0;
+        ApplySettings(0);
         _stepStart = PhysicsWorld.For(_host).StepCount;
         Frame = 0;
         Matched = 0;
@@ -120,6 +123,7 @@ public sealed class ReplayPlayback
             var e = events[_timeScaleEvent++];
             if (e.Kind == ReplayEventKind.TimeScale) ts.TimeScale = e.Number;
         }
+        ApplySettings(next);
         RunningFrame = next;
         _host.RunFrame(Replay.Frames[Frame]);
         RunningFrame = 0;
@@ -130,6 +134,19 @@ public sealed class ReplayPlayback
 
     /// <summary>The game seconds frame <paramref name="frames"/> ends at (for timelines), from the recorded lengths.</summary>
     public double SecondsAfter(int frames) => Replay.Steps.Count == 0 || FrameCount == 0 ? 0 : Replay.Seconds * Math.Clamp(frames, 0, FrameCount) / FrameCount;
+
+    int _setting;
+
+    // The replay's own preferences, read in place of the player's up to this frame.
+    void ApplySettings(int frame)
+    {
+        var settings = Replay.Settings;
+        while (_setting < settings.Count && settings[_setting].Frame <= frame)
+        {
+            var s = settings[_setting++];
+            _host.Preferences.SetOverride(s.Key, s.Kind, s.Value);
+        }
+    }
 
     void Verify()
     {
@@ -155,6 +172,7 @@ public sealed class ReplayPlayback
     {
         _host.Scenes.SceneLoading -= OnSceneLoading;
         _host.GameInputMuted = false;
+        _host.Preferences.ClearOverrides();
         _driver?.Unbind();
         ReplayRecorder.For(_host)?.Suspend(false);
     }

@@ -37,6 +37,11 @@ public sealed class ReplayRecorder : IEngineSystem
     int _resetFrame = -1;
     PlayerController? _player;
 
+    /// <summary>Preferences the simulation reads (a race's car and laps, the traffic's density): kept with every drive,
+    /// and read from the replay while it plays.</summary>
+    public readonly List<string> SimulationPreferences = new();
+    int _prefsVersion;
+
     /// <summary>Where finished drives are written; null keeps them in memory only (<see cref="LastDrive"/>).</summary>
     public ReplayLibrary? Library { get; set; }
 
@@ -131,6 +136,12 @@ public sealed class ReplayRecorder : IEngineSystem
         _drive.Frames.Reserve(40_000);
         _drive.Checkpoints.Capacity = 700;
         _drive.Events.Capacity = 256;
+        foreach (var key in SimulationPreferences)
+        {
+            var kind = _host.Preferences.Get(key, out var value);
+            _drive.Settings.Add(new ReplaySetting(0, key, kind, value));
+        }
+        _prefsVersion = _host.Preferences.Version;
         _confirmed = false;
         _keepCurrent = false;
         _frame = 0;
@@ -213,7 +224,7 @@ public sealed class ReplayRecorder : IEngineSystem
         var last = d.Checkpoints[^1];
         var c = new Replay
         {
-            GameVersion = d.GameVersion, Scene = d.Scene, SceneTitle = d.SceneTitle, Car = d.Car, RecordedUtc = d.RecordedUtc, Seed = d.Seed,
+            GameVersion = d.GameVersion, Note = d.Note, Scene = d.Scene, SceneTitle = d.SceneTitle, Car = d.Car, RecordedUtc = d.RecordedUtc, Seed = d.Seed,
             StartGameTime = d.StartGameTime, StartFixedTime = d.StartFixedTime, StartAccumulator = d.StartAccumulator,
             StartUnscaledTime = d.StartUnscaledTime, StartFrameCount = d.StartFrameCount, StartTimeScale = d.StartTimeScale,
             FixedDeltaTime = d.FixedDeltaTime, MaximumDeltaTime = d.MaximumDeltaTime,
@@ -237,6 +248,7 @@ public sealed class ReplayRecorder : IEngineSystem
         _frame++;
         var ts = _host.TimeState;
         d.Frames.Add(ts.UnscaledFrameDelta);
+        if (_host.Preferences.Version != _prefsVersion) NotePreferences(d);
         if (BitConverter.SingleToUInt32Bits(ts.TimeScale) != BitConverter.SingleToUInt32Bits(_timeScale))
         {
             _timeScale = ts.TimeScale;
@@ -249,6 +261,20 @@ public sealed class ReplayRecorder : IEngineSystem
     {
         var d = _drive;
         if (d != null && _confirmed && !_stopped) Checkpoint(d, force: false);
+    }
+
+    // A preference changed (an options menu): the ones the simulation reads are noted from this frame on.
+    void NotePreferences(Replay d)
+    {
+        _prefsVersion = _host.Preferences.Version;
+        foreach (var key in SimulationPreferences)
+        {
+            var kind = _host.Preferences.Get(key, out var value);
+            ReplaySetting? last = null;
+            foreach (var s in d.Settings) if (s.Key == key) last = s;
+            if (last is { } l && l.Kind == kind && l.Value == value) continue;
+            d.Settings.Add(new ReplaySetting(_frame, key, kind, value));
+        }
     }
 
     /// <summary>The recording runs on only while the player drives: within the first frames the scene must have put
