@@ -14,6 +14,14 @@ public static class ReplaySetup
         return r;
     }
 
+    /// <summary>Replays and ghosts in the game: every drive recorded into <paramref name="library"/>, ghosts in its races.</summary>
+    public static ReplayRecorder Install(GameHost host, ReplayLibrary? library)
+    {
+        var r = InstallRecorder(host, library);
+        RaceGhosts.Install(host, library, name => VehicleTemplates.Find(name));
+        return r;
+    }
+
     /// <summary>The preferences a scene's simulation reads: the race's car and laps, the town's traffic.</summary>
     public static readonly string[] SimulationPreferences = { RaceSetup.CarKey, RaceSetup.LapsKey, GameOptions.TrafficDensityKey };
 

@@ -19,15 +19,18 @@ public static class ReplayViewerLayout
         var canvas = UiFactory.CreateCanvas("Replay Viewer", sortOrder: 1000);
         var root = canvas.Transform;
 
-        var title = UiFactory.CreateText("Replay Title", root, "", 22f, TextAnchor.MiddleLeft, ShellArt.Ink, FontStyle.Bold);
-        title.RectTransform.Place(TopLeft, new Vector2(24, 18), new Vector2(900, 32), new Vector2(0, 0));
-        title.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
-        title.ShadowOffset = new Vector2(2f, 2f);
-        var keys = UiFactory.CreateText("Replay Keys", root, "Space pause  ·  ← → 5 s  ·  ↑ ↓ or 1–5 speed  ·  C camera  ·  H HUD  ·  Esc leave",
-            16f, TextAnchor.MiddleRight, ShellArt.Muted);
-        keys.RectTransform.Place(TopRight, new Vector2(-24, 22), new Vector2(760, 24), new Vector2(1, 0));
-        keys.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
-        keys.ShadowOffset = new Vector2(1f, 1f);
+        // At the top in the middle, between the corners a race's own boards take.
+        var top = UiFactory.CreateImage("Replay Header", root, new Color(0.03f, 0.04f, 0.07f, 0.55f));
+        top.CornerRadius = 12f;
+        top.RaycastTarget = false;
+        top.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(700, 58), new Vector2(0.5f, 0f));
+        var title = UiFactory.CreateText("Replay Title", top.Transform, "", 19f, TextAnchor.MiddleCenter, ShellArt.Ink, FontStyle.Bold);
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(690, 28), new Vector2(0.5f, 0f));
+        title.RaycastTarget = false;
+        var keys = UiFactory.CreateText("Replay Keys", top.Transform, "Space pause  ·  ← → 5 s  ·  ↑ ↓ or 1–5 speed  ·  C camera  ·  H HUD  ·  Esc leave",
+            14f, TextAnchor.MiddleCenter, ShellArt.Muted);
+        keys.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(690, 22), new Vector2(0.5f, 0f));
+        keys.RaycastTarget = false;
 
         // Bottom left, clear of the dashboard at the bottom right.
         const float width = 848f, height = 104f;

@@ -37,7 +37,7 @@ public static class WindowedRun
             if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
             TakeStoredWindow(host, window, cl);
             // Every drive is recorded into the replay library; --record puts the first one in a file of its own.
-            var recorder = ReplaySetup.InstallRecorder(host, new ReplayLibrary(ReplayLibrary.DefaultFolder()));
+            var recorder = ReplaySetup.Install(host, new ReplayLibrary(ReplayLibrary.DefaultFolder()));
             recorder.OutputFile = cl.RecordFile;
             if (cl.ReplayFile != null)
             {

@@ -131,15 +131,15 @@ public sealed class ReplayLibrary
         return $"{stamp}-{Slug(r.SceneTitle)}-{Slug(r.Car)}{ReplayFile.Extension}";
     }
 
-    /// <summary>File-name part from a title: ASCII letters and digits, words joined by '-'.</summary>
-    static string Slug(string s)
+    /// <summary>File-name part from a title: ASCII letters and digits, words joined by '-', at most <paramref name="max"/> long.</summary>
+    public static string Slug(string s, int max = 24)
     {
         var b = new System.Text.StringBuilder();
         foreach (char c in s)
         {
             if (c < 128 && char.IsLetterOrDigit(c)) b.Append(char.ToLowerInvariant(c));
             else if (b.Length > 0 && b[^1] != '-') b.Append('-');
-            if (b.Length >= 24) break;
+            if (b.Length >= max) break;
         }
         string r = b.ToString().Trim('-');
         return r.Length > 0 ? r : "drive";

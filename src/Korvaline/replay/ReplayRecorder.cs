@@ -99,6 +99,23 @@ public sealed class ReplayRecorder : IEngineSystem
 
     bool _suspended;
 
+    /// <summary>No drive is recorded (a replay plays in this host).</summary>
+    public bool Suspended => _suspended;
+
+    (string Note, Action<string?> Done)? _pendingKeep;
+
+    /// <summary>
+    /// Keeps the running drive among the kept replays, with <paramref name="note"/> as its line, as soon as the next
+    /// state hash is taken (so that what just happened is in it); <paramref name="done"/> hears the path written, or
+    /// null. Without a drive or a library, <paramref name="done"/> hears null at once.
+    /// </summary>
+    public void KeepAtNextCheckpoint(string note, Action<string?> done)
+    {
+        if (Current == null || Library == null) { done(null); return; }
+        _pendingKeep?.Done(null);
+        _pendingKeep = (note, done);
+    }
+
     /// <summary>While suspended (a replay plays in this host) no drive is recorded; the one running ends.</summary>
     public void Suspend(bool suspended)
     {
@@ -175,9 +192,13 @@ public sealed class ReplayRecorder : IEngineSystem
         if (drive == null || !confirmed) return null;
         if (atFrameBoundary && !_stopped) Checkpoint(drive, force: true);
         Truncate(drive);
-        if (drive.Checkpoints.Count == 0 || drive.Steps.Count == 0) return null;
+        var pending = _pendingKeep;
+        _pendingKeep = null;
+        if (drive.Checkpoints.Count == 0 || drive.Steps.Count == 0) { pending?.Done(null); return null; }
+        if (pending != null) drive.Note = pending.Value.Note;
         LastDrive = drive;
-        LastPath = Save(drive, _keepCurrent);
+        LastPath = Save(drive, _keepCurrent || pending != null);
+        pending?.Done(LastPath);
         DriveSaved?.Invoke(drive, LastPath);
         return drive;
     }
@@ -306,6 +327,13 @@ public sealed class ReplayRecorder : IEngineSystem
         if (d.Checkpoints.Count > 0 && d.Checkpoints[^1].Frame == _frame) return;
         d.Checkpoints.Add(new ReplayCheckpoint(_frame, steps, GameState.Hash(_host, _hasher)));
         while (_nextCheckpoint <= steps) _nextCheckpoint += Replay.CheckpointInterval;
+        if (_pendingKeep is { } keep && !force)
+        {
+            _pendingKeep = null;
+            var copy = CopyUpToLastCheckpoint(d);
+            if (copy != null) copy.Note = keep.Note;
+            keep.Done(copy == null ? null : Library?.Save(copy, keep: true));
+        }
     }
 
     /// <summary>The longest drive was reached: what there is stays, nothing more is added.</summary>
