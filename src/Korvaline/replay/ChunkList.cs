@@ -4,7 +4,7 @@ namespace Korvaline;
 /// An append-only list in fixed chunks: growing it never copies what is there (a long recording stays cheap), and
 /// a chunk is allocated only every <see cref="ChunkSize"/> items.
 /// </summary>
-public sealed class ChunkList<T> where T : struct
+public sealed class ChunkList<T> : IEnumerable<T> where T : struct
 {
     public const int ChunkSize = 4096;
     readonly List<T[]> _chunks = new();
@@ -35,6 +35,13 @@ public sealed class ChunkList<T> where T : struct
     }
 
     public void Clear() => Count = 0;
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return _chunks[i / ChunkSize][i % ChunkSize];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>Keeps the first <paramref name="count"/> items.</summary>
     public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
