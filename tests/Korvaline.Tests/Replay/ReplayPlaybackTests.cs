@@ -113,3 +113,98 @@ public class ReplayPlaybackTests(TownDriveFixture fixture, ITestOutputHelper out
         return back;
     }
 }
+
+/// <summary>The viewer over a recorded town drive, headless: pace, pause, jumps both ways, cameras, HUD, keys, leaving.</summary>
+public class ReplayViewerTests(TownDriveFixture fixture) : IClassFixture<TownDriveFixture>
+{
+    const float Frame = 1f / 60f;
+
+    [Fact]
+    public void The_viewer_plays_pauses_jumps_and_leaves_without_the_game_hearing_its_keys()
+    {
+        using var t = TownDriveFixture.NewHost(seed: 3);
+        var d = ReplayPlaybackTests.ReRead(fixture.Drive);
+        var viewer = ReplayViewer.Open(t.Host, d, ReplayViewerLayout.Create, ReplaysScreen.SceneName);
+        Assert.Same(viewer, t.Host.FrameDriver);
+
+        // 1×: two seconds of the window are about two seconds of the drive
+        for (int i = 0; i < 120; i++) t.Frame(Frame);
+        Assert.Equal(SceneCatalog.GameScene, t.Host.Scenes.ActiveSceneName);
+        Assert.True(t.Host.GameInputMuted);
+        Assert.InRange(viewer.Seconds, 1.85, 2.05);
+        // 4×: one more second of the window is four of the drive
+        viewer.SetSpeed(4);
+        double before = viewer.Seconds;
+        for (int i = 0; i < 60; i++) t.Frame(Frame);
+        Assert.InRange(viewer.Seconds - before, 3.8, 4.1);
+
+        // paused, the window's frames only draw: the drive and the game's clock stand still
+        viewer.SetPaused(true);
+        before = viewer.Seconds;
+        int gameFrames = t.Host.TimeState.FrameCount;
+        for (int i = 0; i < 30; i++) t.Frame(Frame);
+        Assert.Equal(before, viewer.Seconds);
+        Assert.Equal(gameFrames, t.Host.TimeState.FrameCount);
+
+        // forwards: it catches up without drawing, then stays paused there
+        viewer.SeekTo(15);
+        for (int i = 0; i < 600 && viewer.Seeking; i++) t.Frame(Frame);
+        Assert.False(viewer.Seeking);
+        Assert.InRange(viewer.Seconds, 14.9, 15.1);
+        Assert.True(viewer.Paused);
+        // backwards: the drive starts again and catches up to the point
+        viewer.SeekTo(3);
+        for (int i = 0; i < 600 && viewer.Seeking; i++) t.Frame(Frame);
+        Assert.InRange(viewer.Seconds, 2.9, 3.1);
+        Assert.False(viewer.Playback!.Diverged);
+
+        // the TV camera and the orbit put the main camera where they want it; the chase camera is the game's own
+        var cam = MainCameras.Find()!;
+        var car = PlayerController.Instance!.Car!;
+        viewer.SetCamera(ReplayViewer.CameraMode.Orbit);
+        t.Frame(Frame);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, car.Transform.Position + Vector3.UnitY * 0.6f), 8.5f, 9.5f);
+        viewer.SetPaused(false);
+        viewer.SetCamera(ReplayViewer.CameraMode.TV);
+        for (int i = 0; i < 30; i++) t.Frame(Frame);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, car.Transform.Position), 2f, 130f);
+
+
+        // the HUD goes and comes back; the viewer's own bar stays
+        var ui = UiSystem.For(t.Host);
+        viewer.SetHud(false);
+        t.Frame(Frame);
+        t.Frame(Frame);
+        Assert.All(ui.Canvases, c => Assert.Equal("Replay Viewer", c.Object.Name));
+        viewer.SetHud(true);
+        t.Frame(Frame);
+        t.Frame(Frame);
+        Assert.Contains(ui.Canvases, c => c.Object.Name != "Replay Viewer");
+
+        // the game hears none of the keys: R, F2 and N pressed while it plays change nothing the hashes would not see
+        int matched = viewer.Playback.Matched;
+        foreach (var k in new[] { Key.R, Key.F2, Key.N, Key.F3 }) t.Input.Press(k);
+        for (int i = 0; i < 3; i++) t.Frame(Frame);
+        foreach (var k in new[] { Key.R, Key.F2, Key.N, Key.F3 }) t.Input.Release(k);
+        for (int i = 0; i < 90; i++) t.Frame(Frame);
+        Assert.False(viewer.Playback.Diverged, viewer.Playback.Divergence?.ToString());
+        Assert.True(viewer.Playback.Matched > matched);
+        Assert.Equal(SceneCatalog.GameScene, t.Host.Scenes.ActiveSceneName);
+        // Space pauses the replay, not the game: its pause menu stays shut
+        t.Input.Press(Key.Space);
+        t.Frame(Frame);
+        t.Input.Release(Key.Space);
+        t.Frame(Frame);
+        Assert.True(viewer.Paused);
+        Assert.False(SceneObject.FindObjectOfType<PauseMenu>()?.IsPaused ?? false);
+
+        // Escape leaves for the Replays screen with the game's own frames and input back
+        t.Input.Press(Key.Escape);
+        t.Frame(Frame);
+        t.Frame(Frame);
+        Assert.Null(t.Host.FrameDriver);
+        Assert.False(t.Host.GameInputMuted);
+        Assert.Equal(ReplaysScreen.SceneName, t.Host.Scenes.ActiveSceneName);
+        Assert.Null(ReplayViewer.Current(t.Host));
+    }
+}
