@@ -86,13 +86,13 @@ public sealed class ReplayLibrary
         }
     }
 
-    /// <summary>Every replay, newest first; files that cannot be played are listed with the reason.</summary>
+    /// <summary>Every replay, newest first; files that cannot be played come last, with the reason.</summary>
     public List<ReplayEntry> List()
     {
         var result = new List<ReplayEntry>();
         Collect(Folder, false, result);
         Collect(KeptFolder, true, result);
-        result.Sort((a, b) => Date(b).CompareTo(Date(a)));
+        result.Sort((a, b) => a.Playable != b.Playable ? b.Playable.CompareTo(a.Playable) : Date(b).CompareTo(Date(a)));
         return result;
     }
 
