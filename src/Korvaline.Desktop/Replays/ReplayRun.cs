@@ -42,18 +42,9 @@ public static class ReplayRun
         try
         {
             var progress = new RunProgress(stderr, replay.Seconds);
-            Sampler? sampler = null;
-            while (playback.RunFrame())
-            {
-                if (csv != null && sampler == null && playback.Frame >= 1 && PlayerController.Instance?.Car is { } car)
-                {
-                    sampler = new SceneObject("Replay Telemetry").AddComponent<Sampler>();
-                    sampler.Car = car;
-                    sampler.Csv = csv;
-                    csv.Begin(car);
-                }
-                progress.Tick(playback.Seconds);
-            }
+            // Made after the scene's objects: it samples the car after the car's own work in each step.
+            if (csv != null) new SceneObject("Replay Telemetry").AddComponent<Sampler>().Csv = csv;
+            while (playback.RunFrame()) progress.Tick(playback.Seconds);
             playback.End();
             int errors = host.ExceptionCount;
             if (csv != null)
@@ -90,6 +81,12 @@ public static class ReplayRun
 
         protected override void OnPhysicsStep()
         {
+            // The recorded car: the one the player sits in when the drive begins.
+            if (Car == null && Csv != null && PlayerController.Instance?.Car is { } first)
+            {
+                Car = first;
+                Csv.Begin(first);
+            }
             var car = Car;
             if (car == null || !car.IsAlive || Csv == null) return;
             _time += Time.DeltaTime;

@@ -14,6 +14,9 @@ public sealed class ReplayRecorder : IEngineSystem
     /// <summary>Longest drive recorded, physics steps (an hour at the default step); the drive stops there.</summary>
     public const int MaxSteps = 180_000;
 
+    /// <summary>A drive shorter than this (game seconds) is not worth a place among the last drives.</summary>
+    public const double MinSeconds = 5.0;
+
     /// <summary>Frames a scene may take to put the player at the wheel before it is not a drive.</summary>
     const int FramesToFindPlayer = 5;
 
@@ -213,6 +216,8 @@ public sealed class ReplayRecorder : IEngineSystem
             Log.Error($"Replay not written to {path}: {error}");
             return null;
         }
+        // A scene looked into for a moment would push a real drive out of the last ones.
+        if (!keep && drive.Seconds < MinSeconds) return null;
         return Library?.Save(drive, keep);
     }
 
