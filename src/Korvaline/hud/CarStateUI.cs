@@ -81,7 +81,7 @@ public class CarStateUI : InitializePlayer
     /// <summary>The dashboard's place on a phone, where the pedals take the bottom corners (anchor, position, scale).</summary>
     public Vector2 AnchorMobile = new(0.5f, 1f);
     public Vector2 AnchorPosMobile = new(0f, -8f);
-    public float MobileScale = 0.72f;
+    public float MobileScale = 0.66f;
     public int CurrentGear;
     public float UpdateSpeedTimer;
     public float RPMPercent;
