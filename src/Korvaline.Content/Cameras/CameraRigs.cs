@@ -118,6 +118,8 @@ public static class CameraRigs
     {
         PresetName = "Cockpit",
         IsFirstPerson = true,
+        // Looking back the head leans to the middle, to see between the front seats out of the rear screen.
+        LookingBackXOffset = 0.32f,
         EnableRotation = true,
         AdditionalRotationMultiplier = 0.1f,
         // Tight, so the cabin stays put around the driver's eye.
