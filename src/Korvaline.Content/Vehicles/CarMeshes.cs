@@ -461,8 +461,15 @@ public static class CarMeshes
             DashRearZ: dashRear, DashTop: dashTop);
     }
 
-    /// <summary>Sub-meshes of the interior: trim, seats, headliner, dial marks, red dial marks.</summary>
-    public const int TrimSlot = 0, SeatSlot = 1, HeadlinerSlot = 2, MarkSlot = 3, RedMarkSlot = 4;
+    /// <summary>Sub-meshes of the interior: the lit parts and the dials' unlit marks; the parts' colours are vertex tints.</summary>
+    public const int LitSlot = 0, MarkSlot = 1;
+    public static readonly Color TrimColor = new(0.15f, 0.155f, 0.165f);
+    public static readonly Color SeatColor = new(0.22f, 0.23f, 0.27f);
+    // Light, as it sits in the roof's shade.
+    public static readonly Color HeadlinerColor = new(0.8f, 0.79f, 0.76f);
+    static readonly Color DialFaceColor = new(0.04f, 0.04f, 0.045f);
+    static readonly Color MarkColor = new(0.92f, 0.93f, 0.95f);
+    static readonly Color RedMarkColor = new(0.95f, 0.2f, 0.15f);
 
     /// <summary>
     /// The cabin as the driver sees it: a headliner and pillars lining the greenhouse with the windows left open, a
@@ -501,7 +508,7 @@ public static class CarMeshes
             if (upper && z > zr0 && z < zr1) return false;                                   // rear screen
             return true;
         });
-        b.Add(lining, Vector3.Zero, HeadlinerSlot);
+        b.Add(lining, Vector3.Zero, LitSlot, HeadlinerColor);
 
         // (the lining's lower half is the floor; everything below stays inside the lining's width at its height)
         float cabinLength = s.CabinFrontZ - s.CabinRearZ;
@@ -522,7 +529,7 @@ public static class CarMeshes
         // that its shell hides the floor's edges from outside.
         float floorRear = MathF.Max(s.RoofRearZ - 0.2f, s.CabinRearZ + 0.08f), floorFront = s.RoofFrontZ + 0.1f;
         float floorHalf = Fit(floorRear, floorFront, belt + 0.002f, belt + 0.022f);
-        b.Add(Primitives.Box(new Vector3(floorHalf * 2f, 0.02f, floorFront - floorRear)), new Vector3(0f, belt + 0.012f, (floorFront + floorRear) * 0.5f), TrimSlot);
+        b.Add(Primitives.Box(new Vector3(floorHalf * 2f, 0.02f, floorFront - floorRear)), new Vector3(0f, belt + 0.012f, (floorFront + floorRear) * 0.5f), LitSlot, TrimColor);
 
         // Dashboard: from under the windscreen back towards the driver, the binnacle over the dials. It ends where
         // the sloping windscreen comes down to its height, so it never shows through the glass's base from outside.
@@ -530,35 +537,35 @@ public static class CarMeshes
         float dashFront = s.RoofFrontZ + (s.CabinFrontZ - s.RoofFrontZ) * Mathx.Clamp01((s.RoofHeight - (c.DashTop + 0.08f)) / roomAbove);
         float dashDepth = dashFront - c.DashRearZ;
         float dashHalf = Fit(c.DashRearZ - 0.06f, dashFront, belt, c.DashTop + 0.025f);
-        b.Add(Primitives.Box(new Vector3(dashHalf * 2f, c.DashTop - belt, dashDepth)), new Vector3(0f, (c.DashTop + belt) * 0.5f, c.DashRearZ + dashDepth * 0.5f), TrimSlot);
+        b.Add(Primitives.Box(new Vector3(dashHalf * 2f, c.DashTop - belt, dashDepth)), new Vector3(0f, (c.DashTop + belt) * 0.5f, c.DashRearZ + dashDepth * 0.5f), LitSlot, TrimColor);
         // A padded roll along the dashboard's rear edge.
-        b.Add(Primitives.Cylinder(0.035f, dashHalf * 2f, 16), Matrix4x4.CreateRotationZ(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(0f, c.DashTop - 0.01f, c.DashRearZ + 0.02f), TrimSlot);
+        b.Add(Primitives.Cylinder(0.035f, dashHalf * 2f, 16), Matrix4x4.CreateRotationZ(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(0f, c.DashTop - 0.01f, c.DashRearZ + 0.02f), LitSlot, TrimColor);
         var binnacle = new Vector3(c.DriverX, c.DashTop + 0.045f, c.DashRearZ + 0.09f);
-        b.Add(Primitives.Box(new Vector3(0.34f, 0.1f, 0.18f)), binnacle, TrimSlot);
-        b.Add(Primitives.Box(new Vector3(0.36f, 0.02f, 0.22f)), binnacle + new Vector3(0f, 0.06f, -0.02f), TrimSlot);
+        b.Add(Primitives.Box(new Vector3(0.34f, 0.1f, 0.18f)), binnacle, LitSlot, TrimColor);
+        b.Add(Primitives.Box(new Vector3(0.36f, 0.02f, 0.22f)), binnacle + new Vector3(0f, 0.06f, -0.02f), LitSlot, TrimColor);
         // The two dials' faces and marks (rev counter on the left, speedometer on the right, as seen by the driver).
         for (int k = 0; k < 2; k++)
         {
             var centre = c.Gauges + new Vector3(k == 0 ? -GaugeSpacing : GaugeSpacing, 0f, 0f);
-            b.Add(Primitives.Cylinder(GaugeRadius, 0.004f, 28), Matrix4x4.CreateRotationX(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0f, 0f, 0.002f)), TrimSlot, new Color(0.25f, 0.25f, 0.28f));
+            b.Add(Primitives.Cylinder(GaugeRadius, 0.004f, 28), Matrix4x4.CreateRotationX(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0f, 0f, 0.002f)), LitSlot, DialFaceColor);
             for (int i = 0; i <= 10; i++)
             {
                 float angle = -135f + 27f * i;
                 var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * Mathx.Deg2Rad);
                 var at = centre + Vector3.Transform(new Vector3(0f, GaugeRadius * 0.78f, 0f), q) - new Vector3(0f, 0f, 0.002f);
-                b.Add(Primitives.Box(new Vector3(0.003f, i % 2 == 0 ? 0.012f : 0.007f, 0.002f)), at, q, k == 0 && i >= 9 ? RedMarkSlot : MarkSlot);
+                b.Add(Primitives.Box(new Vector3(0.003f, i % 2 == 0 ? 0.012f : 0.007f, 0.002f)), at, q, MarkSlot, k == 0 && i >= 9 ? RedMarkColor : MarkColor);
             }
         }
         // Centre console between the seats and a tunnel down to the dashboard.
         float frontSeatZ = c.Eye.Z - 0.1f;
-        b.Add(Primitives.Box(new Vector3(0.2f, 0.11f, c.DashRearZ - frontSeatZ + 0.2f)), new Vector3(0f, belt + 0.055f, (c.DashRearZ + frontSeatZ) * 0.5f), TrimSlot);
-        b.Add(Primitives.Box(new Vector3(0.05f, 0.06f, 0.05f)), new Vector3(0f, belt + 0.14f, c.DashRearZ - 0.18f), TrimSlot);
+        b.Add(Primitives.Box(new Vector3(0.2f, 0.11f, c.DashRearZ - frontSeatZ + 0.2f)), new Vector3(0f, belt + 0.055f, (c.DashRearZ + frontSeatZ) * 0.5f), LitSlot, TrimColor);
+        b.Add(Primitives.Box(new Vector3(0.05f, 0.06f, 0.05f)), new Vector3(0f, belt + 0.14f, c.DashRearZ - 0.18f), LitSlot, TrimColor);
         // Door trims: an armrest along each side.
         float armRear = MathF.Max(s.RoofRearZ - 0.1f, s.CabinRearZ + 0.1f);
         float armLength = (c.DashRearZ - 0.05f) - armRear;
         float armHalf = Fit(armRear, c.DashRearZ - 0.05f, belt + 0.075f, belt + 0.125f);
         foreach (float side in new[] { -1f, 1f })
-            b.Add(Primitives.Box(new Vector3(0.06f, 0.05f, armLength)), new Vector3(side * (armHalf - 0.03f), belt + 0.1f, armRear + armLength * 0.5f), TrimSlot);
+            b.Add(Primitives.Box(new Vector3(0.06f, 0.05f, armLength)), new Vector3(side * (armHalf - 0.03f), belt + 0.1f, armRear + armLength * 0.5f), LitSlot, TrimColor);
 
         // Two seats in front, cushions on the floor, backs leaning back under the roof. (Behind them the roof already
         // slopes down to the rear screen: these bodies have no room for a rear bench.)
@@ -569,8 +576,13 @@ public static class CarMeshes
 
         // The mirror at the top of the windscreen.
         float roofAtMirror = s.CabinTopAt(s.RoofFrontZ + 0.08f);
-        b.Add(Primitives.Box(new Vector3(0.22f, 0.06f, 0.02f)), new Vector3(0f, roofAtMirror - 0.09f, s.RoofFrontZ + 0.08f), TrimSlot);
-        b.Add(Primitives.Box(new Vector3(0.02f, 0.035f, 0.02f)), new Vector3(0f, roofAtMirror - 0.065f, s.RoofFrontZ + 0.09f), TrimSlot);
+        b.Add(Primitives.Box(new Vector3(0.22f, 0.06f, 0.02f)), new Vector3(0f, roofAtMirror - 0.09f, s.RoofFrontZ + 0.08f), LitSlot, TrimColor);
+        b.Add(Primitives.Box(new Vector3(0.02f, 0.035f, 0.02f)), new Vector3(0f, roofAtMirror - 0.065f, s.RoofFrontZ + 0.09f), LitSlot, TrimColor);
+
+        // The steering column from the wheel's hub down into the dashboard.
+        var toDash = new Vector3(c.DriverX, c.DashTop - 0.03f, c.DashRearZ + 0.05f) - c.SteeringWheel;
+        var column = Mathx.LookRotation(toDash, Vector3.UnitY) * Mathx.AngleAxis(90f, Vector3.UnitX);
+        b.Add(Primitives.Cylinder(0.028f, toDash.Length(), 10), c.SteeringWheel + toDash * 0.5f, column, LitSlot, TrimColor);
 
         var m = b.Build("Interior");
         m.IsReadable = false;
@@ -582,12 +594,12 @@ public static class CarMeshes
     /// <summary>A seat on the floor at <paramref name="at"/>: its back reaching <paramref name="top"/> above the floor.</summary>
     static void Seat(MeshBuilder b, Vector3 at, float width, float top, bool headrest)
     {
-        b.Add(Primitives.Box(new Vector3(width, 0.1f, 0.48f)), at + new Vector3(0f, 0.05f, 0.02f), SeatSlot);
+        b.Add(Primitives.Box(new Vector3(width, 0.1f, 0.48f)), at + new Vector3(0f, 0.05f, 0.02f), LitSlot, SeatColor);
         var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -14f * Mathx.Deg2Rad);
         float back = MathF.Max(0.1f, top - (headrest ? 0.12f : 0f) - 0.06f);
-        b.Add(Primitives.Box(new Vector3(width, back, 0.1f)), at + new Vector3(0f, 0.06f + back * 0.5f, -0.2f - back * 0.12f), lean, SeatSlot);
+        b.Add(Primitives.Box(new Vector3(width, back, 0.1f)), at + new Vector3(0f, 0.06f + back * 0.5f, -0.2f - back * 0.12f), lean, LitSlot, SeatColor);
         if (headrest)
-            b.Add(Primitives.Box(new Vector3(width * 0.55f, 0.1f, 0.08f)), at + new Vector3(0f, 0.06f + back + 0.06f, -0.22f - back * 0.25f), lean, SeatSlot);
+            b.Add(Primitives.Box(new Vector3(width * 0.55f, 0.1f, 0.08f)), at + new Vector3(0f, 0.06f + back + 0.06f, -0.22f - back * 0.25f), lean, LitSlot, SeatColor);
     }
 
     /// <summary>A dial's needle pointing up from its pivot (the driver looks along +z at it).</summary>
@@ -603,35 +615,22 @@ public static class CarMeshes
 /// <summary>Puts the cabin into a car template: the interior, the steering wheel, the working dials and the driver's eye.</summary>
 public static class CarInterior
 {
-    static readonly Color Trim = new(0.15f, 0.155f, 0.165f);
-    static readonly Color Fabric = new(0.22f, 0.23f, 0.27f);
-    // Light, as it sits in the roof's shade.
-    static readonly Color Headliner = new(0.8f, 0.79f, 0.76f);
-
     public static void Attach(Transform root, BodyShape shape, CarController car)
     {
         var layout = CarMeshes.Layout(shape);
         var interior = SceneObject.CreateTemplate("Interior", root);
-        // Inside the body it would only shade itself: no shadow casting (and no shadow-map cost).
+        // Two draws: the lit parts (coloured per vertex) and the dials' marks. Inside the body it would only shade
+        // itself: no shadow casting (and no shadow-map cost).
         var renderer = interior.AddMeshRenderer(CarMeshes.Interior(shape),
-            new Material("Interior Trim", Trim) { Smoothness = 0.25f },
-            new Material("Interior Seats", Fabric) { Smoothness = 0.05f },
-            new Material("Headliner", Headliner) { Smoothness = 0.05f },
-            new Material("Dial Marks", new Color(0.92f, 0.93f, 0.95f)) { Unlit = true },
-            new Material("Dial Red Marks", new Color(0.95f, 0.2f, 0.15f)) { Unlit = true });
+            new Material("Interior", Color.White) { Smoothness = 0.12f },
+            new Material("Dial Marks", Color.White) { Unlit = true });
         renderer.CastShadows = false;
 
-        // The steering wheel in front of the (left-hand) driver's seat, its column down into the dashboard.
+        // The steering wheel in front of the (left-hand) driver's seat.
         var wheel = SceneObject.CreateTemplate("SteeringWheel", root);
         wheel.Transform.SetLocalPositionAndRotation(layout.SteeringWheel, Mathx.AngleAxis(-22f, Vector3.UnitX));
         wheel.AddMeshRenderer(CarMeshes.SteeringWheel(), new Material("SteeringWheel", new Color(0.05f, 0.05f, 0.05f)));
         car.SteerWheel = wheel.Transform;
-        var column = SceneObject.CreateTemplate("SteeringColumn", root);
-        var toDash = new Vector3(layout.DriverX, layout.DashTop - 0.03f, layout.DashRearZ + 0.05f) - layout.SteeringWheel;
-        column.Transform.SetLocalPositionAndRotation(layout.SteeringWheel + toDash * 0.5f, Mathx.LookRotation(toDash, Vector3.UnitY) * Mathx.AngleAxis(90f, Vector3.UnitX));
-        var columnMesh = Primitives.Cylinder(0.028f, toDash.Length(), 10, "SteeringColumn");
-        columnMesh.IsReadable = false;
-        column.AddMeshRenderer(columnMesh, new Material("SteeringColumn", new Color(0.06f, 0.06f, 0.065f))).CastShadows = false;
 
         // Working dials: a needle on each, turned by the gauges component.
         var gauges = interior.AddComponent<CockpitGauges>();
