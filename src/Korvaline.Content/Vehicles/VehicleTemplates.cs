@@ -284,27 +284,16 @@ public static class VehicleTemplates
         Child("Cabin", root.Transform, Vector3.Zero).AddMeshRenderer(CarMeshes.Cabin(shape), paint);
         car.BaseViews = new[] { bodyRenderer };
 
-        var glass = new Material("Glass", GlassTint) { Transparent = true, Smoothness = 0.95f, DoubleSided = true };
+        // Tinted from outside; from the driver's seat the panes' backs are not drawn, so the view out stays clear.
+        var glass = new Material("Glass", GlassTint) { Transparent = true, Smoothness = 0.95f };
         var (front, rear, left, right) = CarMeshes.Glass(shape);
         foreach (var pane in new[] { front, rear, left, right }) Child(pane.Name, root.Transform, Vector3.Zero).AddMeshRenderer(pane, glass);
 
-        // a dark interior so the windows show a cabin, not the far side of the car
-        float belt = shape.TopAt((shape.RoofFrontZ + shape.RoofRearZ) * 0.5f);
-        var interior = Child("Interior", root.Transform, new Vector3(0f, belt + 0.05f, (shape.RoofFrontZ + shape.RoofRearZ) * 0.5f));
-        interior.AddMeshRenderer(Primitives.Box(new Vector3(shape.Width * shape.CabinWidth * 0.8f, 0.3f, shape.RoofFrontZ - shape.RoofRearZ)), new Material("Interior", new Color(0.08f, 0.08f, 0.09f)));
-
         AddLamps(root, s);
 
-        // steering wheel in front of the (left-hand) driver's seat
-        float dashZ = shape.RoofFrontZ - 0.05f;
-        var steerWheel = Child("SteeringWheel", root.Transform, new Vector3(-shape.Width * 0.2f, belt + 0.18f, dashZ));
-        steerWheel.Transform.LocalRotation = Mathx.AngleAxis(-22f, Vector3.UnitX);
-        steerWheel.AddMeshRenderer(CarMeshes.SteeringWheel(), new Material("SteeringWheel", new Color(0.05f, 0.05f, 0.05f)));
-        car.SteerWheel = steerWheel.Transform;
+        // the cabin: interior, steering wheel, dials and the driver's eye
+        CarInterior.Attach(root.Transform, shape, car);
         car.SteerWheelMaxAngle = 450f;
-
-        var eye = Child("FirstPersonCameraPos", root.Transform, new Vector3(-shape.Width * 0.2f, belt + 0.45f, dashZ - 0.55f));
-        car.FirstPersonCameraPos = eye.Transform;
 
         var engine = Child("EngineBlock", root.Transform, new Vector3(0f, shape.HoodHeight - 0.35f, shape.Length * 0.5f - 0.75f));
         var engineDamage = engine.AddComponent<DamageableObject>();
