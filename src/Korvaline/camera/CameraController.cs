@@ -47,6 +47,8 @@ public partial class CameraController : InitializePlayer
 
     /// <summary>Held: the view looks straight back (instantly, and straight ahead again on release).</summary>
     public Key LookBackKey = Key.B;
+    /// <summary>Named button of the input table that looks back (rebindable); the key and pad button below serve without it.</summary>
+    public string LookBackButton = "LookBack";
     public GamepadButton LookBackGamepadButton = GamepadButton.RightStick;
     /// <summary>Radius of the ball swept from the car to the camera: the near plane stays clear of what it passes.</summary>
     public float ObstacleRadius = 0.25f;
@@ -452,6 +454,8 @@ public partial class CameraController : InitializePlayer
     bool LookBackHeld()
     {
         if (GameSettings.IsMobilePlatform) return false;
+        // the player's binding when the input table has one, else this camera's own key and button
+        if (GameHost.Current?.InputAxes is { } axes && axes.HasAxis(LookBackButton)) return axes.GetButton(LookBackButton);
         if (Input.GetKey(LookBackKey)) return true;
         if ((uint)LookBackGamepadButton >= (uint)GamepadButton.Count) return false;
         for (int pad = 0; pad < InputState.MaxGamepads; pad++)

@@ -108,6 +108,22 @@ public class CameraLookTests
     }
 
     [Fact]
+    public void Look_back_follows_the_players_binding()
+    {
+        using var r = new ChaseCameraOnCar(withInput: true);
+        r.Seconds(0.5f);
+        Assert.True(ControlBindings.For(r.T.Host).SetKey(ControlAction.LookBack, 0, Key.V, out _));
+        r.T.Input.Press(Key.B);
+        r.T.Frame();
+        Assert.InRange(MathF.Abs(Yaw(r)), 0f, 0.5f);           // the old key does nothing now
+        r.T.Input.Release(Key.B);
+        r.T.Input.Press(Key.V);
+        r.T.Frame();
+        Assert.InRange(MathF.Abs(Yaw(r)), 179.5f, 180f);
+        r.T.Input.Release(Key.V);
+    }
+
+    [Fact]
     public void A_heavy_hit_swings_the_view_round_to_the_damaged_front_for_a_moment()
     {
         using var r = new ChaseCameraOnCar();
