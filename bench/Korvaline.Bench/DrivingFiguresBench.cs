@@ -51,14 +51,6 @@ public sealed class DrivingFiguresBench : IBenchmark
         yield return new Figure("bike braking 100-0", bike.Braking, "m");
         yield return new Figure("bike full lock at 100 km/h lean", bike.Lean, "deg");
         yield return new Figure("bike full lock at 100 km/h lateral g", bike.LateralG, "g");
-
-        float minutes = quick ? 2f : 10f;
-        foreach (var (label, mode) in new[] { ("flat, engine on", ParkMode.EngineOn), ("flat, engine off", ParkMode.EngineOff), ("flat, neutral no input", ParkMode.Neutral), ("20 deg slope, hand brake", ParkMode.SlopeHandBrake) })
-        {
-            var p = DrivingProbes.Parked(VehicleTemplates.SedanName, mode, minutes * 60f);
-            yield return new Figure($"sedan parked {minutes:0} min {label}: displacement after 5 s", p.Displacement * 1000f, "mm");
-            yield return new Figure($"sedan parked {minutes:0} min {label}: vertical bob", p.Bob * 1000f, "mm");
-        }
     }
 
     static string Short(string car) => car switch
@@ -68,6 +60,23 @@ public sealed class DrivingFiguresBench : IBenchmark
         VehicleTemplates.PickupName => "pickup",
         _ => car.ToLowerInvariant(),
     };
+}
+
+/// <summary>How still parked cars stand: ten minutes on the flat (engine on, engine off, neutral without input) and on the 20° slope with the hand brake.</summary>
+public sealed class ParkedFiguresBench : IBenchmark
+{
+    public string Name => "parked";
+
+    public IEnumerable<Figure> Run(bool quick)
+    {
+        float minutes = quick ? 2f : 10f;
+        foreach (var (label, mode) in new[] { ("flat, engine on", ParkMode.EngineOn), ("flat, engine off", ParkMode.EngineOff), ("flat, neutral no input", ParkMode.Neutral), ("20 deg slope, hand brake", ParkMode.SlopeHandBrake) })
+        {
+            var p = DrivingProbes.Parked(VehicleTemplates.SedanName, mode, minutes * 60f);
+            yield return new Figure($"sedan parked {minutes:0} min {label}: displacement after 5 s", p.Displacement * 1000f, "mm");
+            yield return new Figure($"sedan parked {minutes:0} min {label}: vertical bob", p.Bob * 1000f, "mm");
+        }
+    }
 }
 
 public enum ParkMode { EngineOn, EngineOff, Neutral, SlopeHandBrake }

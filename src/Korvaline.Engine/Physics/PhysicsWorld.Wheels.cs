@@ -89,9 +89,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    partial void StepWheels(float dt)
+    /// <summary>
+    /// Before gravity and forces: a sleeping vehicle that is driven, has a spinning wheel or stands on a moving body
+    /// wakes now, so that this step gives it its gravity, forces and whole wheel step together.
+    /// </summary>
+    partial void WakeVehicles()
     {
         if (_looseWheels.Count > 0) ResolveLooseWheels();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Wheels.Count == 0 || b.IsKinematic || b.Awake) continue;
+            var wheels = b.Wheels;
+            bool wake = false;
+            for (int k = 0; k < wheels.Count; k++)
+                wake |= wheels[k].MotorTorque != 0f || MathF.Abs(wheels[k].Omega) > 0.2f || wheels[k].GroundBody is { Awake: true };
+            if (wake) b.RequestWake();
+        }
+    }
+
+    partial void StepWheels(float dt)
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -103,15 +121,8 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.JBody!;
         var wheels = b.Wheels;
-        if (!jb.IsActive && !b.IsKinematic)
-        {
-            // Asleep until driven or until the body it stands on moves.
-            bool wake = false;
-            for (int i = 0; i < wheels.Count; i++)
-                wake |= wheels[i].MotorTorque != 0f || MathF.Abs(wheels[i].Omega) > 0.2f || wheels[i].GroundBody?.JBody is { IsActive: true };
-            if (!wake) return;
-            jb.SetActivationState(true);
-        }
+        // Asleep: the suspension and tyres rest with the body (see WakeVehicles).
+        if (!b.IsKinematic && !b.Awake) return;
         bool dynamic = !b.IsKinematic;
         var v = jb.Velocity.ToV();
         var w = jb.AngularVelocity.ToV();
@@ -271,7 +282,7 @@ public sealed partial class PhysicsWorld
             // vehicle standing still, not driven and with still wheels for two seconds is put to sleep here.
             bool busy = false;
             for (int i = 0; i < wheels.Count; i++)
-                busy |= wheels[i].MotorTorque != 0f || MathF.Abs(wheels[i].Omega) > 0.2f || wheels[i].GroundBody?.JBody is { IsActive: true };
+                busy |= wheels[i].MotorTorque != 0f || MathF.Abs(wheels[i].Omega) > 0.2f || wheels[i].GroundBody is { Awake: true };
             bool still = !busy && (v - b.StartVelocity).LengthSquared() < 1e-4f && v.LengthSquared() < 0.0025f && w.LengthSquared() < 0.0025f;
             b.QuietTime = still ? b.QuietTime + dt : 0f;
             if (b.QuietTime >= ParkedSleepTime)
@@ -281,6 +292,7 @@ public sealed partial class PhysicsWorld
                 jb.AngularVelocity = JVector.Zero;
                 for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f;
                 jb.SetActivationState(false);
+                b.WakePending = false;
             }
         }
     }

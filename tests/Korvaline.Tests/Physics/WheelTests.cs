@@ -221,4 +221,67 @@ public class WheelTests
         Assert.False(rb.IsSleeping);
         Assert.True(rb.Transform.Position.Z > parked.Z + 0.3f);
     }
+
+    /// <summary>Pushes its body at a point every physics step, as a game component would (an anti-roll bar, a wing).</summary>
+    sealed class Pusher : Component
+    {
+        public RigidBody? Body;
+        public Vector3 Force, LocalPoint;
+        public int Steps = int.MaxValue;
+        protected override void OnPhysicsStep()
+        {
+            if (Body == null || Steps <= 0) return;
+            Steps--;
+            Body.AddForceAtPosition(Force, Body.Transform.TransformPoint(LocalPoint));
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]        // a zero force, as an anti-roll bar or a wing gives a car at rest
+    [InlineData(2f)]        // a tiny one
+    public void A_sleeping_car_pushed_by_next_to_nothing_stays_asleep_and_exactly_where_it_is(float newtons)
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(60f, 12);
+        var (rb, _) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(4f);
+        Assert.True(rb.IsSleeping);
+        var parked = rb.Transform.Position;
+        var pusher = new SceneObject("Pusher").AddComponent<Pusher>();
+        pusher.Body = rb;
+        pusher.Force = new Vector3(0f, newtons, 0f);
+        pusher.LocalPoint = new Vector3(0.8f, -0.2f, 1.3f);
+        float lo = parked.Y, hi = parked.Y, far = 0f;
+        for (int i = 0; i < 1500; i++)
+        {
+            t.Run(0.02f);
+            var p = rb.Transform.Position;
+            lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y);
+            far = MathF.Max(far, Vector3.Distance(p, parked));
+            Assert.True(rb.IsSleeping, $"woken at step {i}");
+        }
+        Assert.True(far < 1e-5f && hi - lo < 1e-5f, $"moved {far * 1000f} mm, bobbed {(hi - lo) * 1000f} mm in 30 s");
+    }
+
+    [Fact]
+    public void A_sleeping_car_woken_by_a_push_gets_its_gravity_and_its_wheels_in_the_same_step()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(60f, 12);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(4f);
+        Assert.True(rb.IsSleeping);
+        var parked = rb.Transform.Position;
+        // a shove sideways the tyres hold: the car wakes, its springs carry it, it does not drop a step's fall
+        var pusher = new SceneObject("Pusher").AddComponent<Pusher>();
+        pusher.Body = rb;
+        pusher.Force = new Vector3(3000f, 0f, 0f);
+        pusher.Steps = 1;
+        t.Run(0.02f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.01f, $"fell at {rb.Velocity.Y} m/s in the step it woke");
+        foreach (var w in wheels) Assert.True(w.GetGroundHit(out var hit) && hit.Force > Mass / 4f * 9.81f * 0.9f, "the suspension carried the car in that step");
+        t.Run(4f);
+        Assert.True(Vector3.Distance(parked, rb.Transform.Position) < 5e-4f, $"moved {Vector3.Distance(parked, rb.Transform.Position) * 1000f} mm");
+    }
 }

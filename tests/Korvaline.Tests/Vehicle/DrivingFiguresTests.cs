@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvaline.Content;
 using Korvaline.Desktop.Telemetry;
 using Xunit.Abstractions;
@@ -66,14 +67,35 @@ public class DrivingFiguresTests(ITestOutputHelper output)
         Assert.True(t.Rotation >= 90f, $"rotated {t.Rotation}°");
     }
 
+    public enum Park { EngineOn, EngineOff, Neutral, HandBrake }
+
+    // A parked car must not move at all once settled: a millimetre in a minute is a fault (cars used to creep about
+    // 6 mm a minute on the flat and 15 cm a minute on the slope, bobbing 10 mm every couple of seconds).
     [Theory]
-    [InlineData(VehicleTemplates.SedanName)]
-    [InlineData(VehicleTemplates.PickupName)]
-    public void Parked_on_the_20_degree_slope_with_the_hand_brake_the_car_stays(string car)
+    [InlineData(VehicleTemplates.SedanName, ProvingGround.StartStraight, Park.EngineOn)]
+    [InlineData(VehicleTemplates.SedanName, ProvingGround.StartStraight, Park.EngineOff)]
+    [InlineData(VehicleTemplates.SedanName, ProvingGround.StartStraight, Park.Neutral)]
+    [InlineData(VehicleTemplates.SportsCarName, ProvingGround.StartStraight, Park.EngineOn)]
+    [InlineData(VehicleTemplates.SedanName, ProvingGround.StartSlope20, Park.HandBrake)]
+    [InlineData(VehicleTemplates.PickupName, ProvingGround.StartSlope20, Park.HandBrake)]
+    public void A_parked_car_stands_still_after_settling_without_creep_or_bob(string car, string start, Park how)
     {
-        var h = ProvingRuns.ParkOnSlope(car);
-        output.WriteLine($"{car}: {h}");
-        Assert.True(h.Creep < 0.1f, $"crept {h.Creep} m");
+        using var rig = new CarRig(car, start, withDriver: how != Park.EngineOff);
+        if (how != Park.EngineOff) rig.Car.StartEngine();
+        if (how == Park.Neutral) rig.Car.Gearbox.AutomaticGearBox = false;
+        rig.Driver.HandBrake = how == Park.HandBrake;
+        rig.Seconds(5f);
+        var p0 = rig.Car.RB.Position;
+        float far = 0f, lo = p0.Y, hi = p0.Y;
+        rig.Seconds(60f, () =>
+        {
+            var p = rig.Car.RB.Position;
+            far = MathF.Max(far, Vector3.Distance(p, p0));
+            lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y);
+        });
+        output.WriteLine($"{car} {how} at {start}: moved {far * 1000f:0.###} mm, bobbed {(hi - lo) * 1000f:0.###} mm in 60 s");
+        Assert.True(far < 1e-3f, $"moved {far * 1000f} mm");
+        Assert.True(hi - lo < 5e-4f, $"bobbed {(hi - lo) * 1000f} mm");
     }
 
     [Fact]

@@ -11,11 +11,10 @@ public class WheelAndBodyTests
     {
         using var rig = new CarRig().Settled();
         var car = rig.Car;
-        car.Steer.TCS = 0f;
         rig.Driver.Set(throttle: 1f);
-        rig.Steps(1);
-        rig.Driver.Set(throttle: 1f, brake: 1f); // a burnout heats the front tyres
-        rig.Seconds(2f);
+        rig.Seconds(4f);
+        rig.Driver.Set(steer: 1f, handBrake: true); // a hand-brake slide heats the tyres
+        rig.Seconds(1.5f);
         var heats = car.Wheels.Select(w => w.WheelTemperature).ToArray();
         car.Transform.Position += new Vector3(0f, 30f, 0f); // far above the ground
         rig.Driver.Set();
