@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
     const float HoldBlend = 1.5f;
     /// <summary>Smallest speed the slips are divided by (keeps them sane near standstill), m/s.</summary>
     const float SlipSpeedFloor = 0.5f;
+    /// <summary>How far above the top of its travel a wheel's suspension ray starts, m.</summary>
+    const float SuspensionProbeLift = 0.3f;
     /// <summary>Seconds a vehicle must stand still before it is put to sleep.</summary>
     const float ParkedSleepTime = 2f;
 
@@ -145,13 +147,15 @@ public sealed partial class PhysicsWorld
             wl.GroundBody = null;
             wl.GroundVelocity = Vector3.Zero;
             int mask = unchecked((int)_layerCollides[wl.Object.Layer]);
-            // A suspension top pushed into the ground still finds it (fully compressed) and lifts the body out.
-            if (!Raycast(top, -up, out var hit, D + r, mask, QueryTriggerInteraction.Ignore, b, true))
+            // The ray starts a little above the top of the travel: a top pushed into the ground still finds it (fully
+            // compressed) and lifts the body out, while a collider the ray starts inside, such as a post or trunk a
+            // crash has pushed round the wheel, is no ground at all (a ray skips what it starts in).
+            if (!Raycast(top + up * SuspensionProbeLift, -up, out var hit, D + r + SuspensionProbeLift, mask, QueryTriggerInteraction.Ignore, b, false))
             {
                 wl.Grounded = false; wl.CompressionValue = 0f; wl.Load = 0f; wl.Hit = default;
                 continue;
             }
-            float c = Math.Clamp(D + r - hit.Distance, 0f, D);
+            float c = Math.Clamp(D + r + SuspensionProbeLift - hit.Distance, 0f, D);
             var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
             var steer = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wl.SteerAngle * (MathF.PI / 180f));
             var fwdRaw = Vector3.Transform(Vector3.UnitZ, steer);

@@ -284,4 +284,30 @@ public class WheelTests
         t.Run(4f);
         Assert.True(Vector3.Distance(parked, rb.Transform.Position) < 5e-4f, $"moved {Vector3.Distance(parked, rb.Transform.Position) * 1000f} mm");
     }
+
+    // After a crash a post or trunk can end up round a wheel's suspension: the wheel must stand on the road below,
+    // not on the inside of the post (where it would carry the car on a fully compressed spring and hold it fast).
+    [Fact]
+    public void A_wheel_whose_suspension_top_is_inside_a_post_stands_on_the_ground_and_the_car_backs_away()
+    {
+        using var t = new TestHost();
+        var ground = PhysicsScene.MeshGround(60f, 12);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(2f);
+        var post = new SceneObject("Post");
+        post.Transform.Position = wheels[0].Transform.Position + new Vector3(0f, 1f, 0f);
+        var postBox = post.AddComponent<BoxCollider>();
+        postBox.Size = new Vector3(0.45f, 3f, 0.45f);
+        // only the wheel meets the post: the body passes through it, as a body wedged on a trunk would rest
+        Physics.IgnoreCollision(rb.GetComponent<BoxCollider>()!, postBox);
+        rb.WakeUp();
+        t.Run(1f);
+        Assert.True(wheels[0].GetGroundHit(out var hit));
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(Target * Travel, wheels[0].Compression, 2);
+        var parked = rb.Transform.Position;
+        foreach (var w in wheels) w.MotorTorque = -300f;
+        t.Run(2f);
+        Assert.True(rb.Transform.Position.Z < parked.Z - 1f, $"backed {parked.Z - rb.Transform.Position.Z} m");
+    }
 }
