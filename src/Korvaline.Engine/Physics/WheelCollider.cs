@@ -77,6 +77,9 @@ public sealed class WheelCollider : Component
     /// <summary>Spin inertia ½·m·r², kg·m².</summary>
     public float Inertia => 0.5f * _mass * _radius * _radius;
 
+    /// <summary>Stops the wheel's spin (a vehicle put back on its wheels starts with them at rest).</summary>
+    public void StopSpin() => Omega = 0f;
+
     /// <summary>The last ground contact; false (and an empty record) when the wheel is in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)
     {

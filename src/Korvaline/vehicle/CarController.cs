@@ -279,6 +279,8 @@ public partial class CarController : VehicleController
     /// <summary>The body's reset, then idle speed and neutral; the engine stays on or off as it was.</summary>
     public override void ResetVehicle()
     {
+        // A trailer is left where it stands rather than dragged to the car's new spot.
+        if (ConnectedTrailer != null) TryConnectDisconnectTrailer();
         base.ResetVehicle();
         EngineRPM = MinRPM;
         CurrentGear = 0;

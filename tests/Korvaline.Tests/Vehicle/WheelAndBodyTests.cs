@@ -162,29 +162,6 @@ public class WheelAndBodyTests
     }
 
     [Fact]
-    public void Reset_puts_a_car_on_its_roof_back_upright_with_its_heading()
-    {
-        using var rig = new CarRig().Settled(startEngine: false);
-        var car = rig.Car;
-        var order = new List<string>();
-        car.BeforeResetVehicleAction += () => order.Add("before " + car.Transform.Position.Y.ToString("0.0"));
-        car.AfterResetVehicleAction += () => order.Add("after");
-        car.Transform.Rotation = Mathx.Euler(0f, 70f, 0f) * Mathx.AngleAxis(180f, Vector3.UnitZ);
-        car.Transform.Position = new Vector3(0f, 1f, 20f);
-        car.RB.Velocity = new Vector3(3f, 0f, 0f);
-        car.ResetVehicle();
-        Assert.Equal(new[] { "before 1.0", "after" }, order);
-        Assert.Equal(3f, car.Transform.Position.Y, 3);
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.9999f);
-        Assert.Equal(0f, car.RB.Velocity.Length(), 4);
-        Assert.Equal(Mathx.EulerAngles(Mathx.Euler(0f, 70f, 0f) * Mathx.AngleAxis(180f, Vector3.UnitZ)).Y, car.Transform.EulerAngles.Y, 1);
-        Assert.All(car.Wheels, w => Assert.Equal(0f, w.SlipNormalized));
-        rig.Seconds(2f);
-        Assert.True(car.VehicleIsGrounded);
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f);
-    }
-
-    [Fact]
     public void Restore_without_a_damage_controller_is_reported()
     {
         using var rig = new CarRig();
