@@ -39,10 +39,13 @@ public sealed class DrivingFiguresBench : IBenchmark
             yield return new Figure($"{c} full lock at 40 roll", circle.MaxRoll, "deg");
             yield return new Figure($"{c} skid pad lateral g at 70 km/h full input", DrivingProbes.SkidPadG(car, 70f), "g");
             yield return new Figure($"{c} reverse top speed", DrivingProbes.ReverseTopSpeed(car), "km/h");
-            var (full, part, tcs) = DrivingProbes.FirstShift(car);
-            yield return new Figure($"{c} 1-2 shift at full throttle", full, "km/h");
-            yield return new Figure($"{c} 1-2 shift at 40 % throttle", part, "km/h");
-            yield return new Figure($"{c} TCS steps in 0-100 on dry asphalt", tcs, "");
+            var shift = DrivingProbes.FirstShift(car);
+            yield return new Figure($"{c} 1-2 shift at full throttle", shift.Full, "km/h");
+            yield return new Figure($"{c} 1-2 shift at 40 % throttle", shift.Part, "km/h");
+            yield return new Figure($"{c} TCS in a full-throttle 0-100 on dry asphalt", shift.TcsSteps * 0.02f, "s");
+            yield return new Figure($"{c} TCS lamp flashes in that 0-100", shift.TcsFlashes, "");
+            yield return new Figure($"{c} TCS last acting at", shift.TcsLastKmh, "km/h");
+            yield return new Figure($"{c} steps on the limiter in that 0-100", shift.CutOffSteps, "");
         }
 
         var bike = DrivingProbes.Bike();
@@ -115,6 +118,7 @@ public static class DrivingProbes
             o.Transform.Position = new Vector3(0f, -0.5f, ProvingGround.StraightLength + 10000f - 40f);
             o.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 20000f);
             o.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Asphalt;
+            if (WorldBounds.Instance is { } bounds) bounds.Max.Z = ProvingGround.StraightLength + 21000f;
         }
         d.Acceleration = 1f;
         float top = 0f;
@@ -122,7 +126,7 @@ public static class DrivingProbes
         return top;
     }
 
-    /// <summary>Mean lateral acceleration with full steering held at about <paramref name="kmh"/> on the skid pad, in g.</summary>
+    /// <summary>Mean lateral acceleration with full steering held at <paramref name="kmh"/> on the skid pad (a speed hold with an integral part, so the gear does not matter), in g.</summary>
     public static float SkidPadG(string car, float kmh)
     {
         var (s, d) = Open(car, ProvingGround.StartSkidPad);
@@ -130,15 +134,20 @@ public static class DrivingProbes
         d.Acceleration = 1f;
         s.Run(20f, x => x.SpeedKmh >= kmh);
         d.Horizontal = 1f;
-        float sum = 0f;
+        float sum = 0f, held = 0f, integral = 0.3f;
         int n = 0;
-        s.Run(10f, x =>
+        double t0 = s.Host.TimeState.GameTime;
+        s.Run(12f, x =>
         {
-            d.Acceleration = x.SpeedKmh < kmh ? Mathx.Clamp01((kmh - x.SpeedKmh) * 0.3f) : 0f;
-            if (s.Steps * 0.02f < 4f) return false;
+            float err = kmh - x.SpeedKmh;
+            integral = Math.Clamp(integral + err * 0.02f * 0.1f, 0f, 1f);
+            d.Acceleration = Mathx.Clamp01(0.15f * err + integral);
+            d.BrakeReverse = err < -3f ? 0.2f : 0f;
+            if (s.Host.TimeState.GameTime - t0 < 6.0) return false;
             var v = s.Car.RB.Velocity;
-            float lat = new Vector2(v.X, v.Z).Length() * MathF.Abs(s.Car.RB.AngularVelocity.Y);
-            sum += lat; n++;
+            sum += new Vector2(v.X, v.Z).Length() * MathF.Abs(s.Car.RB.AngularVelocity.Y);
+            held += x.SpeedKmh;
+            n++;
             return false;
         });
         return n > 0 ? sum / n / 9.81f : 0f;
@@ -155,28 +164,36 @@ public static class DrivingProbes
         return top;
     }
 
-    /// <summary>Speed at the first up-shift at full and at 40 % throttle, and the steps with TCS cutting in a full-throttle 0–100.</summary>
-    public static (float Full, float Part, int TcsSteps) FirstShift(string car)
+    public readonly record struct ShiftFigures(float Full, float Part, int TcsSteps, int TcsFlashes, float TcsLastKmh, int CutOffSteps);
+
+    /// <summary>Speed at the first up-shift at full and at 40 % throttle, and how traction control and the limiter act in a full-throttle 0–100.</summary>
+    public static ShiftFigures FirstShift(string car)
     {
-        float Shift(float throttle, out int tcs)
+        int tcsSteps = 0, flashes = 0, cut = 0;
+        float last = 0f;
+        float Shift(float throttle, bool count)
         {
             var (s, d) = Open(car);
             using var _ = s;
             d.Acceleration = throttle;
             float at = float.NaN;
-            int t = 0;
+            bool was = false;
             s.Run(30f, x =>
             {
-                if (x.Tcs && x.SpeedKmh < 100f) t++;
+                if (count && x.SpeedKmh < 100f)
+                {
+                    if (x.Tcs) { tcsSteps++; last = x.SpeedKmh; if (!was) flashes++; }
+                    if (s.Car.InCutOff) cut++;
+                    was = x.Tcs;
+                }
                 if (float.IsNaN(at) && x.Gear >= 2) at = x.SpeedKmh;
                 return x.SpeedKmh >= 100f || (!float.IsNaN(at) && throttle < 1f);
             });
-            tcs = t;
             return at;
         }
-        float full = Shift(1f, out int tcsSteps);
-        float part = Shift(0.4f, out _);
-        return (full, part, tcsSteps);
+        float full = Shift(1f, true);
+        float part = Shift(0.4f, false);
+        return new ShiftFigures(full, part, tcsSteps, flashes, last, cut);
     }
 
     public readonly record struct BikeFigures(float ZeroTo100, float After14, float Braking, float Lean, float LateralG);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvaline.Content;
+using Korvaline.Engine;
 using Korvaline.Desktop.Telemetry;
 using Xunit.Abstractions;
 
@@ -130,5 +131,83 @@ public class DrivingFiguresTests(ITestOutputHelper output)
         Assert.True(c.MinYawRate > 0.2f, $"yaw rate fell to {c.MinYawRate}");
         Assert.True(c.MaxYawRate - c.MinYawRate < 0.6f, $"yaw rate {c.MinYawRate}..{c.MaxYawRate}");
         Assert.InRange(c.SpeedKmh, 30f, 46f);
+    }
+
+    // Reverse used to reach 60–90 km/h at the limiter; a real car backs up at walking pace and tops out near 35–40 km/h.
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName, 38f)]
+    [InlineData(VehicleTemplates.SportsCarName, 40f)]
+    [InlineData(VehicleTemplates.PickupName, 35f)]
+    public void Reverse_tops_out_at_a_realistic_speed(string car, float limitKmh)
+    {
+        using var rig = new CarRig(car).Settled();
+        rig.Driver.Set(brake: 1f);   // at rest the brake pedal takes reverse and drives it
+        float top = 0f;
+        rig.Seconds(15f, () => top = MathF.Max(top, rig.Car.CurrentSpeed * 3.6f));
+        output.WriteLine($"{car}: {top:0.0} km/h in reverse");
+        Assert.Equal(-1, rig.Car.CurrentGear);
+        Assert.InRange(top, limitKmh - 4f, limitKmh);
+    }
+
+    [Fact]
+    public void The_sports_car_tops_out_short_of_290_in_top_gear_below_the_limiter()
+    {
+        using var rig = new CarRig(VehicleTemplates.SportsCarName).Settled();
+        // the straight made 20 km longer for this run
+        var o = new SceneObject("Long Straight");
+        o.Transform.Position = new Vector3(0f, -0.5f, ProvingGround.StraightLength + 10000f - 40f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 20000f);
+        o.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Asphalt;
+        WorldBounds.Instance!.Max.Z = ProvingGround.StraightLength + 21000f;
+        rig.Driver.Set(throttle: 1f);
+        float top = 0f, rpmAtTop = 0f;
+        int gearAtTop = 0;
+        rig.Seconds(110f, () =>
+        {
+            float v = rig.Car.CurrentSpeed * 3.6f;
+            if (v > top) { top = v; rpmAtTop = rig.Car.EngineRPM; gearAtTop = rig.Car.CurrentGear; }
+        });
+        output.WriteLine($"top {top:0.0} km/h in gear {gearAtTop} at {rpmAtTop:0} rpm");
+        Assert.InRange(top, 270f, 290f);
+        Assert.Equal(6, gearAtTop);
+        Assert.True(rpmAtTop < rig.Car.Engine.CutOffRPM - 200f, $"on the limiter at {rpmAtTop} rpm");
+    }
+
+    // The sedan used to sit on the limiter in first with the TCS lamp flickering tens of times; it now shifts before
+    // the limiter at full throttle, much earlier at part throttle, and traction control works in one smooth stretch.
+    [Fact]
+    public void The_sedans_automatic_shifts_before_the_limiter_earlier_at_part_throttle_and_its_traction_control_does_not_flicker()
+    {
+        (float ShiftKmh, int CutOffs, int TcsEpisodes, int Downs) Launch(float throttle)
+        {
+            using var rig = new CarRig().Settled();
+            rig.Driver.Set(throttle: throttle);
+            float shift = float.NaN;
+            int cut = 0, episodes = 0, downs = 0, gear = 0;
+            bool was = false;
+            rig.Seconds(14f, () =>
+            {
+                var car = rig.Car;
+                if (car.CurrentSpeed * 3.6f > 100f) return;
+                if (car.CurrentGear >= 2 && float.IsNaN(shift)) shift = car.CurrentSpeed * 3.6f;
+                if (car.CurrentGear < gear && car.CurrentGear > 0) downs++;
+                gear = car.CurrentGear;
+                if (car.InCutOff) cut++;
+                bool tcs = car.TCSMultiplayer < 1f;
+                if (tcs && !was) episodes++;
+                was = tcs;
+            });
+            return (shift, cut, episodes, downs);
+        }
+        var full = Launch(1f);
+        var part = Launch(0.4f);
+        output.WriteLine($"full throttle {full}\n40 % throttle {part}");
+        Assert.InRange(full.ShiftKmh, 45f, 60f);
+        Assert.Equal(0, full.CutOffs);
+        Assert.InRange(full.TcsEpisodes, 0, 2);
+        Assert.Equal(0, full.Downs);
+        Assert.True(part.ShiftKmh < full.ShiftKmh * 0.75f, $"part throttle shifts at {part.ShiftKmh} km/h");
+        Assert.Equal(0, part.TcsEpisodes);
+        Assert.Equal(0, part.Downs);
     }
 }
