@@ -37,7 +37,10 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Vector3 StartVelocity, StartAngular;    // before this step's gravity and forces
     [NonSerialized] internal float DampingDrag = -1f, DampingAngular = -1f, DampingDt = -1f;   // what Jitter's damping was set for
     [NonSerialized] internal float QuietTime;                          // wheeled bodies: seconds at rest
-    [NonSerialized] internal bool WakePending;                         // woken since the last step (Jitter applies it when it steps)
+    [NonSerialized] internal bool WakePending;
+    [NonSerialized] internal int TyreSubsteps;                         // wheeled bodies: tyre sub-steps of the last step
+    [NonSerialized] internal float SprungFor = -1f;                    // wheeled bodies: mass and wheel count the wheels' shares were worked out for
+    [NonSerialized] internal int SprungCount;                         // woken since the last step (Jitter applies it when it steps)
     [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically, WritePose;
     [NonSerialized] internal Vector3 MoveTarget;
     [NonSerialized] internal Vector3 InterpPrevPosition, InterpPosition;

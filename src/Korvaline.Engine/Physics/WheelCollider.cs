@@ -38,6 +38,11 @@ public sealed class WheelCollider : Component
     // Scratch of the running step.
     [NonSerialized] internal float Load, MassFwd, MassSide;
     [NonSerialized] internal Vector3 ContactPoint, AppPoint, Fwd, Side, Up, GroundImpulse, GroundVelocity;
+    // Fixed through a step's tyre sub-steps: lever arms across the tyre's axes, the body's turn per unit push along
+    // them, the ground's speed along them, the slip-velocity change per unit impulse of the spinning wheel.
+    [NonSerialized] internal Vector3 RaFwd, RaSide, AngFwd, AngSide;
+    [NonSerialized] internal Vector3 TopWorld, TopLocal, SprungAt;     // suspension top this step (world, body axes from the centre of mass); where the share was worked out
+    [NonSerialized] internal float GroundFwd, GroundSide, SpinResponse, TyreImpulseFwd, TyreImpulseSide, PendingFwd, PendingSide;
 
     /// <summary>Tyre radius, m (&gt; 0).</summary>
     public float Radius { get => _radius; set { if (float.IsFinite(value) && value > 0f) _radius = value; } }

@@ -310,4 +310,38 @@ public class WheelTests
         t.Run(2f);
         Assert.True(rb.Transform.Position.Z < parked.Z - 1f, $"backed {parked.Z - rb.Transform.Position.Z} m");
     }
+
+    // The tyre impulse is the grip of the slip it leaves: a wheel kicked by its motor, in one long sub-step or many
+    // short ones, ends on the same slip, and never past the curve's peak while the peak can hold it.
+    [Theory]
+    [InlineData(3f, 1000f, 0f)]      // a 3 kg wheel under a big torque, from rest
+    [InlineData(3f, 1000f, 10f)]     // the same at 10 m/s
+    [InlineData(20f, 600f, 25f)]     // a car wheel at speed
+    [InlineData(20f, -1500f, 25f)]   // braking hard at speed
+    public void The_tyre_settles_on_the_same_slip_whatever_the_sub_step(float wheelMass, float torque, float speed)
+    {
+        var curve = WheelFrictionCurve.DefaultForward;
+        const float load = 3700f, r = 0.35f, massFwd = 700f;
+        float inertia = 0.5f * wheelMass * r * r;
+        float response = 1f / massFwd + r * r / inertia;
+        // integrate a wheel on a body moving at `speed` for 0.02 s in n sub-steps; the slip speed it ends with
+        float Settle(int n)
+        {
+            float h = 0.02f / n, omega = speed / r, vx = speed;
+            for (int i = 0; i < n; i++)
+            {
+                omega += torque * h / inertia;
+                float u = omega * r - vx;
+                float j = PhysicsWorld.SpinImpulse(u, vx, response, massFwd, load * h, curve, 0f);
+                vx += j / massFwd;
+                omega -= j * r / inertia;
+            }
+            return (omega * r - vx) / MathF.Max(MathF.Max(MathF.Abs(vx), MathF.Abs(omega * r)), 0.5f);
+        }
+        float fine = Settle(400), one = Settle(1), few = Settle(4);
+        Assert.True(float.IsFinite(one) && float.IsFinite(few));
+        Assert.True(MathF.Abs(fine) <= curve.ExtremumSlip, $"the fine solution spins at slip {fine}");
+        Assert.Equal(fine, one, 0.05f);
+        Assert.Equal(fine, few, 0.03f);
+    }
 }

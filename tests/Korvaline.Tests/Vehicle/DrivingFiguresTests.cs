@@ -210,4 +210,42 @@ public class DrivingFiguresTests(ITestOutputHelper output)
         Assert.Equal(0, part.TcsEpisodes);
         Assert.Equal(0, part.Downs);
     }
+
+    // The tyre model picks its sub-steps from the tyres' stiffness and solves the spin exactly; a 3 kg wheel, six
+    // times lighter than the sedan's, must launch, brake and corner without chatter and stop about where the heavy one does.
+    [Fact]
+    public void The_sedan_on_3_kg_wheels_drives_brakes_and_corners_without_chatter()
+    {
+        (float Braking, int Reversals, float MaxSlip) Run(float wheelMass)
+        {
+            using var rig = new CarRig().Settled();
+            foreach (var w in rig.Car.Wheels) w.PhysicsWheel.Mass = wheelMass;
+            var front = rig.Car.Wheels[0];
+            int reversals = 0;
+            float prev = 0f, prevDelta = 0f, maxSlip = 0f;
+            void Watch()
+            {
+                float rpm = front.RPM, delta = rpm - prev;
+                if (MathF.Sign(delta) != MathF.Sign(prevDelta) && MathF.Abs(delta) > 20f && MathF.Abs(prevDelta) > 20f) reversals++;
+                prevDelta = delta; prev = rpm;
+                Assert.True(float.IsFinite(rpm) && float.IsFinite(rig.Car.CurrentSpeed));
+            }
+            rig.Driver.Set(throttle: 1f);
+            rig.Seconds(9f, Watch);
+            var from = rig.Car.RB.Position;
+            rig.Driver.Set(brake: 1f);
+            rig.Seconds(6f, () => { Watch(); if (rig.Car.CurrentSpeed < 0.3f) rig.Driver.Set(); });
+            float braking = Vector3.Distance(from, rig.Car.RB.Position);
+            rig.Driver.Set(throttle: 0.4f, steer: 1f);
+            rig.Seconds(6f, () => { Watch(); maxSlip = MathF.Max(maxSlip, front.SidewaysSlipNormalized); });
+            return (braking, reversals, maxSlip);
+        }
+        var light = Run(3f);
+        var heavy = Run(20f);
+        output.WriteLine($"3 kg: {light}\n20 kg: {heavy}");
+        // ABS works the wheels in both; a tyre solve that chatters would reverse a light wheel's speed every step
+        Assert.True(light.Reversals <= 2 * heavy.Reversals + 5, $"the light wheel's speed reversed {light.Reversals} times, the heavy one's {heavy.Reversals}");
+        Assert.Equal(heavy.Braking, light.Braking, heavy.Braking * 0.08f);
+        Assert.True(light.MaxSlip < 3f, $"side slip {light.MaxSlip}");
+    }
 }
