@@ -20,11 +20,14 @@ public sealed partial class PhysicsWorld
     /// <summary>How far above the top of its travel a wheel's suspension ray starts, m.</summary>
     const float SuspensionProbeLift = 0.3f;
     /// <summary>Largest slip rate (per second) a tyre sub-step is given, times its length: the resolution of the tyre model.</summary>
-    const float SlipRatePerSubstep = 4f;
+    const float SlipRatePerSubstep = 8f;
     /// <summary>Wheels whose tops lie this close along the body (m) share an axle.</summary>
     const float AxleTolerance = 0.1f;
-    /// <summary>Fewest tyre sub-steps per physics step.</summary>
-    const int MinSubsteps = 2;
+    /// <summary>
+    /// Fewest tyre sub-steps per physics step: one for tyres on the move, two when one holds like static friction
+    /// (slower than <see cref="HoldSpeed"/> + <see cref="HoldBlend"/>), which a single pass over the axles cannot balance.
+    /// </summary>
+    const int MinSubsteps = 1, MinSubstepsHolding = 2;
     /// <summary>Seconds a vehicle must stand still before it is put to sleep.</summary>
     const float ParkedSleepTime = 2f;
 
@@ -153,16 +156,24 @@ public sealed partial class PhysicsWorld
             var wl = wheels[i];
             var t = wl.Transform;
             var rot = t.Rotation;
-            var up = Vector3.Transform(Vector3.UnitY, rot);
+            // the wheel's axes, and its rolling and side directions steered about its up axis
+            var m = Matrix4x4.CreateFromQuaternion(rot);
+            var rightAxis = new Vector3(m.M11, m.M12, m.M13);
+            var up = new Vector3(m.M21, m.M22, m.M23);
+            var fwdAxis = new Vector3(m.M31, m.M32, m.M33);
+            if (wl.SteerAngle != wl.SteerCosSinAngle)
+            {
+                float a = wl.SteerAngle * (MathF.PI / 180f);
+                wl.SteerCos = MathF.Cos(a); wl.SteerSin = MathF.Sin(a); wl.SteerCosSinAngle = wl.SteerAngle;
+            }
+            var fwdRaw = fwdAxis * wl.SteerCos + rightAxis * wl.SteerSin;
+            var rightRaw = rightAxis * wl.SteerCos - fwdAxis * wl.SteerSin;
             var top = wl.TopWorld;
             float D = wl.SuspensionDistance, r = wl.Radius;
             wl.GroundImpulse = Vector3.Zero;
             wl.GroundBody = null;
             wl.GroundVelocity = Vector3.Zero;
             int mask = unchecked((int)_layerCollides[wl.Object.Layer]);
-            var steer = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wl.SteerAngle * (MathF.PI / 180f));
-            var fwdRaw = Vector3.Transform(Vector3.UnitZ, steer);
-            var rightRaw = Vector3.Transform(Vector3.UnitX, steer);
             // The ray starts a little above the top of the travel: a top pushed into the ground still finds it (fully
             // compressed) and lifts the body out, while a collider the ray starts inside, such as a post or trunk a
             // crash has pushed round the wheel, is no ground at all (a ray skips what it starts in).
@@ -217,6 +228,7 @@ public sealed partial class PhysicsWorld
         // What stays fixed through the step is worked out once per wheel: lever arms, the body's response to a push
         // along the tyre's axes, the ground's speed along them, the curves and their grip peaks.
         float stiffest = 0f;
+        bool holding = false;
         for (int i = 0; i < wheels.Count; i++)
         {
             var wl = wheels[i];
@@ -229,7 +241,7 @@ public sealed partial class PhysicsWorld
             wl.GroundFwd = Vector3.Dot(wl.GroundVelocity, wl.Fwd);
             wl.GroundSide = Vector3.Dot(wl.GroundVelocity, wl.Side);
             wl.SpinResponse = 1f / MathF.Max(wl.MassFwd, 1e-9f) + wl.Radius * wl.Radius / wl.Inertia;    // for the sub-step count
-            stiffest = MathF.Max(stiffest, SlipStiffness(wl, v, w));
+            stiffest = MathF.Max(stiffest, SlipStiffness(wl, v, w, ref holding));
         }
         // Sub-steps from how stiff the slips are (the rate at which the tyre drives them back, per second): a light
         // wheel at walking pace needs many, a car cruising few. The slip is updated implicitly, so this is a matter
@@ -237,9 +249,9 @@ public sealed partial class PhysicsWorld
         float speed = v.Length();
         int most = 1;
         for (int i = 0; i < wheels.Count; i++) most = Math.Max(most, wheels[i].SubstepsFor(speed));
-        int steps = Math.Clamp((int)MathF.Ceiling(stiffest * dt / SlipRatePerSubstep), Math.Min(MinSubsteps, most), most);
-        // An even count, so that the alternating order below treats both sides of the car alike.
-        if ((steps & 1) == 1 && steps < most) steps++;
+        int steps = Math.Clamp((int)MathF.Ceiling(stiffest * dt / SlipRatePerSubstep), Math.Min(holding ? MinSubstepsHolding : MinSubsteps, most), most);
+        // More than one: an even count, so that the alternating order below treats front and rear alike.
+        if ((steps & 1) == 1 && steps > 1 && steps < most) steps++;
         b.TyreSubsteps = steps;
         float h = dt / steps;
         // Wheels across one axle (the same distance along the body) are solved together from the same state, so a
@@ -464,6 +476,21 @@ public sealed partial class PhysicsWorld
         }
         float lo = 0f, fLo = Excess(0f, curve);
         if (fLo >= 0f) return sign * whole / response;           // the grip cancels the slip: the tyre sticks
+        // Most sub-steps: the closed form for the rising part of the curve, measured against the speeds the impulse
+        // leaves (two passes), accepted when it balances; otherwise the bracketed search below.
+        {
+            float r0 = MathF.Max(MathF.Max(MathF.Abs(vx), MathF.Abs(vx + sign * whole)), SlipSpeedFloor);
+            float jf = 0f, xf = whole;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                jf = MathF.Abs(FrictionImpulse(whole / r0, response / r0, q, curve, hold));
+                xf = MathF.Max(0f, whole - response * jf);
+                float vx1 = vx + sign * jf * invMass;
+                r0 = MathF.Max(MathF.Max(MathF.Abs(vx1), MathF.Abs(vx1 + sign * xf)), SlipSpeedFloor);
+            }
+            float f = Excess(xf, curve);
+            if (MathF.Abs(f) <= 2e-3f * q * MathF.Max(peak, 0.1f)) return sign * (whole - xf) / response;
+        }
         float hi = whole, fHi = Excess(whole, curve);
         if (fHi < 0f) return sign * q * peak;                     // cannot happen with grip ≥ 0; stay bounded
         // Prefer the low-slip root: bracket at the grip peak when the peak can hold the wheel.
@@ -489,7 +516,7 @@ public sealed partial class PhysicsWorld
         {
             x = hi - fHi * (hi - lo) / (fHi - fLo);
             float fx = Excess(x, curve);
-            if (MathF.Abs(fx) < 1e-4f * q + 1e-9f) break;
+            if (MathF.Abs(fx) <= 2e-3f * q * MathF.Max(peak, 0.1f)) break;
             if (fx > 0f) { hi = x; fHi = fx; if (side == 1) fLo *= 0.5f; side = 1; }
             else { lo = x; fLo = fx; if (side == -1) fHi *= 0.5f; side = -1; }
         }
@@ -500,12 +527,13 @@ public sealed partial class PhysicsWorld
     /// How fast a wheel's tyre drives its slips back (per second): grip slope × load × the slip a unit impulse makes,
     /// for the spin (the stiff one on a light wheel) and across. None where the tyre holds as static friction.
     /// </summary>
-    static float SlipStiffness(WheelCollider wl, Vector3 v, Vector3 w)
+    static float SlipStiffness(WheelCollider wl, Vector3 v, Vector3 w, ref bool holding)
     {
         float vx = Vector3.Dot(v, wl.Fwd) + Vector3.Dot(w, wl.RaFwd) - wl.GroundFwd;
         float vy = Vector3.Dot(v, wl.Side) + Vector3.Dot(w, wl.RaSide) - wl.GroundSide;
         float ground = MathF.Max(MathF.Abs(vx), MathF.Abs(wl.Omega * wl.Radius));
         float hold = 1f - Math.Clamp((MathF.Max(ground, MathF.Abs(vy)) - HoldSpeed) / HoldBlend, 0f, 1f);
+        if (hold > 0f) holding = true;
         if (hold >= 1f) return 0f;
         var fc = wl.ForwardFriction; var sc = wl.SidewaysFriction;
         float slopeX = 2f * fc.ExtremumValue * fc.Stiffness / MathF.Max(1e-4f, fc.ExtremumSlip);

@@ -41,7 +41,8 @@ public sealed class WheelCollider : Component
     // Fixed through a step's tyre sub-steps: lever arms across the tyre's axes, the body's turn per unit push along
     // them, the ground's speed along them, the slip-velocity change per unit impulse of the spinning wheel.
     [NonSerialized] internal Vector3 RaFwd, RaSide, AngFwd, AngSide;
-    [NonSerialized] internal Vector3 TopWorld, TopLocal, SprungAt;     // suspension top this step (world, body axes from the centre of mass); where the share was worked out
+    [NonSerialized] internal Vector3 TopWorld, TopLocal, SprungAt;
+    [NonSerialized] internal float SteerCos = 1f, SteerSin, SteerCosSinAngle;   // kept until the steering moves     // suspension top this step (world, body axes from the centre of mass); where the share was worked out
     [NonSerialized] internal float GroundFwd, GroundSide, SpinResponse, TyreImpulseFwd, TyreImpulseSide, PendingFwd, PendingSide;
 
     /// <summary>Tyre radius, m (&gt; 0).</summary>
