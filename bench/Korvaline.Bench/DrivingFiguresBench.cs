@@ -79,6 +79,11 @@ public sealed class ParkedFiguresBench : IBenchmark
             yield return new Figure($"sedan parked {minutes:0} min {label}: displacement after 5 s", p.Displacement * 1000f, "mm");
             yield return new Figure($"sedan parked {minutes:0} min {label}: vertical bob", p.Bob * 1000f, "mm");
         }
+        var lost = DrivingProbes.OffTheEdge(300f);
+        yield return new Figure("sedan driven off the field's edge: times put back in 300 s", lost.Recovered, "");
+        yield return new Figure("sedan driven off the field's edge: lowest height", lost.Lowest, "m");
+        yield return new Figure("sedan driven off the field's edge: height after 300 s", lost.Height, "m");
+        yield return new Figure("sedan driven off the field's edge: distance to the nearest start after 300 s", lost.FromStart, "m");
     }
 }
 
@@ -234,6 +239,26 @@ public static class DrivingProbes
             if (n > 0) { lean = sumLean / n; g = sumG / n; }
         }
         return new BikeFigures(acc.ZeroTo100, after14, braking, lean, g);
+    }
+
+    public readonly record struct OffWorld(int Recovered, float Lowest, float Height, float FromStart);
+
+    /// <summary>A sedan driven off the proving ground's east edge at 20 m/s, then left alone for <paramref name="seconds"/>.</summary>
+    public static OffWorld OffTheEdge(float seconds)
+    {
+        var s = DriveSession.Create(VehicleTemplates.SedanName, out var error) ?? throw new ArgumentException(error);
+        using var _ = s;
+        s.UseDriver(null);
+        s.Run(1f);
+        s.Car.Transform.SetPositionAndRotation(new Vector3(690f, 0.1f, 300f), Mathx.AngleAxis(90f, Vector3.UnitY));
+        s.Car.RB.Velocity = new Vector3(20f, 0f, 0f);
+        float lowest = float.MaxValue;
+        double end = s.Host.TimeState.GameTime + seconds;
+        while (s.Host.TimeState.GameTime < end) { s.Frame(); lowest = MathF.Min(lowest, s.Car.RB.Position.Y); }
+        var p = s.Car.RB.Position;
+        float near = float.MaxValue;
+        foreach (var o in SceneObject.FindObjectsWithTag("Respawn")) near = MathF.Min(near, Vector3.Distance(o.Transform.Position, p));
+        return new OffWorld(s.Car.RecoveredCount, lowest, p.Y, near);
     }
 
     public readonly record struct ParkFigures(float Displacement, float Bob);
