@@ -216,9 +216,17 @@ public static class DamageSetup
                 {
                     int a = list[i + k], b = list[i + (k + 1) % 3];
                     if (edges[a < b ? (a, b) : (b, a)] != 1) continue;
-                    int sa = remap[a], sb = remap[b];
-                    shellTris.Add(a); shellTris.Add(sb); shellTris.Add(b);
-                    shellTris.Add(a); shellTris.Add(sa); shellTris.Add(sb);
+                    // the rim's own vertices, so its faces leave the skin's and the shell's smooth normals alone
+                    int oa = Rim(v[a]), ob = Rim(v[b]), sa = Rim(shellV[remap[a]]), sb = Rim(shellV[remap[b]]);
+                    shellTris.Add(oa); shellTris.Add(sb); shellTris.Add(ob);
+                    shellTris.Add(oa); shellTris.Add(sa); shellTris.Add(sb);
+                    int Rim(Vector3 p)
+                    {
+                        shellV.Add(p);
+                        shellN.Add(Vector3.Normalize(Vector3.Cross(v[b] - v[a], n[a])));
+                        shellUv.Add(Vector2.Zero);
+                        return shellV.Count - 1;
+                    }
                 }
         }
         var rest = new Mesh("Body")

@@ -42,6 +42,7 @@ public sealed class DamageMeshData
     internal int[] Stamp = Array.Empty<int>();
     internal int StampValue;
     internal Vector3[] FaceNormals = Array.Empty<Vector3>();    // area-weighted, kept in step with the vertices
+    internal Vector3[]? InitialNormals;                          // the undamaged shape's
     internal bool FacesValid;
     internal int[] FaceStamp = Array.Empty<int>(), Faces = Array.Empty<int>();
     internal int FaceStampValue;

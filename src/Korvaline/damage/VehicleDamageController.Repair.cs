@@ -37,7 +37,7 @@ public partial class VehicleDamageController
             if (e.WorkMesh != null)
             {
                 Array.Copy(e.InitialVerts, e.Verts, Math.Min(e.InitialVerts.Length, e.Verts.Length));
-                Upload(e, CalculateNormals);
+                Upload(e, CalculateNormals, undamaged: true);
             }
             if (e.CollisionMesh.Alive())
             {
@@ -115,7 +115,7 @@ public partial class VehicleDamageController
             var e = meshes[m];
             if (e.WorkMesh == null) continue;
             Array.Copy(e.InitialVerts, e.Verts, Math.Min(e.InitialVerts.Length, e.Verts.Length));
-            Upload(e, CalculateNormals);
+            Upload(e, CalculateNormals, undamaged: true);
             if (e.CollisionMesh.Alive()) { e.CollisionMesh!.Mesh = null; e.CollisionMesh.Mesh = e.WorkMesh; }
             e.Damaged = false;
             e.ColliderDirty = false;

@@ -118,9 +118,6 @@ public partial class VehicleDamageController : Component
         {
             PrepareMesh(e);
             if (UseNoise) NoiseOf(e);
-            // The normals a dent works out again are the mesh's own sums; start from them everywhere, so a dented
-            // patch and the untouched skin round it (and a repaired car) are shaded alike.
-            if (CalculateNormals && e.WorkMesh != null && e.WorkMesh.Triangles.Length > 0) Upload(e, true);
         }
         DetachableObjects = GetComponentsInChildren<DetachableObject>();
         foreach (var part in DetachableObjects) part.SetUp();
@@ -528,7 +525,25 @@ public partial class VehicleDamageController : Component
         e.FaceNormals = new Vector3[triCount];
         e.FaceStamp = new int[triCount];
         e.Faces = new int[triCount];
-        e.FacesValid = false;
+        FaceNormalsOf(e, tris);
+        // The undamaged shape keeps the normals it was made with (smooth across the panels' edges); a repair puts
+        // them back rather than working out the mesh's own, which would crease every edge where a panel meets the body.
+        var normals = e.WorkMesh!.Normals;
+        e.InitialNormals = normals.Length == n ? (Vector3[])normals.Clone() : null;
+    }
+
+    static void FaceNormalsOf(DamageMeshData e, int[] tris)
+    {
+        var faces = e.FaceNormals;
+        var v = e.Verts;
+        if (faces.Length == 0 || faces.Length * 3 > tris.Length) { e.FacesValid = false; return; }
+        for (int t = 0; t < faces.Length; t++)
+        {
+            int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
+            faces[t] = (uint)ia < (uint)v.Length && (uint)ib < (uint)v.Length && (uint)ic < (uint)v.Length
+                ? Vector3.Cross(v[ib] - v[ia], v[ic] - v[ia]) : Vector3.Zero;
+        }
+        e.FacesValid = true;
     }
 
     /// <summary>The noise factor of each vertex, from its undamaged place in this vehicle's space (worked out once).</summary>
@@ -586,28 +601,24 @@ public partial class VehicleDamageController : Component
         return new CurveTable(_curveTable);
     }
 
-    static void Upload(DamageMeshData e, bool normals)
+    /// <summary>The working vertices into the mesh with fresh bounds; normals worked out, or the undamaged ones when the shape is undamaged.</summary>
+    static void Upload(DamageMeshData e, bool normals, bool undamaged = false)
     {
         var mesh = e.WorkMesh;
         if (mesh == null) return;
         mesh.Vertices = e.Verts;
-        if (normals) mesh.RecalculateNormals();
+        if (normals)
+        {
+            if (undamaged && e.InitialNormals != null && mesh.Normals.Length == e.InitialNormals.Length)
+            {
+                Array.Copy(e.InitialNormals, mesh.Normals, e.InitialNormals.Length);
+                mesh.MarkDirty();
+            }
+            else mesh.RecalculateNormals();
+        }
         mesh.RecalculateBounds();
         // the face normals the next dent starts from, worked out here rather than in the dent's own pass
-        var faces = e.FaceNormals;
-        var tris = mesh.Triangles;
-        var v = e.Verts;
-        if (faces.Length > 0 && faces.Length * 3 <= tris.Length)
-        {
-            for (int t = 0; t < faces.Length; t++)
-            {
-                int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
-                faces[t] = (uint)ia < (uint)v.Length && (uint)ib < (uint)v.Length && (uint)ic < (uint)v.Length
-                    ? Vector3.Cross(v[ib] - v[ia], v[ic] - v[ia]) : Vector3.Zero;
-            }
-            e.FacesValid = true;
-        }
-        else e.FacesValid = false;
+        FaceNormalsOf(e, mesh.Triangles);
     }
 
     /// <summary>Copies the tuning of another controller (not its ignore lists or debug switch).</summary>

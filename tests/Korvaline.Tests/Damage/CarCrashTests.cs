@@ -194,12 +194,14 @@ public class CarCrashTests
         Assert.True(worst < 1e-4f, $"a panel's edge parted from the body by {worst * 1000f} mm");
     }
 
-    // The dent pass works out normals only round the moved vertices; they must be what a full recompute gives.
+    // The dent pass works out normals only round the moved vertices: there they are what a full recompute gives, and
+    // the untouched skin keeps the normals it was made with (smooth across the panels' edges).
     [Fact]
-    public void After_dents_the_normals_are_those_of_a_full_recompute_and_the_bounds_hold_the_shape()
+    public void After_dents_the_normals_round_the_dent_are_a_full_recomputes_the_rest_as_made_and_the_bounds_hold_the_shape()
     {
         using var rig = new CarRig().Settled();
         var damage = rig.Car.Object.GetComponent<VehicleDamageController>()!;
+        var made = damage.DamageableMeshes.ToDictionary(e => e, e => (Vector3[])e.WorkMesh!.Normals.Clone());
         var t = rig.Car.Transform;
         var points = new[] { new Vector3(0f, 0.6f, 2.3f), new Vector3(-0.85f, 0.7f, 0.4f), new Vector3(0.4f, 0.9f, -2.2f) };
         foreach (var p in points)
@@ -222,9 +224,18 @@ public class CarCrashTests
             dented++;
             var full = mesh.Clone();
             full.RecalculateNormals();
-            var used = new HashSet<int>(mesh.Triangles);
+            var tri = mesh.Triangles;
+            var near = new HashSet<int>();
+            for (int k = 0; k + 2 < tri.Length; k += 3)
+                if (e.Verts[tri[k]] != e.InitialVerts[tri[k]] || e.Verts[tri[k + 1]] != e.InitialVerts[tri[k + 1]] || e.Verts[tri[k + 2]] != e.InitialVerts[tri[k + 2]])
+                { near.Add(tri[k]); near.Add(tri[k + 1]); near.Add(tri[k + 2]); }
+            var used = new HashSet<int>(tri);
             for (int i = 0; i < mesh.VertexCount; i++)
-                if (used.Contains(i)) Assert.True(Vector3.Distance(mesh.Normals[i], full.Normals[i]) < 1e-4f, $"{e.MeshTransform.Name} vertex {i}: {mesh.Normals[i]} against {full.Normals[i]}");
+            {
+                if (!used.Contains(i)) continue;
+                var expected = near.Contains(i) ? full.Normals[i] : made[e][i];
+                Assert.True(Vector3.Distance(mesh.Normals[i], expected) < 1e-4f, $"{e.MeshTransform.Name} vertex {i} ({(near.Contains(i) ? "dented" : "untouched")}): {mesh.Normals[i]} against {expected}");
+            }
             var b = mesh.Bounds;
             foreach (var v in e.Verts)
                 Assert.True(Vector3.Min(v, b.Min - new Vector3(1e-5f)) == b.Min - new Vector3(1e-5f) && Vector3.Max(v, b.Max + new Vector3(1e-5f)) == b.Max + new Vector3(1e-5f),
