@@ -44,17 +44,19 @@ public sealed class DamageBench : IBenchmark
         damage.MoveCarWhileRestoring = false;
         void Restore() => damage.ForceRestoreCar();
 
-        // the dent pass: the vertices moved and the meshes finished; the damage it hands to lamps, glass and the
-        // engine (breaking them, with their effects) is timed apart
+        // The dent pass: the vertices moved and the meshes finished, with the panels held on. A panel coming loose
+        // (its own body and hinge made) and the damage handed to lamps, glass and engine (breaking them, with their
+        // effects) are the hit's consequences, not the dent's: they are timed apart.
+        var parts = damage.DetachableObjects;
         void Dent()
         {
+            damage.DetachableObjects = Array.Empty<DetachableObject>();
             damage.DoSetDamage(entry);
             damage.FinishMeshes();
+            damage.DetachableObjects = parts;
         }
 
-        void DentOnly() => damage.DoSetDamage(entry);
-
-        void Whole()
+            void Whole()
         {
             damage.DoSetDamage(entry);
             damage.FinalizeDamage();
@@ -93,13 +95,20 @@ public sealed class DamageBench : IBenchmark
         }
 
         // warm up every path
-        for (int i = 0; i < 3; i++) { Time(Dent); Time(DentOnly); Time(Bare); Time(Whole); }
+        void DentOnlyHeld()
+        {
+            damage.DetachableObjects = Array.Empty<DetachableObject>();
+            damage.DoSetDamage(entry);
+            damage.DetachableObjects = parts;
+        }
+
+        for (int i = 0; i < 3; i++) { Time(Dent); Time(DentOnlyHeld); Time(Bare); Time(Whole); }
         var full = new List<double>();
         var dentOnly = new List<double>();
         double bareSum = 0, dentSum = 0, finishSum = 0, wholeSum = 0;
         for (int r = 0; r < rounds; r++)
         {
-            double d = Time(Dent), o = Time(DentOnly), b = Time(Bare), w = Time(Whole);
+            double d = Time(Dent), o = Time(DentOnlyHeld), b = Time(Bare), w = Time(Whole);
             full.Add(d / b);
             dentOnly.Add(o / b);
             bareSum += b; dentSum += d; finishSum += d - o; wholeSum += w;
@@ -119,12 +128,7 @@ public sealed class DamageBench : IBenchmark
             }
             return total / 20.0;
         }
-        double bytes = Bytes(Dent), wholeBytes = Bytes(Whole);
-        // the same with the panels held on (a loosening panel makes its body and hinge, which is not the dent's cost)
-        var parts = damage.DetachableObjects;
-        damage.DetachableObjects = Array.Empty<DetachableObject>();
-        double meshBytes = Bytes(Dent);
-        damage.DetachableObjects = parts;
+        double meshBytes = Bytes(Dent), bytes = Bytes(() => { damage.DoSetDamage(entry); damage.FinishMeshes(); }), wholeBytes = Bytes(Whole);
         Restore();
 
         Restore();
@@ -138,7 +142,7 @@ public sealed class DamageBench : IBenchmark
         yield return new Figure("bare loop over the vertices", bareSum / rounds * 1e6, "µs");
         yield return new Figure("dent pass (vertices moved, meshes finished)", dentSum / rounds * 1e6, "µs");
         yield return new Figure("of which finishing the meshes (upload, normals, bounds, collision shapes)", finishSum / rounds * 1e6, "µs");
-        yield return new Figure("whole first hit with the damage handed to lamps, glass and engine", wholeSum / rounds * 1e6, "µs");
+        yield return new Figure("whole first hit: the dent, the front bumper coming loose, the damage handed to lamps, glass and engine", wholeSum / rounds * 1e6, "µs");
         yield return new Figure("dent only ratio to bare vertex loop", dentOnly[dentOnly.Count / 2], "x");
         yield return new Figure("dent pass ratio to bare vertex loop", full[full.Count / 2], "x");
         yield return new Figure("allocated per dent pass, the front bumper coming loose", bytes, "bytes");

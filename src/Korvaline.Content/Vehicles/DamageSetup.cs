@@ -211,22 +211,27 @@ public static class DamageSetup
                     var key = a < b ? (a, b) : (b, a);
                     edges[key] = edges.TryGetValue(key, out int c) ? c + 1 : 1;
                 }
+            // the rim's own vertices (one pair per edge point, shared by the rim quads on either side), so its faces
+            // leave the skin's and the shell's smooth normals alone
+            var rimAt = new Dictionary<int, (int Outer, int Inner)>();
+            (int Outer, int Inner) RimPoint(int a)
+            {
+                if (rimAt.TryGetValue(a, out var r)) return r;
+                shellV.Add(v[a]); shellN.Add(n[a]); shellUv.Add(Vector2.Zero);
+                shellV.Add(shellV[remap[a]]); shellN.Add(n[a]); shellUv.Add(Vector2.Zero);
+                r = (shellV.Count - 2, shellV.Count - 1);
+                rimAt[a] = r;
+                return r;
+            }
             for (int i = 0; i + 2 < list.Count; i += 3)
                 for (int k = 0; k < 3; k++)
                 {
                     int a = list[i + k], b = list[i + (k + 1) % 3];
                     if (edges[a < b ? (a, b) : (b, a)] != 1) continue;
-                    // the rim's own vertices, so its faces leave the skin's and the shell's smooth normals alone
-                    int oa = Rim(v[a]), ob = Rim(v[b]), sa = Rim(shellV[remap[a]]), sb = Rim(shellV[remap[b]]);
+                    var (oa, sa) = RimPoint(a);
+                    var (ob, sb) = RimPoint(b);
                     shellTris.Add(oa); shellTris.Add(sb); shellTris.Add(ob);
                     shellTris.Add(oa); shellTris.Add(sa); shellTris.Add(sb);
-                    int Rim(Vector3 p)
-                    {
-                        shellV.Add(p);
-                        shellN.Add(Vector3.Normalize(Vector3.Cross(v[b] - v[a], n[a])));
-                        shellUv.Add(Vector2.Zero);
-                        return shellV.Count - 1;
-                    }
                 }
         }
         var rest = new Mesh("Body")

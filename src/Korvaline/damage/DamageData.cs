@@ -43,6 +43,7 @@ public sealed class DamageMeshData
     internal int StampValue;
     internal Vector3[] FaceNormals = Array.Empty<Vector3>();    // area-weighted, kept in step with the vertices
     internal Vector3[]? InitialNormals;                          // the undamaged shape's
+    internal Vector3[] NormalSums = Array.Empty<Vector3>();     // per vertex, the sum of its faces' normals
     internal bool FacesValid;
     internal int[] FaceStamp = Array.Empty<int>(), Faces = Array.Empty<int>();
     internal int FaceStampValue;

@@ -439,59 +439,50 @@ public partial class VehicleDamageController : Component
 
     /// <summary>
     /// Area-weighted normals, as the mesh works them out, of every vertex of a triangle that has a moved vertex (the
-    /// only ones that can have changed): the moved triangles' face normals first, each once, then the sum of the
-    /// kept face normals round each vertex they touch.
+    /// only ones that can have changed): each vertex keeps the sum of its faces' normals; a face that changes moves
+    /// its corners' sums by the difference, and those corners are normalised again.
     /// </summary>
-    static void RenormalAround(DamageMeshData e, int[] tris, Vector3[] normals)
+    static void RenormalAround(DamageMeshData e, int[] triArray, Vector3[] normalArray)
     {
-        var v = e.Verts;
-        var start = e.TriangleStart;
-        var around = e.VertexTriangles;
-        var faces = e.FaceNormals;
-        if (!e.FacesValid)
-        {
-            for (int t = 0; t < faces.Length; t++)
-            {
-                int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
-                faces[t] = (uint)ia < (uint)v.Length && (uint)ib < (uint)v.Length && (uint)ic < (uint)v.Length
-                    ? Vector3.Cross(v[ib] - v[ia], v[ic] - v[ia]) : Vector3.Zero;
-            }
-            e.FacesValid = true;
-        }
+        if (!e.FacesValid) FaceNormalsOf(e, triArray);
+        ReadOnlySpan<Vector3> v = e.Verts;
+        ReadOnlySpan<int> tris = triArray, start = e.TriangleStart, around = e.VertexTriangles, moved = e.Moved.AsSpan(0, e.MovedCount);
+        Span<Vector3> faces = e.FaceNormals, sums = e.NormalSums, normals = normalArray;
         if (++e.FaceStampValue == int.MaxValue) { Array.Clear(e.FaceStamp); e.FaceStampValue = 1; }
-        int faceMark = e.FaceStampValue, touched = 0;
-        var faceStamp = e.FaceStamp;
-        var list = e.Faces;
-        for (int k = 0; k < e.MovedCount; k++)
+        int faceMark = e.FaceStampValue;
+        Span<int> faceStamp = e.FaceStamp, touchedVerts = e.Faces;
+        // moved vertices carry the pass's stamp; the vertices to normalise get the next one, so each is listed once
+        Span<int> stamp = e.Stamp;
+        int mark = e.StampValue + 1;
+        if (mark >= int.MaxValue - 1) { stamp.Clear(); mark = 1; }
+        int count = 0;
+        for (int k = 0; k < moved.Length; k++)
         {
-            int i = e.Moved[k];
-            for (int a = start[i]; a < start[i + 1]; a++)
+            int i = moved[k];
+            for (int a = start[i], end = start[i + 1]; a < end; a++)
             {
                 int t = around[a];
                 if (faceStamp[t] == faceMark) continue;
                 faceStamp[t] = faceMark;
-                int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
-                faces[t] = Vector3.Cross(v[ib] - v[ia], v[ic] - v[ia]);
-                list[touched++] = t;
+                int c = 3 * t;
+                int ia = tris[c], ib = tris[c + 1], ic = tris[c + 2];
+                var p0 = v[ia];
+                var face = Vector3.Cross(v[ib] - p0, v[ic] - p0);
+                // each vertex keeps the sum of its faces: a changed face moves its three corners' sums
+                var delta = face - faces[t];
+                faces[t] = face;
+                sums[ia] += delta; sums[ib] += delta; sums[ic] += delta;
+                if (stamp[ia] != mark) { stamp[ia] = mark; touchedVerts[count++] = ia; }
+                if (stamp[ib] != mark) { stamp[ib] = mark; touchedVerts[count++] = ib; }
+                if (stamp[ic] != mark) { stamp[ic] = mark; touchedVerts[count++] = ic; }
             }
         }
-        // moved vertices carry the pass's stamp; the vertices worked out get the next one, so each is done once
-        var stamp = e.Stamp;
-        int mark = e.StampValue + 1;
-        if (mark >= int.MaxValue - 1) { Array.Clear(stamp); mark = 1; }
-        for (int f = 0; f < touched; f++)
+        for (int k = 0; k < count; k++)
         {
-            int t = list[f] * 3;
-            for (int c = 0; c < 3; c++)
-            {
-                int j = tris[t + c];
-                if (stamp[j] == mark) continue;
-                stamp[j] = mark;
-                var sum = Vector3.Zero;
-                for (int q = start[j]; q < start[j + 1]; q++) sum += faces[around[q]];
-                float l = sum.Length();
-                normals[j] = l > 1e-12f ? sum / l : Vector3.UnitY;
-            }
+            int j = touchedVerts[k];
+            var sum = sums[j];
+            float l2 = sum.LengthSquared();
+            normals[j] = l2 > 1e-24f ? sum * (1f / MathF.Sqrt(l2)) : Vector3.UnitY;
         }
         e.StampValue = mark;
     }
@@ -524,7 +515,8 @@ public partial class VehicleDamageController : Component
         e.VertexTriangles = list;
         e.FaceNormals = new Vector3[triCount];
         e.FaceStamp = new int[triCount];
-        e.Faces = new int[triCount];
+        e.Faces = new int[n];
+        e.NormalSums = new Vector3[n];
         FaceNormalsOf(e, tris);
         // The undamaged shape keeps the normals it was made with (smooth across the panels' edges); a repair puts
         // them back rather than working out the mesh's own, which would crease every edge where a panel meets the body.
@@ -542,6 +534,13 @@ public partial class VehicleDamageController : Component
             int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
             faces[t] = (uint)ia < (uint)v.Length && (uint)ib < (uint)v.Length && (uint)ic < (uint)v.Length
                 ? Vector3.Cross(v[ib] - v[ia], v[ic] - v[ia]) : Vector3.Zero;
+        }
+        var sums = e.NormalSums;
+        Array.Clear(sums);
+        for (int t = 0; t < faces.Length; t++)
+        {
+            if (faces[t] == Vector3.Zero) continue;
+            sums[tris[3 * t]] += faces[t]; sums[tris[3 * t + 1]] += faces[t]; sums[tris[3 * t + 2]] += faces[t];
         }
         e.FacesValid = true;
     }
