@@ -58,6 +58,7 @@ public static class TownScene
         BuildProps(world, root, plan, mats);
         BuildStartPoints(world, root, plan);
         BuildRoute(world, root, plan);
+        RoadLocator.AddBounds(plan);
         PlaceSurfaceManager();
         ParkCars(world, plan);
         BikeTemplates.ParkInTown(world, plan);
