@@ -14,7 +14,9 @@ public enum RunKind
     Window = 1,
     Headless = 2,
     Telemetry = 4,
-    All = Window | Headless | Telemetry,
+    /// <summary>A recorded drive re-simulated without a window (<c>--headless --replay FILE</c>).</summary>
+    Replay = 8,
+    All = Window | Headless | Telemetry | Replay,
 }
 
 /// <summary>
@@ -59,6 +61,14 @@ public sealed class CommandLine
     public string? Audio;
     /// <summary>Internal: only try to open a hidden window ("msaa" or "plain") and exit.</summary>
     public string? ProbeGl;
+    /// <summary>The replay file the run's drive is recorded into.</summary>
+    public string? RecordFile;
+    /// <summary>The replay file to play.</summary>
+    public string? ReplayFile;
+    /// <summary>With a headless replay: exit 0 only when every stored state hash matches.</summary>
+    public bool Verify;
+    /// <summary>Print the state hash of the whole simulation at the end of a headless run.</summary>
+    public bool StateHash;
     public string? Error;
 
     public const string AudioDevice = "device";
@@ -70,7 +80,10 @@ public sealed class CommandLine
     public const float MaxTelemetrySeconds = 3600f;
 
     /// <summary>The run these options ask for.</summary>
-    public RunKind Run => !Headless ? RunKind.Window : Car != null || TelemetryFile != null ? RunKind.Telemetry : RunKind.Headless;
+    public RunKind Run => !Headless ? RunKind.Window
+        : ReplayFile != null ? RunKind.Replay
+        : Car != null || TelemetryFile != null ? RunKind.Telemetry
+        : RunKind.Headless;
 
     // ---- the options ----
 
@@ -81,7 +94,7 @@ public sealed class CommandLine
     static readonly Definition[] Definitions =
     {
         Value("--scene", "NAME|INDEX", "open this scene: a title or name from --list-scenes, or a build index (default: the start screen)",
-            Text, (c, v) => c.Scene = v),
+            Text, (c, v) => c.Scene = v, RunKind.All & ~RunKind.Replay),
         Flag("--list-scenes", "print the scenes a player can open, one a line (with --dev, all of them), and quit", c => c.ListScenes = true),
         Flag("--dev", "developer mode: the menus and --list-scenes also offer the developer rooms", c => c.Dev = true),
         Flag("--headless", "run without a window or sound device", c => c.Headless = true),
@@ -90,12 +103,12 @@ public sealed class CommandLine
                 $"--frames wants a whole number of at least 1, not \"{v}\"", $"--frames is limited to {MaxFrames} (a day at 60 frames per second), not {v}"),
             (c, v) => c.Frames = v, RunKind.Window | RunKind.Headless, "a telemetry run is timed with --seconds, not --frames"),
         Value<float>("--seconds", "S", $"quit after S game seconds (at most {MaxSeconds:0}, {MaxTelemetrySeconds:0} for a telemetry run)", SecondsValue,
-            (c, v) => c.Seconds = v),
+            (c, v) => c.Seconds = v, RunKind.All & ~RunKind.Replay),
         Value("--screenshot", "FILE", "save frame N (see --frames, default 60) as PNG and quit", FileName("--screenshot"),
             (c, v) => c.ScreenshotFile = v, RunKind.Window),
         Value<int>("--seed", "N", "seed of the random source (default 1)",
             (string v, out int n, out string e) => WholeNumber(v, int.MinValue, int.MaxValue, out n, out e, $"--seed wants a whole number, not \"{v}\"", ""),
-            (c, v) => c.Seed = v),
+            (c, v) => c.Seed = v, RunKind.All & ~RunKind.Replay),
         Value<int>("--width", "W", "window width, 320..16384 (default 1280)",
             (string v, out int n, out string e) => WholeNumber(v, 320, 16384, out n, out e, $"--width wants 320..16384, not \"{v}\"", $"--width wants 320..16384, not \"{v}\""),
             (c, v) => c.Width = v, RunKind.Window),
@@ -111,15 +124,24 @@ public sealed class CommandLine
         Value("--car", "NAME", "a telemetry run (with --headless) of this car: " + string.Join(", ", VehicleTemplates.Names.Select(Quoted)),
             CarName, (c, v) => c.Car = v, RunKind.Telemetry, "--car makes a telemetry run, which has no window; add --headless"),
         Value<DriverScript>("--input", "SCRIPT", "scripted driver of the player's car, e.g. \"0:throttle=1;14:throttle=0,brake=1\"; keys throttle, brake (0..1), "
-            + "steer, pitch (-1..1), handbrake, boost (0/1)", ScriptValue, (c, v) => { c.InputScript = v.Text; c.Script = v; }),
-        Value("--telemetry", "FILE", "with --car: write one CSV row per physics step (the file is replaced only when the run succeeds)",
-            FileName("--telemetry"), (c, v) => c.TelemetryFile = v, RunKind.Telemetry, "--telemetry makes a telemetry run, which has no window; add --headless"),
+            + "steer, pitch (-1..1), handbrake, boost (0/1)", ScriptValue, (c, v) => { c.InputScript = v.Text; c.Script = v; }, RunKind.All & ~RunKind.Replay),
+        Value("--telemetry", "FILE", "with --car: write one CSV row per physics step (the file is replaced only when the run succeeds); with --replay: "
+            + "the recorded car's", FileName("--telemetry"), (c, v) => c.TelemetryFile = v, RunKind.Telemetry | RunKind.Replay,
+            "--telemetry makes a telemetry run, which has no window; add --headless"),
         Value("--start", "NAME", "start point of a telemetry run (default: the scene's first)", Text, (c, v) => c.Start = v,
             RunKind.Telemetry, "--start is for a telemetry run (--headless --car NAME)"),
         Value<float[]>("--views", "T1,T2,...", "with --input: change the camera view at these seconds", ViewTimes, (c, v) => c.Views = v,
             RunKind.Window | RunKind.Headless),
         Value("--audio", "device|FILE", "headless: play through the sound device, or render the run's sound into a WAV file", AudioTarget,
             (c, v) => c.Audio = v, RunKind.Headless),
+        Value("--record", "FILE", "record the run's drive into FILE, a replay (written when the drive ends)", FileName("--record"),
+            (c, v) => c.RecordFile = v, RunKind.Window | RunKind.Headless, "--record records a drive in a window or a headless run of a scene"),
+        Value("--replay", "FILE", "play a recorded drive: in a window with its timeline, or re-simulated with --headless", ReplayName,
+            (c, v) => c.ReplayFile = v, RunKind.Window | RunKind.Replay),
+        Flag("--verify", "with --headless --replay FILE: exit 0 only when every state hash stored in the replay matches the re-simulation",
+            c => c.Verify = true, RunKind.Replay, "--verify checks a replay without a window: add --headless --replay FILE"),
+        Flag("--state-hash", "print \"state hash: HEX\", a hash of the whole simulation, at the end of a headless run", c => c.StateHash = true,
+            RunKind.Headless | RunKind.Replay, "--state-hash is printed at the end of a headless run; add --headless"),
         Value(RaylibBackend.RaylibWindow.ProbeOption, "MODE", "", ProbeMode, (c, v) => c.ProbeGl = v, hidden: true),
     };
 
@@ -131,7 +153,7 @@ public sealed class CommandLine
     {
         var root = new Command("Korvaline.Desktop",
             "Korvaline, a driving sandbox. Without options it opens the start screen in a window; --headless runs a scene without one, "
-            + "and --headless --car NAME is a telemetry run of one car on the proving ground.")
+            + "--headless --car NAME is a telemetry run of one car on the proving ground, and --replay FILE plays a recorded drive.")
         {
             TreatUnmatchedTokensAsErrors = true,
         };
@@ -197,10 +219,18 @@ public sealed class CommandLine
             {
                 RunKind.Window => $"{name} is for a headless run; add --headless",
                 RunKind.Telemetry => $"{name} is not part of a telemetry run",
+                RunKind.Replay => $"{name} cannot go with --replay: a replay runs its own recorded drive",
                 _ => (d.Runs & RunKind.Window) != 0 ? $"{name} needs a window; drop --headless" : $"{name} is for a telemetry run (--headless --car NAME)",
             };
         }
         if (c.ListScenes || c.ProbeGl != null) return null;
+        if (c.ReplayFile != null)
+        {
+            // A window plays the replay's own drive too: what it would change is refused as in a headless replay.
+            foreach (var d in given)
+                if (d.Option.Name is "--scene" or "--seed" or "--input" or "--record" or "--views" or "--seconds")
+                    return $"{d.Option.Name} cannot go with --replay: a replay runs its own recorded drive";
+        }
         if (run == RunKind.Telemetry)
         {
             if (c.Car == null) return "--telemetry needs --car NAME";
@@ -322,6 +352,15 @@ public sealed class CommandLine
         error = v.Length == 0 ? $"{option} needs a file name" : $"{option}: cannot write \"{v}\": {problem}";
         return false;
     };
+
+    static bool ReplayName(string v, out string value, out string error)
+    {
+        value = v;
+        error = "";
+        if (File.Exists(v)) return true;
+        error = v.Length == 0 ? "--replay needs a file name" : Directory.Exists(v) ? $"--replay: \"{v}\" is a folder, not a replay" : $"--replay: no file \"{v}\"";
+        return false;
+    }
 
     static bool AudioTarget(string v, out string value, out string error)
     {

@@ -49,6 +49,8 @@ public static class Program
         if (cl.ProbeGl != null) return RaylibBackend.RaylibWindow.RunProbe(cl.ProbeGl);
         // A telemetry run is a headless driving session: no web server, no window.
         if (cl.Run == RunKind.Telemetry) return Telemetry.TelemetryRun.Run(cl);
+        // A recorded drive plays its own scene: no start-up gate, no web server.
+        if (cl.Run == RunKind.Replay) return Replays.ReplayRun.Run(cl, Console.Out, Console.Error);
         using var webServer = WebServerSetup.Install(cl);
         return cl.Headless ? RunHeadless(cl, Console.Out, Console.Error) : RaylibBackend.WindowedRun.Run(cl);
     }
@@ -77,6 +79,8 @@ public static class Program
         host.MakeCurrent();
         InputManager.Install(host);
         GameContent.Register(host);
+        var recorder = cl.RecordFile != null ? ReplaySetup.InstallRecorder(host, library: null) : null;
+        if (recorder != null) recorder.OutputFile = cl.RecordFile;
         host.Scenes.LoadNow(Math.Max(0, cl.SceneIndex));
         ScriptedPlayer.Install(cl);
         int frames = HeadlessFrames(cl);
@@ -100,6 +104,19 @@ public static class Program
         }
         if (signals.Received) stdout.WriteLine($"Korvaline: {signals.Name} received; quitting");
         stdout.WriteLine($"Korvaline: ran \"{host.Scenes.ActiveSceneName}\" headless for {ran} frames, {host.LiveObjectCount} objects, {host.ExceptionCount} errors");
+        if (cl.StateHash) stdout.WriteLine($"state hash: {GameState.Hash(host):X16}");
+        if (recorder != null)
+        {
+            var drive = recorder.Finish();
+            if (drive == null || recorder.LastPath == null)
+            {
+                stderr.WriteLine(drive == null
+                    ? $"Korvaline: --record: no drive to record, nobody sat at the wheel in \"{host.Scenes.ActiveSceneName}\""
+                    : $"Korvaline: --record: the replay could not be written to \"{cl.RecordFile}\"");
+                return 1;
+            }
+            stdout.WriteLine($"Korvaline: recorded {Replay.FormatLength(drive.Seconds)} of \"{drive.SceneTitle}\" in the {drive.Car}, {drive.Checkpoints.Count} checkpoints, to {recorder.LastPath}");
+        }
         return host.ExceptionCount == 0 ? 0 : 1;
     }
 }

@@ -24,20 +24,22 @@ public static class PauseMenuLayout
         var pause = UiFactory.CreateImage("PausePanel", canvas.Transform, Dim);
         var card = UiFactory.CreateImage("Card", pause.Transform, Card);
         card.CornerRadius = 18f;
-        string[] labels = { "Resume", "Restart", "Options", "Scenes", "Back to start screen", "Quit" };
+        string[] labels = { "Resume", "Restart", "Options", "Scenes", "Replays", "Back to start screen", "Quit" };
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, FirstButton + labels.Length * ButtonStep + 18f));
         var scope = card.Object.AddComponent<NavigationScope>();
         var title = UiFactory.CreateText("Title", card.Transform, "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, FontStyle.Bold);
         title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(380f, 60f), new Vector2(0.5f, 0f));
         var buttons = new Button[labels.Length];
         for (int i = 0; i < labels.Length; i++)
-            buttons[i] = MakeButton(card.Transform, labels[i], labels[i], FirstButton + i * ButtonStep, i >= 4 ? QuietButton : ButtonColor);
+            buttons[i] = MakeButton(card.Transform, labels[i], labels[i], FirstButton + i * ButtonStep, i >= 5 ? QuietButton : ButtonColor);
         menu.ResumeButton = buttons[0];
         menu.RestartButton = buttons[1];
         menu.OptionsButton = buttons[2];
         menu.ScenesButton = buttons[3];
-        menu.StartScreenButton = buttons[4];
-        menu.QuitButton = buttons[5];
+        // Replays leaves the drive (it is kept among them) for the Replays screen.
+        buttons[4].OnClick.AddListener(() => { menu.Resume(); Scenes.LoadScene(ReplaysScreen.SceneName); });
+        menu.StartScreenButton = buttons[5];
+        menu.QuitButton = buttons[6];
         scope.FirstSelected = buttons[0];
         menu.PausePanel = pause.Object;
         menu.MainCard = card.Object;

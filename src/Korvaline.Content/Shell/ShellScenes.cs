@@ -79,6 +79,7 @@ public static class ShellScenes
 
         var quit = gateObject.AddComponent<KapatButonu>();
         ShellArt.SecondaryButton(root, "Quit", BottomRight, new Vector2(-100, -50), new Vector2(150, 52), quit.ExitGame);
+        ShellArt.SecondaryButton(root, "Replays", BottomRight, new Vector2(-280, -50), new Vector2(180, 52), () => Scenes.LoadScene(ReplaysScreen.SceneName));
         // Review screen (last, so it covers the rest): filled once with a random review, opened again from its button.
         var review = ShellArt.Modal(root, "Review Screen", () => toggle?.Panelclose());
         var box = ShellArt.PanelBox(review.Transform, "Review Panel", Centre, Vector2.Zero, new Vector2(760, 420));

@@ -36,7 +36,19 @@ public static class WindowedRun
             GameContent.Register(host);
             if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
             TakeStoredWindow(host, window, cl);
-            host.Scenes.LoadNow(scene);
+            // Every drive is recorded into the replay library; --record puts the first one in a file of its own.
+            var recorder = ReplaySetup.Install(host, new ReplayLibrary(ReplayLibrary.DefaultFolder()));
+            recorder.OutputFile = cl.RecordFile;
+            if (cl.ReplayFile != null)
+            {
+                if (!ReplayFile.TryRead(cl.ReplayFile, out var replay, out var problem))
+                {
+                    Console.Error.WriteLine($"Korvaline: cannot play \"{cl.ReplayFile}\": {problem}");
+                    return 1;
+                }
+                ReplayViewer.Open(host, replay, ReplayViewerLayout.Create, ReplaysScreen.SceneName);
+            }
+            else host.Scenes.LoadNow(scene);
             ScriptedPlayer.Install(cl);
             return Loop(host, window, renderer, cl);
         }
@@ -67,8 +79,11 @@ public static class WindowedRun
         string? shot = cl.ScreenshotFile;
         int shotFrame = cl.Frames > 0 ? cl.Frames : 60;
         bool shotOk = false, shotDone = false;
-        if (shot != null) renderer.RequestScreenshot(shot, shotFrame, (path, ok) => { shotOk = ok; shotDone = true; if (ok) Console.WriteLine($"Korvaline: saved frame {shotFrame} to {path}"); });
-        int frameLimit = shot != null ? shotFrame : cl.Frames;
+        Action<string, bool> saved = (path, ok) => { shotOk = ok; shotDone = true; if (ok) Console.WriteLine($"Korvaline: saved frame {shotFrame} to {path}"); };
+        // A replay runs its recorded frames at its own pace: its shot is the window's frame N, whatever the game's count.
+        bool replayShot = shot != null && cl.ReplayFile != null;
+        if (shot != null && !replayShot) renderer.RequestScreenshot(shot, shotFrame, saved);
+        int frameLimit = shot != null ? (replayShot ? shotFrame + 5 : shotFrame) : cl.Frames;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
@@ -80,6 +95,7 @@ public static class WindowedRun
             // a screenshot run steps fixed frames so frame N always shows the same moment
             float dt = shot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
+            if (replayShot && frames == shotFrame - 1) renderer.RequestScreenshot(shot!, 0, saved);
             host.RunFrame(dt);
             window.HandleFullscreenKey();
             window.ApplyAppState(host.App);

@@ -9,6 +9,9 @@ namespace Korvaline.Engine;
 /// whatever reason, is logged once, kept aside as "*.corrupt", and read as empty; one that cannot be read
 /// (or copied aside) at all is never overwritten in this run.
 /// </summary>
+/// <summary>What a preference holds.</summary>
+public enum PreferenceKind : byte { None = 0, Int = 1, Float = 2, String = 3 }
+
 public sealed class PreferenceStore
 {
     /// <summary>Larger files are not ours (the game writes a few hundred bytes).</summary>
@@ -144,40 +147,83 @@ public sealed class PreferenceStore
         }
     }
 
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (_overrides != null && _overrides.TryGetValue(key, out var o)) return o.Kind == PreferenceKind.Int && int.TryParse(o.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i : defaultValue;
+        return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (_overrides != null && _overrides.TryGetValue(key, out var o)) return o.Kind == PreferenceKind.Float && float.TryParse(o.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
+        return _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (_overrides != null && _overrides.TryGetValue(key, out var o)) return o.Kind == PreferenceKind.String ? o.Value : defaultValue;
+        return _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public bool HasKey(string key) => (_overrides != null && _overrides.TryGetValue(key, out var o) ? o.Kind != PreferenceKind.None : _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key));
+
+    Dictionary<string, (PreferenceKind Kind, string Value)>? _overrides;
+
+    /// <summary>Goes up with every change of a stored value (a cheap way to notice one).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// What is stored under <paramref name="key"/>, as text in the invariant culture; <see cref="PreferenceKind.None"/>
+    /// when nothing is (overrides included).
+    /// </summary>
+    public PreferenceKind Get(string key, out string value)
+    {
+        value = "";
+        if (_overrides != null && _overrides.TryGetValue(key, out var o)) { value = o.Value; return o.Kind; }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_ints.TryGetValue(key, out var i)) { value = i.ToString(inv); return PreferenceKind.Int; }
+        if (_floats.TryGetValue(key, out var f)) { value = f.ToString("R", inv); return PreferenceKind.Float; }
+        if (_strings.TryGetValue(key, out var s)) { value = s; return PreferenceKind.String; }
+        return PreferenceKind.None;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="key"/> as <paramref name="value"/> (of <paramref name="kind"/>; None reads it as not set)
+    /// in place of what is stored, until <see cref="ClearOverrides"/>: a replay's own settings while it plays. An
+    /// override is never written to the file and leaves the stored value as it is.
+    /// </summary>
+    public void SetOverride(string key, PreferenceKind kind, string value) => (_overrides ??= new())[key] = (kind, value ?? "");
+
+    public void ClearOverrides() => _overrides = null;
 
     public void SetInt(string key, int value)
     {
         if (_ints.TryGetValue(key, out var old) && old == value) return;
-        _ints[key] = value; _floats.Remove(key); _strings.Remove(key); _dirty = true;
+        _ints[key] = value; _floats.Remove(key); _strings.Remove(key); _dirty = true; Version++;
     }
 
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) return;
         if (_floats.TryGetValue(key, out var old) && old == value) return;
-        _floats[key] = value; _ints.Remove(key); _strings.Remove(key); _dirty = true;
+        _floats[key] = value; _ints.Remove(key); _strings.Remove(key); _dirty = true; Version++;
     }
 
     public void SetString(string key, string value)
     {
         value ??= "";
         if (_strings.TryGetValue(key, out var old) && old == value) return;
-        _strings[key] = value; _ints.Remove(key); _floats.Remove(key); _dirty = true;
+        _strings[key] = value; _ints.Remove(key); _floats.Remove(key); _dirty = true; Version++;
     }
 
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) _dirty = true;
+        if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) { _dirty = true; Version++; }
     }
 
     public void DeleteAll()
     {
-        _ints.Clear(); _floats.Clear(); _strings.Clear(); _otherSections.Clear(); _dirty = true;
+        _ints.Clear(); _floats.Clear(); _strings.Clear(); _otherSections.Clear(); _dirty = true; Version++;
     }
 
     internal void FlushIfDirty() { if (_dirty) Flush(); }

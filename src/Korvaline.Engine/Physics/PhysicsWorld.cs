@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         J.Gravity = _gravity.ToJ();     // wheeled bodies get theirs in PreStep instead, before the wheel step
         J.SubstepCount = 1;             // one solve per step keeps the reported impulses those of the whole step
         J.SolverIterations = (8, 4);
+        // The regular solver's contact order differs from process to process even single-threaded; replays and
+        // ghosts need the same floats from the same inputs.
+        J.SolveMode = SolveMode.Deterministic;
         for (int i = 0; i < 32; i++) _layerCollides[i] = uint.MaxValue;
         _filters = new Filters(this);
         J.BroadPhaseFilter = _filters;

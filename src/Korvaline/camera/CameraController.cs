@@ -618,6 +618,6 @@ public partial class CameraController : InitializePlayer
         var host = Object.OwnerHost;
         if (preset == null || host == null) return;
         float speed = Vehicle.Alive() ? Vehicle!.CurrentSpeed : 0f;
-        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.Random, ref CurrentShakeCameraPos, ref TargetShakeCameraPos);
+        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.EffectsRandom, ref CurrentShakeCameraPos, ref TargetShakeCameraPos);
     }
 }

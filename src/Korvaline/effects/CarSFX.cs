@@ -267,7 +267,7 @@ public class CarSFX : VehicleSFX
     public void OnBackFire()
     {
         if (BackFireClips == null || BackFireClips.Count == 0 || !IsUsable(OtherEffectsSource)) return;
-        var clip = BackFireClips[Rng.Range(0, BackFireClips.Count)];
+        var clip = BackFireClips[EffectsRng.Range(0, BackFireClips.Count)];
         if (clip != null) OtherEffectsSource!.PlayOneShot(clip, 1f, AudioBus.Effects);
     }
 

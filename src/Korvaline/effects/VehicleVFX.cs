@@ -111,7 +111,7 @@ public class VehicleVFX : Component
         var v = Vehicle;
         if (v == null) return;
         if (_fading.Count > 0) FreeFadedTrails();
-        float r = Rng.Value;
+        float r = EffectsRng.Value;
         var wheels = v.Wheels;
         bool visible = v.VehicleIsVisible;
         for (int i = 0; i < wheels.Length; i++)

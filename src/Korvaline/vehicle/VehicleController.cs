@@ -27,6 +27,8 @@ public class VehicleController : Component
     public event Action<VehicleController, Contact>? CollisionStayAction;
     public event Action? BeforeResetVehicleAction;
     public event Action? AfterResetVehicleAction;
+    /// <summary>A repair was asked for (before it runs).</summary>
+    public event Action? RestoreVehicleAction;
 
     [NonSerialized] RigidBody? _rb;
     public RigidBody RB => _rb!;
@@ -223,6 +225,7 @@ public class VehicleController : Component
     /// <summary>Repairs the vehicle through its damage controller.</summary>
     public virtual void RestoreVehicle()
     {
+        RestoreVehicleAction.SafeInvoke();
         var damage = GetComponent<VehicleDamageController>();
         if (damage == null)
         {
