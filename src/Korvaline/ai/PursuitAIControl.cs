@@ -99,7 +99,8 @@ public class PursuitAIControl : BaseAIControl
         float maxSteer = car.Steer.MaxSteerAngle;
         Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
 
-        StuckCheck(speed, Time.DeltaTime, fullReverse: true);
+        // The pursuer backs out with the same pedal amount it was pressing.
+        StuckCheck(speed, Time.DeltaTime);
     }
 
     void DetectTarget()
