@@ -7,6 +7,23 @@ namespace Korvaline.Content;
 public static class AIAssets
 {
     [ThreadStatic] static RaceAIConfigAsset? _normal, _aggressive, _careful;
+    [ThreadStatic] static TrafficAIConfigAsset? _traffic;
+
+    /// <summary>A town driver: 50 km/h at most, looks a few metres ahead, steers gently.</summary>
+    public static TrafficAIConfigAsset Traffic() => _traffic ??= new TrafficAIConfigAsset
+    {
+        Name = "Traffic AI",
+        AIConfig = new BaseAIConfig
+        {
+            MaxSpeed = 16f,
+            MinSpeed = 0f,
+            SetSteerAngleMultiplayer = 1.5f,
+            OffsetToTargetPoint = 3.5f,
+            SpeedFactorToTargetPoint = 0.35f,
+            ReverseTime = 1.5f,
+        },
+        TrafficAIConfig = new TrafficAIConfig(),
+    };
 
     /// <summary>A steady racer: brakes in good time, follows a car ahead half-way to its speed.</summary>
     public static RaceAIConfigAsset RaceNormal() => _normal ??= new RaceAIConfigAsset
