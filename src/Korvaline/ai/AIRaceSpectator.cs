@@ -10,6 +10,8 @@ namespace Korvaline;
 public class AIRaceSpectator : Component
 {
     public List<PositioningAIControl> Drivers = new();
+    /// <summary>The race's standings, when it keeps them (the leader is taken from there).</summary>
+    public AIRaceStandings? Standings;
     public float Distance = 11f;
     public float Height = 4.5f;
     /// <summary>How fast the camera closes on its wanted place (fraction per second).</summary>

@@ -8,26 +8,27 @@ namespace Korvaline.Tests.AI;
 public class AiRaceSceneTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Three_AI_cars_lap_the_oval_without_getting_stuck_or_reset()
+    public void Six_AI_cars_lap_the_oval_without_getting_stuck_or_reset()
     {
         using var t = new TestHost(SceneCatalog.Create());
         GameContent.Register(t.Host);
         t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(AiTestScene.SceneName));
         var race = AiTestScene.LastBuilt!;
         var drivers = race.Drivers;
-        Assert.Equal(3, drivers.Count);
+        int n = drivers.Count;
+        Assert.Equal(6, n);
         float length = race.Route.Length;
 
-        var start = new float[3];
-        var resets = new int[3];
-        var reversals = new int[3];
-        var wasReversing = new bool[3];
-        float[] topSpeed = new float[3];
-        var sawCarAhead = new int[3];
-        var widest = new float[3];
+        var start = new float[n];
+        var resets = new int[n];
+        var reversals = new int[n];
+        var wasReversing = new bool[n];
+        float[] topSpeed = new float[n];
+        var sawCarAhead = new int[n];
+        var widest = new float[n];
         int carContacts = 0;
         t.Frame(0.02f);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < n; i++)
         {
             int k = i;
             Assert.Same(drivers[i], drivers[i].Car.CarControl);
@@ -42,7 +43,7 @@ public class AiRaceSceneTests(ITestOutputHelper output)
         {
             t.Frame(0.02f);
             frames++;
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < n; i++)
             {
                 if (drivers[i].Reverse && !wasReversing[i]) reversals[i]++;
                 wasReversing[i] = drivers[i].Reverse;
@@ -53,13 +54,13 @@ public class AiRaceSceneTests(ITestOutputHelper output)
         }
         float StartOf(RaceAIControl d) => start[drivers.IndexOf(d)];
 
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < n; i++)
         {
             var d = drivers[i];
             output.WriteLine($"{d.Object.Name}: {d.ProgressDistance - start[i]:0} m of {length:0} in {frames * 0.02f:0.0} s, top {topSpeed[i] * 3.6f:0} km/h, reversals {reversals[i]}, resets {resets[i]}, car ahead in {sawCarAhead[i]} steps, widest offset {widest[i]:0.0} m");
         output.WriteLine($"contacts between cars: {carContacts}");
         }
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < n; i++)
         {
             var d = drivers[i];
             Assert.True(d.ProgressDistance - start[i] >= length, $"{d.Object.Name} did not finish a lap");

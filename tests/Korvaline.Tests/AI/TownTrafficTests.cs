@@ -22,9 +22,9 @@ public class TownTrafficTests(ITestOutputHelper output)
         Assert.NotNull(traffic.Route);
         Assert.Equal(TownTraffic.DefaultRacers, traffic.Drivers.Count);
         var route = traffic.Route!;
-        // The town's own race-loop route is driven; no second route is made.
+        // The town's own race-loop route is driven; no second loop is made (the traffic lanes are open routes).
         Assert.Same(TownScene.LastBuilt!.Route, route);
-        Assert.Single(AIPath.AIPaths);
+        Assert.Single(AIPath.AIPaths, p => p.LoopedPath);
         Assert.Equal(TownScene.Plan.Route.Count, route.PointsCount);
         float length = route.Length;
 
