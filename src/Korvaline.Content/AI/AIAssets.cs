@@ -43,7 +43,7 @@ public static class AIAssets
         RaceAIConfig = new RaceAIConfig
         {
             Aggressiveness = 0.5f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f,
-            CornerSpeedFactor = 1f, FollowTimeGap = 0.45f, PassMargin = 0.6f,
+            CornerSpeedFactor = 1f, FollowTimeGap = 0.45f, PassMargin = 1f,
         },
     };
 
@@ -65,7 +65,7 @@ public static class AIAssets
         RaceAIConfig = new RaceAIConfig
         {
             Aggressiveness = 0.8f, ChangeHorizontalOffsetSpeed = 6f, OffsetForAdditionalHitPoints = 1.6f,
-            CornerSpeedFactor = 1.06f, FollowTimeGap = 0.3f, FollowDeceleration = 7.5f, PassMargin = 0.5f,
+            CornerSpeedFactor = 1.06f, FollowTimeGap = 0.3f, FollowDeceleration = 7.5f, PassMargin = 0.8f,
         },
     };
 
@@ -87,7 +87,7 @@ public static class AIAssets
         RaceAIConfig = new RaceAIConfig
         {
             Aggressiveness = 0.2f, ObstacleHitDistance = 18f, ChangeHorizontalOffsetSpeed = 4f, OffsetForAdditionalHitPoints = 1.6f,
-            CornerSpeedFactor = 0.92f, FollowTimeGap = 0.7f, FollowDeceleration = 5.5f, PassMargin = 0.9f,
+            CornerSpeedFactor = 0.92f, FollowTimeGap = 0.7f, FollowDeceleration = 5.5f, PassMargin = 1.3f,
         },
     };
 

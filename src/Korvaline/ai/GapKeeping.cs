@@ -25,12 +25,18 @@ public static class GapKeeping
     {
         if (!float.IsFinite(gap)) return Unlimited;
         float free = gap - s.StandstillGap;
-        float v = MathF.Max(leaderSpeed, 0f);
-        // Something coming the other way closes the gap by itself: count the distance it covers in one time gap.
-        if (leaderSpeed < 0f) free += leaderSpeed * s.TimeHeadway;
         if (free <= 0f) return 0f;
+        float b = MathF.Max(s.Deceleration, 0.1f);
+        if (leaderSpeed < 0f)
+        {
+            // Coming the other way: it keeps coming while the driver stops, so v²/2b + |vL|·v/b must fit in the gap
+            // (with a tenth kept in hand).
+            float c = -leaderSpeed;
+            return MathF.Max(-c + MathF.Sqrt(c * c + 2f * b * free), 0f) * 0.9f;
+        }
+        float v = leaderSpeed;
         float headway = s.TimeHeadway > 1e-4f ? free / s.TimeHeadway : Unlimited;
-        float braking = MathF.Sqrt(v * v + 2f * MathF.Max(s.Deceleration, 0.1f) * free);
+        float braking = MathF.Sqrt(v * v + 2f * b * free);
         return MathF.Min(headway, braking);
     }
 }

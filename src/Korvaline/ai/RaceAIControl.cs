@@ -49,7 +49,7 @@ public class RaceAIControl : PositioningAIControl
 
     // Half-length and half-width of the body, for the rear rays' length and racecraft.
     float _halfLength, _halfWidth;
-    const int MaxRivals = 16;
+    const int MaxRivals = 48;
     readonly Rival[] _rivals = new Rival[MaxRivals];
 
     protected override void OnStart()
@@ -133,7 +133,9 @@ public class RaceAIControl : PositioningAIControl
         var target = TargetPoint;
         float left = target.OvertakeZoneLeft, right = target.OvertakeZoneRight;
         float o, rate;
-        if (racecraft && RacecraftState != RacecraftState.Free)
+        // With the cars around known, the racing line (or the pass) is racecraft's; the rays' sideways rule is
+        // left for things racecraft does not know of (a cone, a crate, a wall).
+        if (racecraft && !RaysSeeUnknown())
         {
             o = RacecraftTarget;
             rate = 1f;
@@ -213,7 +215,8 @@ public class RaceAIControl : PositioningAIControl
     int GatherRivals(Vector3 position, Vector3 origin, Vector3 dir, Vector3 right)
     {
         var all = AIVehicles.All;
-        float range = RaceAIConfig.AwarenessRange;
+        // Far enough ahead to see a car coming the other way in time for a pass.
+        float range = MathF.Max(RaceAIConfig.AwarenessRange, Car.CurrentSpeed * 4.5f);
         float rangeSq = range * range;
         var path = AIPath!;
         int n = 0;
@@ -239,6 +242,11 @@ public class RaceAIControl : PositioningAIControl
                 var rel = p - origin;
                 along = Vector3.Dot(rel, dir);
                 lateral = Vector3.Dot(rel, right);
+                // A car crossing the route (traffic at a junction) counts where it will be when the racer gets there,
+                // if that is nearer its line.
+                float ahead = along > 0f ? Math.Clamp(along / MathF.Max(Car.CurrentSpeed, 1f), 0f, 1.5f) : 0f;
+                float later = lateral + Vector3.Dot(v.RB.Velocity, right) * ahead;
+                if (MathF.Abs(later - RouteLateral) < MathF.Abs(lateral - RouteLateral)) lateral = later;
             }
             var e = v.Bounds.Extents;
             var f = t.Forward; f.Y = 0f; f = Mathx.NormalizedOrZero(f);
@@ -249,6 +257,18 @@ public class RaceAIControl : PositioningAIControl
             _rivals[n++] = new Rival(along, lateral, vel, halfLength, halfWidth);
         }
         return n;
+    }
+
+    bool RaysSeeUnknown()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var c = MainHits[i].Collider;
+            if (c == null) continue;
+            var body = c.AttachedRigidbody;
+            if (body == null || body.GetComponent<VehicleController>() == null) return true;
+        }
+        return false;
     }
 
     float WantedOffset(float left, float right)

@@ -44,7 +44,7 @@ public readonly record struct RacecraftDecision(RacecraftState State, float Targ
 
 /// <summary>
 /// The racer's overtaking decision. A slower car in its way is passed on a side where the overtaking zone has
-/// room and no other car is alongside or just ahead; at a braking point the inside of the bend comes first
+/// room and no other car is alongside or just ahead (nor coming the other way within the distance a pass takes); at a braking point the inside of the bend comes first
 /// (a later braker dives down the inside), elsewhere the side it needs to move least to. With no way past it
 /// follows at a safe gap. A pass is held until the car passed is behind it, then it returns to the line when
 /// nobody is beside it. It never steers into a car alongside, and never closes on the car ahead faster than
@@ -63,6 +63,14 @@ public static class Racecraft
 
     public static RacecraftDecision Decide(in RacecraftSituation me, ReadOnlySpan<Rival> rivals, in GapSettings gaps)
     {
+        var d = Choose(me, rivals, gaps);
+        // Whatever the plan, never move across onto a car alongside.
+        if (Alongside(me, rivals, me.Lateral, d.Target)) d = d with { Target = me.Lateral };
+        return d;
+    }
+
+    static RacecraftDecision Choose(in RacecraftSituation me, ReadOnlySpan<Rival> rivals, in GapSettings gaps)
+    {
         float look = MathF.Max(25f, me.Speed * 2.5f);
         int ahead = AheadIn(me, rivals, me.Lateral, me.Lateral, -1, look, out float aheadGap);
         float cap = ahead >= 0 ? GapKeeping.SafeSpeed(aheadGap, rivals[ahead].Speed, gaps) : GapKeeping.Unlimited;
@@ -71,9 +79,10 @@ public static class Racecraft
         // move across onto a car alongside.
         if (me.State == RacecraftState.Overtake)
         {
-            float target = Alongside(me, rivals, me.Lateral, me.Target) ? me.Lateral : me.Target;
+            // A car coming the other way on the pass line: give the pass up.
+            if (Oncoming(me, rivals, me.Target)) return Return(me, rivals, cap, look, gaps);
             if (StillPassing(me, rivals))
-                return new(RacecraftState.Overtake, target, MathF.Min(cap, CapOnLine(me, rivals, target, look, gaps)));
+                return new(RacecraftState.Overtake, me.Target, MathF.Min(cap, CapOnLine(me, rivals, me.Target, look, gaps)));
             return Return(me, rivals, cap, look, gaps);
         }
 
@@ -85,8 +94,8 @@ public static class Racecraft
             {
                 float w = me.HalfWidth + r.HalfWidth + me.PassMargin;
                 float left = r.Lateral - w, right = r.Lateral + w;
-                bool leftOk = left >= -me.ZoneLeft - 0.05f && SideClear(me, rivals, ahead, left, aheadGap);
-                bool rightOk = right <= me.ZoneRight + 0.05f && SideClear(me, rivals, ahead, right, aheadGap);
+                bool leftOk = left >= -me.ZoneLeft - 0.05f && SideClear(me, rivals, ahead, left, aheadGap) && !Oncoming(me, rivals, left);
+                bool rightOk = right <= me.ZoneRight + 0.05f && SideClear(me, rivals, ahead, right, aheadGap) && !Oncoming(me, rivals, right);
                 bool preferRight;
                 if (me.TurnAhead > 0f) preferRight = true;
                 else if (me.TurnAhead < 0f) preferRight = false;
@@ -96,7 +105,7 @@ public static class Racecraft
                     return new(RacecraftState.Overtake, t, MathF.Min(cap, CapOnLine(me, rivals, t, look, gaps)));
             }
             // No way past (or not worth it): follow where it is.
-            return new(RacecraftState.Follow, Alongside(me, rivals, me.Lateral, 0f) ? me.Lateral : Toward(me.Lateral, r.Lateral), cap);
+            return new(RacecraftState.Follow, Toward(me.Lateral, r.Lateral), cap);
         }
 
         if (MathF.Abs(me.Lateral) > 0.3f || me.State == RacecraftState.Return)
@@ -107,7 +116,6 @@ public static class Racecraft
     /// <summary>Back to the racing line when nothing is between; else hold where it is.</summary>
     static RacecraftDecision Return(in RacecraftSituation me, ReadOnlySpan<Rival> rivals, float cap, float look, in GapSettings gaps)
     {
-        if (Alongside(me, rivals, me.Lateral, 0f)) return new(RacecraftState.Return, me.Lateral, cap);
         float lineCap = CapOnLine(me, rivals, 0f, look, gaps);
         if (MathF.Abs(me.Lateral) <= 0.3f) return new(RacecraftState.Free, 0f, MathF.Min(cap, lineCap));
         return new(RacecraftState.Return, 0f, MathF.Min(cap, lineCap));
@@ -157,6 +165,23 @@ public static class Racecraft
             float side = r.Lateral - from;
             if (MathF.Sign(side) != MathF.Sign(to - from)) continue;
             if (r.Lateral > lo - w && r.Lateral < hi + w) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Seconds a pass takes, for how far ahead a car coming the other way matters.</summary>
+    public const float PassTime = 3f;
+
+    /// <summary>True when a car coming the other way is on a line within the distance the two close in a pass.</summary>
+    static bool Oncoming(in RacecraftSituation me, ReadOnlySpan<Rival> rivals, float line)
+    {
+        for (int i = 0; i < rivals.Length; i++)
+        {
+            var r = rivals[i];
+            if (r.Speed > -1f || r.Along <= 0f) continue;
+            float reach = (me.Speed - r.Speed) * PassTime;
+            if (r.Along - me.HalfLength - r.HalfLength > reach) continue;
+            if (MathF.Abs(r.Lateral - line) < me.HalfWidth + r.HalfWidth + me.PassMargin) return true;
         }
         return false;
     }

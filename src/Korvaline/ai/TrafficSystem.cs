@@ -220,7 +220,12 @@ public class TrafficSystem : Singleton<TrafficSystem>
             var o = Drivers[i];
             if (o == self || !IsOnRoad(o)) continue;
             if (o.Lane == lane && MathF.Abs(o.ProgressDistance - along) < 16f) return false;
-            if (Vector3.DistanceSquared(o.Transform.Position, p) < 10f * 10f) return false;
+            float sq = Vector3.DistanceSquared(o.Transform.Position, p);
+            if (sq < 10f * 10f) return false;
+            // A car on its way into this lane (on the lane or connector before it) must not find one put in its way.
+            if (sq < 45f * 45f)
+                for (int k = 1; k < TrafficAIControl.PlanLength; k++)
+                    if (o.PlannedLane(k) == lane) return false;
         }
         for (int i = 0; i < _foreignCount; i++)
             if (_foreign[i].Object.Alive() && Vector3.DistanceSquared(_foreign[i].Position, p) < 12f * 12f) return false;
@@ -509,8 +514,8 @@ public class TrafficSystem : Singleton<TrafficSystem>
             if (d < 1e-3f) continue;
             var v = _fVel[i];
             float closing = -(v.X * dx + v.Z * dz) / d;
-            // Fast cars (racers) get a longer look: a slow turn across their way takes a few seconds.
-            float window = closing > 15f ? CrossTrafficTime + 1f : CrossTrafficTime;
+            // Fast cars (racers) get a longer look: a turn across their way from a standstill takes five or six seconds.
+            float window = closing > 12f ? CrossTrafficTime + 2.5f : CrossTrafficTime;
             if (closing > 1.5f && (d - reach) / closing < window) blocked = true;
         }
         // Held a moment longer, so a car that just went through is not followed at once by one from the side.
