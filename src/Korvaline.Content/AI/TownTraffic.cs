@@ -48,10 +48,29 @@ public static class TownTraffic
             var car = SceneObject.Instantiate(template, new Vector3(0f, -500f, 0f), Quaternion.Identity);
             car.Name = $"Traffic {template.Name} {n + 1}";
             Repaint(car, Rng.Range(0, TrafficPaints.Length), paints);
+            WarmSkidTrails(car);
             car.AddComponent(new TrafficAIControl { AIConfigAsset = asset });
             return car;
         }
         return TrafficSystem.Create(network, asset, Make, world.Root.Transform);
+    }
+
+    /// <summary>
+    /// Gives the car's skid-mark pool a trail per wheel now, while the traffic is being made: a car pulling away
+    /// lays a short mark, and the pool would otherwise grow the first time each car does so, with the player about.
+    /// </summary>
+    static void WarmSkidTrails(SceneObject car)
+    {
+        var vfx = car.GetComponentInChildren<VehicleVFX>();
+        var vehicle = car.GetComponent<VehicleController>();
+        if (vfx == null || vehicle == null) return;
+        for (int i = 0; i < vehicle.Wheels.Length; i++)
+        {
+            var trail = vfx.GetTrail(car.Transform.Position);
+            if (trail == null) return;
+            trail.Object.SetActive(false);
+            vfx.FreeTrails.Enqueue(trail);
+        }
     }
 
     static void Repaint(SceneObject car, int paint, Dictionary<(Material, int), Material> cache)

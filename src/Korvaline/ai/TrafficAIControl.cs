@@ -67,6 +67,8 @@ public class TrafficAIControl : PositioningAIControl
     public float HalfWidth { get; private set; } = 0.9f;
 
     bool _ready;
+    /// <summary>Started: bound to its car.</summary>
+    public bool IsReady => _ready;
     TrafficJunction? _inside;        // junction the car was let into and has not cleared yet
     TrafficLane? _clearLane;         // lane on which it counts as cleared, once past _clearAt
     float _clearAt;
@@ -268,6 +270,19 @@ public class TrafficAIControl : PositioningAIControl
         float gap = float.MaxValue;
         State = TrafficState.Driving;
 
+        // A lane that leads nowhere (a dead end): stop at its end.
+        var last = _plan[_planCount - 1]!;
+        if (last.IsConnector ? last.OutLane == null : last.Exits.Count == 0)
+        {
+            float toEnd = remaining - HalfLength - cfg.StopLineGap;
+            for (int k = 1; k < _planCount; k++) toEnd += _plan[k]!.Length;
+            if (toEnd < 60f)
+            {
+                gap = toEnd;
+                target = MathF.Min(target, GapKeeping.SafeSpeed(toEnd, 0f, gaps with { StandstillGap = 0f, TimeHeadway = 0.9f }));
+            }
+        }
+
         // The junction at the end of this lane: ask to cross in good time, hold at the stop line until let in.
         // The junction at the end of this lane: ask to cross in good time, hold at the stop line until let in.
         // Only the first car of the lane asks: the ones behind it cannot get there before it.
@@ -351,9 +366,9 @@ public class TrafficAIControl : PositioningAIControl
     {
         var cfg = TrafficAIConfig;
         float error = target - speed;
-        if (target < 0.3f && speed < 1.2f)
+        // Below about 1 m/s the brake pedal would put the automatic box in reverse: the hand brake stops and holds the car.
+        if (speed < 1.05f && (target < 0.3f || error < -0.3f))
         {
-            // Standing: the hand brake holds the car (the brake pedal at a standstill would put it in reverse).
             Acceleration = 0f;
             BrakeReverse = 0f;
             HandBrake = true;
@@ -362,15 +377,20 @@ public class TrafficAIControl : PositioningAIControl
         HandBrake = false;
         if (error > 0f)
         {
-            Acceleration = Math.Clamp(0.12f + error * cfg.ThrottleGain, 0f, cfg.MaxThrottle);
+            // Gently away from a standstill: no wheelspin (and no skid marks from a spinning wheel).
+            float most = speed < 2f ? cfg.MaxThrottle * 0.35f : speed < 5f ? cfg.MaxThrottle * 0.6f : cfg.MaxThrottle;
+            Acceleration = Math.Clamp(0.12f + error * cfg.ThrottleGain, 0f, most);
             BrakeReverse = 0f;
-            // A car that stood long enough to fall asleep is woken by the driver, not by its wheels.
+            // A car that stood long enough to fall asleep is woken by the driver, not by its wheels; and a gentle
+            // pedal does not start an engine by itself.
             if (Car.RB.IsSleeping) Car.RB.WakeUp();
+            if (!Car.EngineIsOn && !Car.EngineIsStarting) Car.StartEngine();
         }
-        else if (error < -0.4f && speed > 1.2f)
+        else if (error < -0.4f)
         {
+            // Firm but short of locking the wheels (skid marks), unless it is well over the speed it may go.
             Acceleration = 0f;
-            BrakeReverse = Math.Clamp(-error * cfg.BrakeGain, 0f, 1f);
+            BrakeReverse = Math.Clamp(-error * cfg.BrakeGain, 0f, error < -4f ? 1f : 0.7f);
         }
         else
         {

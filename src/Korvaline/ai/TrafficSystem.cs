@@ -24,6 +24,8 @@ public class TrafficSystem : Singleton<TrafficSystem>
     public float StaleTime = 30f;
     /// <summary>An outside car this many seconds from a junction counts as in it.</summary>
     public float CrossTrafficTime = 3.5f;
+    /// <summary>With false the traffic adds, moves and takes away no cars by itself (scenes and tests that place them).</summary>
+    public bool ManageDensity = true;
     /// <summary>With true, the setting in the preferences is not read and <see cref="TargetOverride"/> holds.</summary>
     public bool UseTargetOverride;
     public int TargetOverride;
@@ -84,10 +86,19 @@ public class TrafficSystem : Singleton<TrafficSystem>
         Network?.ClearJunctions();
     }
 
+    /// <summary>The camera the player looks through (found by index: no enumerator to allocate).</summary>
+    static Camera? MainCamera()
+    {
+        var cams = Camera.AllCameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].Object.CompareTag(Camera.MainCameraTag)) return cams[i];
+        return null;
+    }
+
     /// <summary>Where the player is: the main camera (which follows the player's car or the player on foot).</summary>
     static bool PlayerPosition(out Vector3 position)
     {
-        var cam = Camera.Main;
+        var cam = MainCamera();
         if (cam != null) { position = cam.Transform.Position; return true; }
         var car = GameController.Instance?.PlayerCar1;
         if (car != null && car.IsAlive) { position = car.Transform.Position; return true; }
@@ -123,6 +134,12 @@ public class TrafficSystem : Singleton<TrafficSystem>
         for (int i = 0; i < Drivers.Count; i++) Drivers[i].Id = i;
 
         int active = 0;
+        if (!ManageDensity)
+        {
+            for (int i = 0; i < Drivers.Count; i++) if (IsOnRoad(Drivers[i])) active++;
+            ActiveCount = active;
+            return;
+        }
         for (int i = 0; i < Drivers.Count; i++) if (IsOnRoad(Drivers[i])) active++;
 
         // Take away what the player cannot see and has no use for: far off, wrecked, or going nowhere.
@@ -164,6 +181,9 @@ public class TrafficSystem : Singleton<TrafficSystem>
     }
 
     static bool IsOnRoad(TrafficAIControl d) => d.Object.ActiveSelf && d.State != TrafficState.Parked;
+
+    /// <summary>On the road and driving: started (bound to its car) and not destroyed.</summary>
+    static bool IsLive(TrafficAIControl d) => d.IsReady && d.IsAlive && d.State != TrafficState.Parked;
 
     void PutAway(TrafficAIControl d)
     {
@@ -218,7 +238,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
-            if (o == self || !IsOnRoad(o)) continue;
+            if (o == self || !IsOnRoad(o) || !o.IsAlive) continue;
             if (o.Lane == lane && MathF.Abs(o.ProgressDistance - along) < 16f) return false;
             float sq = Vector3.DistanceSquared(o.Transform.Position, p);
             if (sq < 10f * 10f) return false;
@@ -232,7 +252,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
         return true;
     }
 
-    void Put(TrafficAIControl d, TrafficLane lane, float along, in RoutePoint point)
+    void Put(TrafficAIControl d, TrafficLane lane, float along, in RoutePoint point, float pace = -1f)
     {
         var car = d.Object;
         var forward = point.Direction.LengthSquared() > 1e-6f ? point.Direction : Vector3.UnitZ;
@@ -259,7 +279,26 @@ public class TrafficSystem : Singleton<TrafficSystem>
             rb.AngularVelocity = Vector3.Zero;
         }
         car.Transform.SetPositionAndRotation(position, rotation);
-        d.Place(lane, along, Rng.Range(d.TrafficAIConfig.MinPace, d.TrafficAIConfig.MaxPace));
+        d.Place(lane, along, pace > 0f ? pace : Rng.Range(d.TrafficAIConfig.MinPace, d.TrafficAIConfig.MaxPace));
+    }
+
+    /// <summary>
+    /// Puts a car into the traffic at <paramref name="along"/> metres along <paramref name="lane"/>, at rest: a new
+    /// one from the car factory, or <paramref name="car"/> (a root object with a CarController) when given.
+    /// </summary>
+    public TrafficAIControl Spawn(TrafficLane lane, float along, SceneObject? car = null, float pace = 1f)
+    {
+        TrafficAIControl driver;
+        if (car == null) driver = PooledDriver() ?? throw new InvalidOperationException("no car factory");
+        else
+        {
+            driver = car.GetComponent<TrafficAIControl>() ?? (TrafficAIControl)car.AddComponent(new TrafficAIControl { AIConfigAsset = DriverAsset });
+            driver.System = this;
+            driver.Id = Drivers.Count;
+            Drivers.Add(driver);
+        }
+        Put(driver, lane, along, lane.Path.GetRoutePoint(along), pace);
+        return driver;
     }
 
     /// <summary>Takes a driver out of the traffic for good (someone else drives its car now).</summary>
@@ -275,7 +314,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
     /// </summary>
     public bool InSight(Vector3 p, float radius)
     {
-        var cam = Camera.Main;
+        var cam = MainCamera();
         if (cam == null) return false;
         var eye = cam.Transform.Position;
         float dist = Vector3.Distance(eye, p);
@@ -403,7 +442,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
-            if (o == me || o.State == TrafficState.Parked || o.Lane == null) continue;
+            if (o == me || !IsLive(o) || o.Lane == null) continue;
             var lane = o.Lane;
             float g = float.MaxValue;
             if (lane == mine)
@@ -461,7 +500,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
-            if (o == me || o.State is TrafficState.Parked or TrafficState.Driving or TrafficState.Waiting) continue;
+            if (o == me || !IsLive(o) || o.State is TrafficState.Driving or TrafficState.Waiting) continue;
             var t = o.Transform;
             var p = t.Position;
             if (Vector3.DistanceSquared(p, origin) > reachSq) continue;
@@ -531,7 +570,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
-            if (o != me && o.Lane == lane && o.State != TrafficState.Parked && o.ProgressDistance > pd) return false;
+            if (o != me && o.Lane == lane && IsLive(o) && o.ProgressDistance > pd) return false;
         }
         return true;
     }
@@ -543,7 +582,7 @@ public class TrafficSystem : Singleton<TrafficSystem>
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
-            if (o == me || o.State == TrafficState.Parked || o.Lane != lane) continue;
+            if (o == me || !IsLive(o) || o.Lane != lane) continue;
             if (o.ProgressDistance - o.HalfLength < need) return false;
         }
         return true;
