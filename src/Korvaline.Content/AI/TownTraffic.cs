@@ -23,9 +23,9 @@ public static class TownTraffic
     };
 
     /// <summary>
-    /// The traffic of the street grid: lanes made from the town's road network, and a traffic system that keeps
-    /// the cars of the density setting around the player. Add it after the game controller, so the game
-    /// controller does not count the traffic cars among the player's cars.
+    /// The life of the streets: lanes made from the town's road network, a traffic system that keeps the cars of
+    /// the density setting around the player, and the police chase of free ride. Add it after the game
+    /// controller, so the game controller does not count the traffic cars among the player's cars.
     /// </summary>
     public static TrafficSystem? AddStreets(TownWorld world)
     {
@@ -33,6 +33,7 @@ public static class TownTraffic
         if (spec.Lanes.Count == 0)
         {
             Log.Error("Oyun Sahnesi: the town has no street lanes; no traffic");
+            TownChase.Add(world, null);
             return null;
         }
         var asset = AIAssets.Traffic();
@@ -52,7 +53,9 @@ public static class TownTraffic
             car.AddComponent(new TrafficAIControl { AIConfigAsset = asset });
             return car;
         }
-        return TrafficSystem.Create(network, asset, Make, world.Root.Transform);
+        var traffic = TrafficSystem.Create(network, asset, Make, world.Root.Transform);
+        TownChase.Add(world, network);
+        return traffic;
     }
 
     /// <summary>

@@ -19,6 +19,13 @@ public class PursuitAIControl : BaseAIControl
     [NonSerialized] public float StartHitPointDistance;
     [NonSerialized] public RaycastHit Hit;
     [NonSerialized] public bool InPursuit;
+    /// <summary>
+    /// Set by a guide that knows the roads (<see cref="PursuitGuide"/>): while on, the driver heads for
+    /// <see cref="GuidePoint"/> (and reads the coming turn at <see cref="GuideAhead"/>) instead of straight at the
+    /// target, which in a town would take it into the buildings between.
+    /// </summary>
+    [NonSerialized] public bool UseGuide;
+    [NonSerialized] public Vector3 GuidePoint, GuideAhead;
 
     public int ObstacleHitMask => PursuitAIConfig.ObstacleHitMask;
     public float HitPointHeight => PursuitAIConfig.HitPointHeight;
@@ -79,8 +86,16 @@ public class PursuitAIControl : BaseAIControl
         var q = target.Position;
         var v = target.Velocity;
         // Here the offsets act as look-ahead times: where the target will be that many seconds on.
-        TargetPoint = q + v * (OffsetToTargetPoint + SpeedFactorToTargetPoint);
-        TurnPredictionPoint = q + v * (OffsetTurnPrediction + SpeedFactorToTurnPrediction);
+        if (UseGuide)
+        {
+            TargetPoint = GuidePoint;
+            TurnPredictionPoint = GuideAhead;
+        }
+        else
+        {
+            TargetPoint = q + v * (OffsetToTargetPoint + SpeedFactorToTargetPoint);
+            TurnPredictionPoint = q + v * (OffsetTurnPrediction + SpeedFactorToTurnPrediction);
+        }
 
         var turn = Transform.InverseTransformPoint(TurnPredictionPoint);
         turn.Y = 0f;
