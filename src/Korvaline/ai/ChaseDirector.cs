@@ -39,8 +39,8 @@ public class ChaseDirector : Singleton<ChaseDirector>
     public float BustedDistance = 12f, BustedSpeed = 2f, BustedTime = 3f;
     /// <summary>How long the end of a chase stays on the HUD, and the pause before the next can start, s.</summary>
     public float EndShowTime = 5f;
-    /// <summary>A pursuit car standing this long (s) is taken away and put back nearer the chase, when out of sight.</summary>
-    public float StuckTime = 6f;
+    /// <summary>A pursuit car that has not come 5 m nearer the player for this long (s) is put back in the chase, out of sight.</summary>
+    public float StuckTime = 8f;
 
     /// <summary>Makes a pursuit car (a root object with a CarController); the number counts up from 0.</summary>
     public Func<int, SceneObject>? PursuerFactory;
@@ -62,7 +62,8 @@ public class ChaseDirector : Singleton<ChaseDirector>
     public event Action<ChaseState>? ChaseStateAction;
 
     float _escapeFor, _bustFor, _noCarFor;
-    readonly List<float> _stillFor = new();
+    // Per pursuit car: the nearest it has come to the player lately, and when it last came nearer.
+    readonly List<float> _closest = new(), _closerAt = new();
     readonly Plane[] _frustum = new Plane[6];
 
     /// <summary>The player's car, or null on foot.</summary>
@@ -143,20 +144,20 @@ public class ChaseDirector : Singleton<ChaseDirector>
         var rb = target.RB;
         var p = target.Transform.Position;
         float nearest = float.MaxValue;
-        while (_stillFor.Count < Cars.Count) _stillFor.Add(0f);
+        while (_closest.Count < Cars.Count) { _closest.Add(float.MaxValue); _closerAt.Add(now); }
         for (int i = 0; i < Cars.Count; i++)
         {
             var c = Cars[i];
-            if (!IsOut(c)) continue;
+            if (!IsOut(c)) { _closest[i] = float.MaxValue; _closerAt[i] = now; continue; }
             if (c.TargetRB != rb) { c.TargetRB = rb; c.InPursuit = true; }
             float d = Vector3.Distance(c.Transform.Position, p);
             nearest = MathF.Min(nearest, d);
-            _stillFor[i] = c.Car.CurrentSpeed < 1f ? _stillFor[i] + dt : 0f;
-            // Wedged somewhere (a pursuer drives straight at its target): put it back in the chase, unseen.
-            if (_stillFor[i] > StuckTime && d > BustedDistance * 2f && !InSight(c.Transform.Position))
+            if (d < _closest[i] - 5f || d < BustedDistance * 2f) { _closest[i] = d; _closerAt[i] = now; }
+            // Wedged somewhere, or going round in circles: put it back in the chase, unseen, no nearer than it was.
+            if (now - _closerAt[i] > StuckTime && !InSight(c.Transform.Position) && Place(c, p, MathF.Max(d, MinSpawnDistance)))
             {
-                _stillFor[i] = 0f;
-                Place(c, p, MathF.Max(d, MinSpawnDistance));
+                _closest[i] = float.MaxValue;
+                _closerAt[i] = now;
             }
         }
         NearestDistance = nearest;
@@ -203,7 +204,7 @@ public class ChaseDirector : Singleton<ChaseDirector>
             var (p, dir) = points[(first + k) % points.Count];
             float d = Vector3.Distance(p, player);
             if (d < least || d > max || InSight(p)) continue;
-            if (!Clear(p)) continue;
+            if (!Clear(p, car)) continue;
             var rotation = Mathx.LookRotation(dir);
             var at = p + new Vector3(0f, 0.15f, 0f);
             var o = car.Object;
@@ -227,11 +228,14 @@ public class ChaseDirector : Singleton<ChaseDirector>
         return false;
     }
 
-    static bool Clear(Vector3 p)
+    bool Clear(Vector3 p, PursuitAIControl self)
     {
         var all = AIVehicles.All;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] != null && all[i].IsAlive && Vector3.DistanceSquared(all[i].Transform.Position, p) < 12f * 12f) return false;
+            if (all[i] != null && all[i].IsAlive && all[i] != self.Car && Vector3.DistanceSquared(all[i].Transform.Position, p) < 12f * 12f) return false;
+        // The vehicle list is refreshed now and then: one just put out is not in it yet.
+        for (int i = 0; i < Cars.Count; i++)
+            if (Cars[i] != self && IsOut(Cars[i]) && Vector3.DistanceSquared(Cars[i].Transform.Position, p) < 20f * 20f) return false;
         return true;
     }
 

@@ -56,6 +56,7 @@ public class DriftAIControl : PositioningAIControl
             ForwardStep();
             UpdateMainHit();
         }
+        WakeIfDriving();
     }
 
     void ForwardStep()

@@ -26,6 +26,8 @@ public class PursuitAIControl : BaseAIControl
     /// </summary>
     [NonSerialized] public bool UseGuide;
     [NonSerialized] public Vector3 GuidePoint, GuideAhead;
+    /// <summary>While guided: the speed the road ahead allows (the guide's bends and junctions), m/s.</summary>
+    [NonSerialized] public float GuideSpeed = float.MaxValue;
 
     public int ObstacleHitMask => PursuitAIConfig.ObstacleHitMask;
     public float HitPointHeight => PursuitAIConfig.HitPointHeight;
@@ -60,6 +62,7 @@ public class PursuitAIControl : BaseAIControl
             ForwardStep();
             DetectTarget();
         }
+        WakeIfDriving();
     }
 
     void ForwardStep()
@@ -106,6 +109,7 @@ public class PursuitAIControl : BaseAIControl
         var aim = Transform.InverseTransformPoint(TargetPoint);
         aim.Y = 0f;
         if (aim.Z < 0f) s = MinSpeed;
+        if (UseGuide) s = MathF.Max(MathF.Min(s, GuideSpeed), MathF.Min(MinSpeed, GuideSpeed));
 
         float pedal = s / speed - 1f;
         Vertical = float.IsNaN(pedal) ? 0f : Math.Clamp(pedal, -1f, 1f);

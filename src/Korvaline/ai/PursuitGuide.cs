@@ -14,6 +14,10 @@ public class PursuitGuide : Component
     /// <summary>Nearer than this (m), with a clear view, the pursuer goes straight for the target.</summary>
     public float DirectRange = 45f;
     public float ReplanInterval = 1f;
+    /// <summary>How much faster than the traffic's limits the pursuer drives the streets and takes the turns.</summary>
+    public float StreetPace = 1.6f, TurnPace = 1.5f;
+    /// <summary>Braking the pursuer plans with for the turns ahead, m/s².</summary>
+    public float Deceleration = 6f;
     const int MaxPlan = 24;
 
     readonly TrafficLane[] _plan = new TrafficLane[MaxPlan];
@@ -78,7 +82,22 @@ public class PursuitGuide : Component
         float look = 9f + speed * 0.45f;
         pursuer.GuidePoint = PointAlong(along + look, q);
         pursuer.GuideAhead = PointAlong(along + look + 12f + speed * 0.5f, q);
+        pursuer.GuideSpeed = SpeedAhead(along);
         pursuer.UseGuide = true;
+    }
+
+    /// <summary>The speed from which the pursuer can slow in time for every lane and turn of the next 80 m.</summary>
+    float SpeedAhead(float along)
+    {
+        float v = float.MaxValue, ahead = -along;
+        for (int k = _index; k < _count && ahead < 80f; k++)
+        {
+            var lane = _plan[k];
+            float limit = lane.SpeedLimit * (lane.IsConnector && lane.Turn != TurnKind.Straight ? TurnPace : StreetPace);
+            v = MathF.Min(v, MathF.Sqrt(limit * limit + 2f * Deceleration * MathF.Max(ahead, 0f)));
+            ahead += lane.Length;
+        }
+        return v;
     }
 
     /// <summary>Distance along a lane of its point nearest to <paramref name="p"/>.</summary>

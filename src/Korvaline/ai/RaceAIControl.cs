@@ -92,6 +92,7 @@ public class RaceAIControl : PositioningAIControl
             UpdateMainHits();
             UpdateAdditionalHits();
         }
+        WakeIfDriving();
     }
 
     void ForwardStep()

@@ -42,9 +42,9 @@ public class TownChaseTests(ITestOutputHelper output)
             Assert.Same(player.RB, c.TargetRB);
         }
         Assert.Equal("POLICE PURSUIT", Title());
-        float first = chase.NearestDistance;
-        for (int i = 0; i < 60 * 50 && chase.State == ChaseState.Chasing; i++) t.Frame(0.02f);
-        output.WriteLine($"first seen {first:0} m away; ended {chase.State} after {Time.GameTime - chase.StateTime:0.0} s; nearest {chase.NearestDistance:0.0} m");
+        float first = chase.NearestDistance, started = Time.GameTime;
+        for (int i = 0; i < 90 * 50 && chase.State == ChaseState.Chasing; i++) t.Frame(0.02f);
+        output.WriteLine($"first seen {first:0} m away; ended {chase.State} after {Time.GameTime - started:0.0} s; nearest {chase.NearestDistance:0.0} m; {string.Join(", ", chase.Cars.Select(c => $"{c.Name} at {c.Transform.Position}"))}");
         Assert.Equal(ChaseState.Busted, chase.State);
         Assert.Equal("BUSTED", Title());
         // They give up: no target any more.
