@@ -135,9 +135,17 @@ public static class TownChase
         var title = UiFactory.CreateText("Title", panel.Transform, "", 28f, TextAnchor.MiddleCenter, Color.White, FontStyle.Bold);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(500f, 34f), new Vector2(0.5f, 1f));
         title.RaycastTarget = false;
-        var detail = UiFactory.CreateText("Detail", panel.Transform, "", 18f, TextAnchor.MiddleCenter, new Color(0.9f, 0.92f, 0.95f));
-        detail.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(500f, 24f), new Vector2(0.5f, 1f));
-        detail.RaycastTarget = false;
+        var detailColor = new Color(0.9f, 0.92f, 0.95f);
+        Text Detail(string name, float x, TextAnchor anchor)
+        {
+            var t = UiFactory.CreateText(name, panel.Transform, "", 18f, anchor, detailColor);
+            t.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x, -40f), new Vector2(170f, 24f), new Vector2(0.5f, 1f));
+            t.RaycastTarget = false;
+            return t;
+        }
+        var units = Detail("Units", -165f, TextAnchor.MiddleCenter);
+        var nearest = Detail("Nearest", 0f, TextAnchor.MiddleCenter);
+        var progress = Detail("Progress", 165f, TextAnchor.MiddleCenter);
         var track = UiFactory.CreateImage("Bar Track", panel.Transform, new Color(1f, 1f, 1f, 0.12f));
         track.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(440f, 8f), new Vector2(0.5f, 0f));
         track.RaycastTarget = false;
@@ -151,7 +159,9 @@ public static class TownChase
         ui.Director = director;
         ui.Panel = panel.Object;
         ui.Title = title;
-        ui.Detail = detail;
+        ui.Units = units;
+        ui.Nearest = nearest;
+        ui.Progress = progress;
         ui.Bar = bar;
         panel.Object.SetActive(false);
     }

@@ -346,6 +346,34 @@ public class DriftPursuitTests(ITestOutputHelper output)
     }
 }
 
+public class ChaseSceneViewTests
+{
+    [Fact]
+    public void In_the_chase_scene_N_and_P_step_through_the_cars_and_the_pursuer_brings_its_quarry_into_view()
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(AiChaseScene.SceneName));
+        var chase = AiChaseScene.LastBuilt!;
+        var cam = chase.Spectator;
+        for (int i = 0; i < 200; i++) t.Frame(0.02f);
+        Assert.Same(chase.Pursuer.Transform, cam.Watched);
+        void Press(Key k) { t.Input.Press(k); t.Frame(0.02f); t.Input.Release(k); t.Frame(0.02f); }
+        Press(Key.N);
+        Assert.Same(chase.Drifter.Transform, cam.Watched);
+        Assert.Null(cam.Focus);
+        Assert.Contains("Watching AI Drift Car", chase.Race.StandingsUI.Footer!.Value);
+        Press(Key.N);
+        Assert.Same(chase.Race.Drivers[0].Transform, cam.Watched);
+        Assert.StartsWith("> ", chase.Race.StandingsUI.Rows.First(r => r.Value.Contains(chase.Race.Drivers[0].Object.Name)).Value);
+        Press(Key.P);
+        Press(Key.P);
+        Assert.Same(chase.Pursuer.Transform, cam.Watched);
+        Assert.Same(chase.Pursuer.TargetRB!.Transform, cam.Focus);
+        Assert.StartsWith("Pursuit car:", chase.Race.StandingsUI.PursuitLine!.Value);
+    }
+}
+
 public class TownPursuerTests(ITestOutputHelper output)
 {
     [Fact]

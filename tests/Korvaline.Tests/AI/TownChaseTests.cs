@@ -72,7 +72,7 @@ public class TownChaseTests(ITestOutputHelper output)
             if (i < 3) { player.RB.Position = far; player.RB.Velocity = Vector3.Zero; }
             t.Frame(0.02f);
             if (i > 5) nearestFar = MathF.Min(nearestFar, chase.NearestDistance);
-            if (chase.State == ChaseState.Chasing && chase.EscapeProgress > 0.5f) Assert.Contains("getting away", SceneObject.FindObjectOfType<ChaseStateUI>()!.Detail!.Value);
+            if (chase.State == ChaseState.Chasing && chase.EscapeProgress > 0.5f) Assert.Contains("getting away", SceneObject.FindObjectOfType<ChaseStateUI>()!.Progress!.Value);
         }
         output.WriteLine($"{chase.State} after {Time.GameTime - started:0} s, pursuers came within {nearestFar:0} m");
         Assert.Equal(ChaseState.Escaped, chase.State);
