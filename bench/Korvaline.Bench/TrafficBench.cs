@@ -24,19 +24,19 @@ public sealed class TrafficBench : IBenchmark
         var figures = new List<Figure>();
         float minutes = quick ? 2f : 10f;
 
-        // ---- the town, Normal density ----
-        double trafficFrame;
+        // ---- the town, Normal density, ten game minutes ----
         int carsForCost;
         var mix = new List<string>();
-        using (var host = Town(TrafficDensity.Normal))
+        var trafficHost = Town(TrafficDensity.Normal);
         {
+            var host = trafficHost;
             var traffic = TrafficSystem.Instance!;
             int samples = 0;
             double carSeconds = 0;
-            int least = int.MaxValue, racerKnocks = 0;
+            int least = int.MaxValue;
             float longestStand = 0f;
+            string longestWhere = "";
             var racers = SceneObject.FindObjectsOfType<RaceAIControl>();
-            var racerContact = new HashSet<(int, int)>();
             int steps = (int)(minutes * 60f / Step);
             for (int i = 0; i < steps; i++)
             {
@@ -46,7 +46,13 @@ public sealed class TrafficBench : IBenchmark
                 carSeconds += traffic.ActiveCount;
                 least = Math.Min(least, traffic.ActiveCount);
                 foreach (var d in traffic.Drivers)
-                    if (d.State == TrafficState.Waiting) longestStand = MathF.Max(longestStand, Time.GameTime - d.LastProgressTime);
+                {
+                    float stand = Time.GameTime - d.LastProgressTime;
+                    if (d.State != TrafficState.Waiting || stand <= longestStand) continue;
+                    longestStand = stand;
+                    var j = d.Lane?.Junction;
+                    longestWhere = j == null ? "" : $" (at the junction at {j.Position.X:0},{j.Position.Z:0}, told {d.Decision}, {j.Inside.Count} inside, {j.Waiting.Count} waiting, in sight {traffic.InSight(d.Transform.Position, d.HalfLength)})";
+                }
             }
             double carHours = carSeconds / 3600.0;
             figures.Add(new("cars", Math.Round(carSeconds / Math.Max(samples, 1)), ""));
@@ -54,24 +60,16 @@ public sealed class TrafficBench : IBenchmark
             figures.Add(new("stuck over 10 s", traffic.StuckCount, ""));
             Console.Error.WriteLine($"traffic: {minutes:0} game minutes, {carHours:0.00} car-hours; cars on the road {least}..{traffic.TargetCount} (mean {carSeconds / Math.Max(samples, 1):0.0}); " +
                 $"knocks with computer cars {traffic.ComputerContacts}, with anything else that moves {traffic.OtherContacts}; wrecks recovered {traffic.Recovered}; " +
-                $"longest stand at a stop line {longestStand:0.0} s; {racers.Length} racers on the loop");
-
-            // Steady frames with the traffic on, for the cost per car.
+                $"longest stand in a queue at a stop line {longestStand:0.0} s{longestWhere}; {racers.Length} racers on the loop");
             carsForCost = traffic.ActiveCount;
             foreach (var d in traffic.Drivers) if (d.Object.ActiveSelf) mix.Add(TemplateOf(d.Object.Name));
-            var (sec, bytes) = Frames(host, quick ? 300 : 1500);
-            trafficFrame = sec;
-            Console.Error.WriteLine($"traffic: town frame with {carsForCost} traffic cars {sec * 1e3:0.000} ms, {bytes:0.##} B allocated per frame");
+            var (_, allocated) = Measure.PerIteration(0, quick ? 250 : 1000, () => host.RunFrame(Step));
+            Console.Error.WriteLine($"traffic: {allocated:0.##} B allocated per frame (one physics step) with the traffic driving");
         }
 
-        // ---- the town without traffic, and with as many racers as there were traffic cars ----
-        double baseFrame, racerFrame;
-        using (var host = Town(TrafficDensity.Off))
-        {
-            for (int i = 0; i < 20 * 50; i++) host.RunFrame(Step);
-            baseFrame = Frames(host, quick ? 300 : 1500).Seconds;
-        }
-        using (var host = Town(TrafficDensity.Off))
+        // ---- the cost per car: the same town without traffic, and with as many racers as there were traffic cars ----
+        var baseHost = Town(TrafficDensity.Off);
+        var racerHost = Town(TrafficDensity.Off);
         {
             var world = TownScene.LastBuilt!;
             var route = world.Route;
@@ -82,13 +80,27 @@ public sealed class TrafficBench : IBenchmark
                 var rotation = Mathx.LookRotation(p.Direction == Vector3.Zero ? Vector3.UnitZ : p.Direction);
                 AIRoutes.SpawnRacer(VehicleTemplates.Find(mix[i % mix.Count])!, p.Position + new Vector3(0f, 0.15f, 0f), rotation, route, presets[i % presets.Length], $"Bench Racer {i + 1}");
             }
-            for (int i = 0; i < 20 * 50; i++) host.RunFrame(Step);
-            racerFrame = Frames(host, quick ? 300 : 1500).Seconds;
         }
+        foreach (var h in new[] { baseHost, racerHost }) for (int i = 0; i < 20 * 50; i++) h.RunFrame(Step);
+        // Blocks of frames taken in turn from the three towns, so the three see the same load of a shared machine;
+        // the median block of each counts.
+        var hosts = new[] { baseHost, trafficHost, racerHost };
+        int rounds = quick ? 3 : 7, frames = quick ? 100 : 250;
+        var blocks = new double[3][];
+        for (int h = 0; h < 3; h++) blocks[h] = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+            for (int h = 0; h < 3; h++)
+            {
+                hosts[h].MakeCurrent();
+                var (sec, _) = Measure.PerIteration(r == 0 ? 30 : 0, frames, () => hosts[h].RunFrame(Step));
+                blocks[h][r] = sec;
+            }
+        double baseFrame = Median(blocks[0]), trafficFrame = Median(blocks[1]), racerFrame = Median(blocks[2]);
+        foreach (var h in hosts) h.Dispose();
         double perTraffic = (trafficFrame - baseFrame) / Math.Max(carsForCost, 1);
         double perRacer = (racerFrame - baseFrame) / Math.Max(carsForCost, 1);
-        Console.Error.WriteLine($"traffic: town frame {baseFrame * 1e3:0.000} ms without traffic, {racerFrame * 1e3:0.000} ms with {carsForCost} racers; " +
-            $"per car {perTraffic * 1e6:0.0} us traffic, {perRacer * 1e6:0.0} us racer, ratio {perTraffic / perRacer:0.00}");
+        Console.Error.WriteLine($"traffic: town frame {baseFrame * 1e3:0.000} ms without traffic, {trafficFrame * 1e3:0.000} ms with {carsForCost} traffic cars, " +
+            $"{racerFrame * 1e3:0.000} ms with {carsForCost} racers; per car {perTraffic * 1e6:0.0} us traffic, {perRacer * 1e6:0.0} us racer, ratio {perTraffic / perRacer:0.00}");
 
         // ---- a five-lap race of six ----
         using (var host = NewHost())
@@ -109,6 +121,13 @@ public sealed class TrafficBench : IBenchmark
 
         figures.Add(new("step cost per car", perTraffic * 1e6, "us"));
         return figures;
+    }
+
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
     }
 
     static string TemplateOf(string trafficName)
@@ -133,16 +152,4 @@ public sealed class TrafficBench : IBenchmark
         return host;
     }
 
-    /// <summary>Seconds and bytes allocated per frame (one physics step each), over <paramref name="frames"/> frames after a short warm-up.</summary>
-    static (double Seconds, double Bytes) Frames(GameHost host, int frames)
-    {
-        // The best of three blocks: the machine is shared, and the least disturbed block is the fairest.
-        double best = double.MaxValue, bytes = 0;
-        for (int block = 0; block < 3; block++)
-        {
-            var (sec, b) = Measure.PerIteration(block == 0 ? 50 : 0, frames / 3, () => host.RunFrame(Step));
-            if (sec < best) { best = sec; bytes = b; }
-        }
-        return (best, bytes);
-    }
 }

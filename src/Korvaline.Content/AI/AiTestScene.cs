@@ -155,24 +155,25 @@ public static class AiTestScene
         var panel = UiFactory.CreateImage("Standings", canvasObj.Transform, glass);
         panel.CornerRadius = 10f;
         panel.RaycastTarget = false;
-        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(400f, 66f + 24f * standings.Drivers.Count), new Vector2(0f, 1f));
+        // The UI's y runs down the screen: anchor (0, 0) is the top left.
+        panel.RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 14f), new Vector2(400f, 66f + 24f * standings.Drivers.Count), new Vector2(0f, 0f));
         var title = UiFactory.CreateText("Title", panel.Transform, "", 18f, TextAnchor.MiddleLeft, new Color(0.96f, 0.55f, 0.12f), FontStyle.Bold);
-        title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -8f), new Vector2(370f, 24f), new Vector2(0f, 1f));
+        title.RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 8f), new Vector2(370f, 24f), new Vector2(0f, 0f));
         title.RaycastTarget = false;
         var rows = new Text[standings.Drivers.Count];
         for (int i = 0; i < rows.Length; i++)
         {
             rows[i] = UiFactory.CreateText("Row " + (i + 1), panel.Transform, "", 17f, TextAnchor.MiddleLeft, new Color(0.93f, 0.94f, 0.96f));
-            rows[i].RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -34f - 24f * i), new Vector2(380f, 24f), new Vector2(0f, 1f));
+            rows[i].RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 34f + 24f * i), new Vector2(380f, 24f), new Vector2(0f, 0f));
             rows[i].RaycastTarget = false;
         }
         var pursuit = UiFactory.CreateText("Pursuit", panel.Transform, "", 16f, TextAnchor.MiddleLeft, new Color(1f, 0.5f, 0.45f));
-        pursuit.RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 6f), new Vector2(380f, 22f), new Vector2(0f, 0f));
+        pursuit.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -6f), new Vector2(380f, 22f), new Vector2(0f, 1f));
         pursuit.RaycastTarget = false;
         var bar = UiFactory.CreateImage("Keys", canvasObj.Transform, glass);
         bar.CornerRadius = 8f;
         bar.RaycastTarget = false;
-        bar.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(860f, 32f), new Vector2(0.5f, 0f));
+        bar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(860f, 32f), new Vector2(0.5f, 1f));
         var footer = UiFactory.CreateText("Footer", bar.Transform, "", 16f, TextAnchor.MiddleCenter, new Color(0.85f, 0.88f, 0.92f));
         footer.RaycastTarget = false;
         var ui = canvasObj.AddComponent<RaceStandingsUI>();

@@ -131,15 +131,16 @@ public static class TownChase
         var panel = UiFactory.CreateImage("Chase Panel", canvasObj.Transform, new Color(0.03f, 0.04f, 0.06f, 0.62f));
         panel.CornerRadius = 12f;
         panel.RaycastTarget = false;
-        panel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(520f, 86f), new Vector2(0.5f, 1f));
+        // The UI's y runs down the screen: anchor (0.5, 0) is the top middle.
+        panel.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(520f, 86f), new Vector2(0.5f, 0f));
         var title = UiFactory.CreateText("Title", panel.Transform, "", 28f, TextAnchor.MiddleCenter, Color.White, FontStyle.Bold);
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(500f, 34f), new Vector2(0.5f, 1f));
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(500f, 34f), new Vector2(0.5f, 0f));
         title.RaycastTarget = false;
         var detailColor = new Color(0.9f, 0.92f, 0.95f);
         Text Detail(string name, float x, TextAnchor anchor)
         {
             var t = UiFactory.CreateText(name, panel.Transform, "", 18f, anchor, detailColor);
-            t.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x, -40f), new Vector2(170f, 24f), new Vector2(0.5f, 1f));
+            t.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, 40f), new Vector2(170f, 24f), new Vector2(0.5f, 0f));
             t.RaycastTarget = false;
             return t;
         }
@@ -147,7 +148,7 @@ public static class TownChase
         var nearest = Detail("Nearest", 0f, TextAnchor.MiddleCenter);
         var progress = Detail("Progress", 165f, TextAnchor.MiddleCenter);
         var track = UiFactory.CreateImage("Bar Track", panel.Transform, new Color(1f, 1f, 1f, 0.12f));
-        track.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(440f, 8f), new Vector2(0.5f, 0f));
+        track.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(440f, 8f), new Vector2(0.5f, 1f));
         track.RaycastTarget = false;
         var bar = UiFactory.CreateImage("Bar", track.Transform, Color.White);
         bar.Type = ImageType.Filled;

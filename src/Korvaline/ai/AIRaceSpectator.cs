@@ -22,10 +22,14 @@ public class AIRaceSpectator : Component
     public float LeaderHoldTime = 1.5f;
 
     public Key NextKey = Key.N, PreviousKey = Key.P, LeaderKey = Key.L;
+    /// <summary>For this long after the start the camera watches from the back of the grid, with the field ahead, s.</summary>
+    public float StartShotTime = 4f;
     /// <summary>Following the leader (true) or a car chosen with the keys.</summary>
     [NonSerialized] public bool FollowLeader = true;
 
     [NonSerialized] public PositioningAIControl? Watched;
+    /// <summary>True while the start shot from the back of the grid lasts.</summary>
+    public bool StartShot { get; private set; }
     [NonSerialized] PositioningAIControl? _candidate;
     [NonSerialized] float _candidateSince;
     [NonSerialized] bool _placed;
@@ -69,6 +73,14 @@ public class AIRaceSpectator : Component
         var leader = Leader();
         if (leader == null) return;
         float now = Time.GameTime;
+        StartShot = FollowLeader && Time.TimeSinceSceneLoad < StartShotTime;
+        if (StartShot)
+        {
+            // The start: the whole field in view from behind the last car.
+            var last = Standings != null && Standings.Order.Length == Drivers.Count && Drivers.Count > 0 ? Drivers[Standings.Order[^1]] : Drivers[^1];
+            if (last != null && last.IsAlive) leader = last;
+            Watched = leader;
+        }
         if (Watched == null || !Watched.IsAlive) { Watched = leader; _candidate = null; }
         else if (!FollowLeader) _candidate = null;
         else if (leader != Watched)

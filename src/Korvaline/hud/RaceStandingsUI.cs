@@ -25,7 +25,7 @@ public class RaceStandingsUI : Component
 
     // [driver, place, lap, watched] and the footers per watched car.
     string[,,,]? _rows;
-    string[]? _footerLeader, _footerChosen, _pursuit;
+    string[]? _footerLeader, _footerChosen, _footerStart, _pursuit;
     readonly Dictionary<int, string> _finishedRows = new();
     int _laps;
 
@@ -44,11 +44,13 @@ public class RaceStandingsUI : Component
                         _rows[d, p, lap, w] = $"{(w == 1 ? "> " : "   ")}{p + 1}.  {drivers[d].Object.Name}   {(st.Laps > 0 ? $"lap {lap}/{st.Laps}" : $"lap {lap}")}";
         _footerLeader = new string[n + 1];
         _footerChosen = new string[n + 1];
+        _footerStart = new string[n + 1];
         var others = ChaseCamera != null ? ChaseCamera.Cars : null;
         for (int d = 0; d <= n; d++)
         {
             string who = d < n ? drivers[d].Object.Name : "";
             _footerLeader[d] = $"Watching {who} (the leader)   ·   N / P  next / previous car   ·   L  the leader";
+            _footerStart[d] = $"The start, from behind {who}   ·   N / P  next / previous car   ·   L  the leader";
             _footerChosen[d] = RaceCamera != null
                 ? $"Watching {who}   ·   N / P  next / previous car   ·   L  the leader"
                 : $"Watching {who}   ·   N / P  next / previous car";
@@ -93,7 +95,10 @@ public class RaceStandingsUI : Component
         if (Footer != null)
         {
             string text;
-            if (watched >= 0) text = RaceCamera != null && RaceCamera.FollowLeader ? _footerLeader![watched] : _footerChosen![watched];
+            if (watched >= 0)
+                text = RaceCamera == null ? _footerChosen![watched]
+                    : RaceCamera.StartShot ? _footerStart![watched]
+                    : RaceCamera.FollowLeader ? _footerLeader![watched] : _footerChosen![watched];
             else text = watchedCar != null ? WatchingOther(watchedCar) : _footerChosen![n];
             if (!ReferenceEquals(Footer.Value, text)) Footer.Value = text;
         }
