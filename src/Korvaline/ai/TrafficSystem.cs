@@ -549,6 +549,9 @@ public class TrafficSystem : Singleton<TrafficSystem>
             float dx = p.X - c.X, dz = p.Z - c.Z;
             float d = MathF.Sqrt(dx * dx + dz * dz);
             float reach = j.Radius + _foreignExtents[i].Y;
+            // A car left standing (or a person standing) in the junction does not close it: each driver stops for
+            // it if it is in its own way, and the others go by.
+            if (_fVel[i].LengthSquared() < 0.25f) continue;
             if (d < reach && MathF.Abs(p.Y - c.Y) < 4f) { blocked = true; break; }
             if (d < 1e-3f) continue;
             var v = _fVel[i];
