@@ -25,13 +25,8 @@ public static class TownChase
         director.PursuitAsset = AIAssetsDriftPursuit.Pursuit();
         director.PursuerFactory = PoliceCar;
 
-        if (lanes != null)
-            foreach (var lane in lanes.Streets)
-                for (float s = 8f; s < lane.Length - 8f; s += 16f)
-                {
-                    var p = lane.Path.GetRoutePoint(s);
-                    director.SpawnPoints.Add((p.Position, p.Direction));
-                }
+        // The lanes' routes are measured when the scene is complete: their points are added at the director's start.
+        director.Lanes = lanes;
         var route = world.Plan.Route;
         for (int i = 0; i < route.Count; i++)
         {

@@ -47,6 +47,10 @@ public class ChaseDirector : Singleton<ChaseDirector>
     public BaseAIConfigAsset? PursuitAsset;
     /// <summary>Places a pursuit car may be put at: road points with their driving direction.</summary>
     public readonly List<(Vector3 Position, Vector3 Direction)> SpawnPoints = new();
+    /// <summary>Traffic lanes whose points are added to <see cref="SpawnPoints"/> at the start (their routes are measured by then).</summary>
+    public TrafficNetwork? Lanes;
+    /// <summary>Spacing of the lane points added, m.</summary>
+    public float LaneSpawnSpacing = 16f;
 
     public ChaseState State { get; private set; }
     /// <summary>Game time the state was entered.</summary>
@@ -71,6 +75,17 @@ public class ChaseDirector : Singleton<ChaseDirector>
     {
         var car = GameController.Instance?.PlayerCar1;
         return car != null && car.IsAlive && car.Object.ActiveInHierarchy && car.CarControl is not BaseAIControl ? car : null;
+    }
+
+    protected override void OnStart()
+    {
+        if (IsDuplicate || Lanes == null) return;
+        foreach (var lane in Lanes.Streets)
+            for (float s = 8f; s < lane.Length - 8f; s += LaneSpawnSpacing)
+            {
+                var p = lane.Path.GetRoutePoint(s);
+                SpawnPoints.Add((p.Position, p.Direction));
+            }
     }
 
     protected override void OnUpdate()

@@ -12,7 +12,7 @@ public class PursuitGuide : Component
 {
     public PursuitAIControl? Pursuer;
     /// <summary>Nearer than this (m), with a clear view, the pursuer goes straight for the target.</summary>
-    public float DirectRange = 45f;
+    public float DirectRange = 60f;
     public float ReplanInterval = 1f;
     /// <summary>How much faster than the traffic's limits the pursuer drives the streets and takes the turns.</summary>
     public float StreetPace = 1.6f, TurnPace = 1.5f;
@@ -22,6 +22,7 @@ public class PursuitGuide : Component
 
     readonly TrafficLane[] _plan = new TrafficLane[MaxPlan];
     int _count, _index;
+    float _targetAlong;   // where along the last lane of the plan the target is
     float _nextPlan, _nextLook;
     bool _inView;
     LaneRouter? _router;
@@ -66,7 +67,7 @@ public class PursuitGuide : Component
             var heading = Transform.Forward;
             heading.Y = 0f;
             _count = 0;
-            if (_router!.Nearest(me, heading, out var from, out _) && _router.Nearest(q, Vector3.Zero, out var to, out _))
+            if (_router!.Nearest(me, heading, out var from, out _) && _router.Nearest(q, Vector3.Zero, out var to, out _targetAlong))
                 _count = _router.Route(from!, to!, _plan);
             _index = 0;
         }
@@ -78,6 +79,8 @@ public class PursuitGuide : Component
             _index++;
             along = Along(_plan[_index], me);
         }
+        // On the target's lane and level with it: the rest of the way is straight at it.
+        if (_index == _count - 1 && along >= _targetAlong - 10f) { pursuer.UseGuide = false; return; }
         float speed = pursuer.Car != null ? pursuer.Car.CurrentSpeed : 0f;
         float look = 9f + speed * 0.45f;
         pursuer.GuidePoint = PointAlong(along + look, q);
@@ -115,13 +118,16 @@ public class PursuitGuide : Component
         return along;
     }
 
-    /// <summary>The point <paramref name="distance"/> m along the plan from the start of the current lane; past its end, the target.</summary>
+    /// <summary>The point <paramref name="distance"/> m along the plan from the start of the current lane; past the
+    /// target's place on the last lane, the target.</summary>
     Vector3 PointAlong(float distance, Vector3 target)
     {
         for (int k = _index; k < _count; k++)
         {
             var lane = _plan[k];
-            if (distance <= lane.Length) return lane.Path.GetRoutePoint(distance).Position;
+            float end = k == _count - 1 ? MathF.Min(_targetAlong, lane.Length) : lane.Length;
+            if (distance <= end) return lane.Path.GetRoutePoint(distance).Position;
+            if (k == _count - 1) break;
             distance -= lane.Length;
         }
         return target;
