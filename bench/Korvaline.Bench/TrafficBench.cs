@@ -35,6 +35,7 @@ public sealed class TrafficBench : IBenchmark
             double carSeconds = 0;
             int least = int.MaxValue;
             float longestStand = 0f;
+            bool reported = false;
             string longestWhere = "";
             var racers = SceneObject.FindObjectsOfType<RaceAIControl>();
             int steps = (int)(minutes * 60f / Step);
@@ -51,6 +52,21 @@ public sealed class TrafficBench : IBenchmark
                     if (d.State != TrafficState.Waiting || stand <= longestStand) continue;
                     longestStand = stand;
                     var j = d.Lane?.Junction;
+                    if (stand > 60f && !reported && j != null)
+                    {
+                        // Say what holds a queue up this long, once.
+                        reported = true;
+                        foreach (var c in j.Inside)
+                        {
+                            var o = traffic.Drivers[c.Driver];
+                            Console.Error.WriteLine($"traffic: at {Time.GameTime:0} s the junction at {j.Position.X:0},{j.Position.Z:0} is held by {o.Name} ({o.State}, on {o.Lane}, {o.ProgressDistance:0.0} m, gap {o.GapAhead:0.0} m, target {o.TargetSpeed:0.0} m/s, at {o.Transform.Position})");
+                        }
+                        for (int f = 0; f < traffic.ForeignCount; f++)
+                        {
+                            var ft = traffic.Foreign(f, out var fv);
+                            if (Vector3.Distance(ft.Position, j.Position) < 30f) Console.Error.WriteLine($"traffic:   near it {ft.Object.Name} at {ft.Position}, {fv.Length():0.0} m/s");
+                        }
+                    }
                     longestWhere = j == null ? "" : $" (at the junction at {j.Position.X:0},{j.Position.Z:0}, told {d.Decision}, {j.Inside.Count} inside, {j.Waiting.Count} waiting, in sight {traffic.InSight(d.Transform.Position, d.HalfLength)})";
                 }
             }

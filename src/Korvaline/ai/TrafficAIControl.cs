@@ -192,8 +192,11 @@ public class TrafficAIControl : PositioningAIControl
         // Ground, kerb tops and ramps push up; what the car runs into pushes sideways.
         if (MathF.Abs(n.Y) > 0.6f || contact.RelativeVelocity.Length() < TrafficAIConfig.CollisionSpeed) return;
         if (contact.OtherCollider != null && contact.OtherCollider.Transform.IsChildOf(Transform)) return;
-        _collidedUntil = Time.GameTime + TrafficAIConfig.CollisionWaitTime;
         System?.ReportContact(this, contact);
+        // One wait per knock: what keeps touching the car while it stands (or just after) does not make it stand for ever.
+        float now = Time.GameTime;
+        if (now < _collidedUntil + 1f) return;
+        _collidedUntil = now + TrafficAIConfig.CollisionWaitTime;
     }
 
     protected override void OnPhysicsStep()

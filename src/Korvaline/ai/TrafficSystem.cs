@@ -22,6 +22,8 @@ public class TrafficSystem : Singleton<TrafficSystem>
     public float SightDistance = 230f;
     /// <summary>A car without progress this long is taken away when out of sight, s.</summary>
     public float StaleTime = 30f;
+    /// <summary>A wreck or a car going nowhere for this long is towed away even in sight, when the player is not close, s.</summary>
+    public float TowAwayTime = 90f;
     /// <summary>An outside car this many seconds from a junction counts as in it.</summary>
     public float CrossTrafficTime = 3.5f;
     /// <summary>With false the traffic adds, moves and takes away no cars by itself (scenes and tests that place them).</summary>
@@ -154,7 +156,9 @@ public class TrafficSystem : Singleton<TrafficSystem>
             bool stale = now - d.LastProgressTime > StaleTime;
             bool surplus = active > TargetCount;
             if (!far && !wrecked && !stale && !surplus) continue;
-            if (InSight(p, d.HalfLength)) continue;
+            // In view it stays; but a wreck blocking a street in plain view is towed away after a while.
+            bool towAway = (wrecked || stale) && now - d.LastProgressTime > TowAwayTime && hasPlayer && HorizontalDistance(p, player) > 40f;
+            if (!towAway && InSight(p, d.HalfLength)) continue;
             budget--;
             if (surplus)
             {

@@ -43,7 +43,14 @@ public class TownChaseTests(ITestOutputHelper output)
         }
         Assert.Equal("POLICE PURSUIT", Title());
         float first = chase.NearestDistance, started = Time.GameTime;
-        for (int i = 0; i < 90 * 50 && chase.State == ChaseState.Chasing; i++) t.Frame(0.02f);
+        // The player sits it out where the car stands (a ramming pursuer would otherwise shove it about the lot).
+        var stay = player.RB.Position;
+        for (int i = 0; i < 90 * 50 && chase.State == ChaseState.Chasing; i++)
+        {
+            player.RB.Position = stay;
+            player.RB.Velocity = Vector3.Zero;
+            t.Frame(0.02f);
+        }
         output.WriteLine($"first seen {first:0} m away; ended {chase.State} after {Time.GameTime - started:0.0} s; nearest {chase.NearestDistance:0.0} m; {string.Join(", ", chase.Cars.Select(c => $"{c.Name} at {c.Transform.Position}"))}");
         Assert.Equal(ChaseState.Busted, chase.State);
         Assert.Equal("BUSTED", Title());
