@@ -5,8 +5,8 @@ using Korvaline.Engine;
 namespace Korvaline.Content;
 
 /// <summary>
-/// A developer room: the town with a full field of computer drivers on its race loop, twenty cars in all — for
-/// checking that a crowded town runs the same from the same seed in every process, and differently from another.
+/// A developer room: the town with a full field of computer drivers on its race loop and no street traffic, twenty
+/// cars in all — a crowd of racers that runs the same from the same seed in every process, and differently from another.
 /// Which car and which driver stand in each place, and how far apart, comes from the seed.
 /// </summary>
 public static class BusyTownScene
@@ -18,6 +18,12 @@ public static class BusyTownScene
     static void Build(GameHost host)
     {
         var world = TownScene.Create(host);
+        // the room's twenty are racers on the loop: no street traffic beside them
+        foreach (var traffic in SceneObject.FindObjectsOfType<TrafficSystem>(includeInactive: true))
+        {
+            traffic.UseTargetOverride = true;
+            traffic.TargetOverride = 0;
+        }
         var route = world.Route;
         var line = world.Plan.Route;
         if (route == null || line.Count < 2)

@@ -2,9 +2,6 @@ using Korvaline.Engine;
 
 namespace Korvaline;
 
-/// <summary>How much traffic the town's roads carry.</summary>
-public enum TrafficDensity { Off = 0, Low = 1, Normal = 2, High = 3 }
-
 /// <summary>
 /// The player's options of one host: each is kept in the preferences under a fixed name and applied to the running
 /// game as soon as it is set. Sound goes to the mixer's gains, graphics to the application flags and the window,

@@ -23,6 +23,8 @@ public class MapSceneTests
         t.Host.MakeCurrent();
         GameContent.Register(t.Host);
         InputManager.Install(t.Host);
+        // no street traffic: its cars come and go between the two maps' once-a-second scans
+        t.Host.Preferences.SetInt(TrafficSettings.PreferenceKey, (int)TrafficDensity.Off);
         t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(TownScene.SceneName));
         t.Frames(3);
         var minimap = SceneObject.FindObjectOfType<Minimap>()!;

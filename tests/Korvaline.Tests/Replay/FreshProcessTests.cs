@@ -21,16 +21,18 @@ public class FreshProcessTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Twenty_cars_in_the_town_for_150_seconds_run_the_same_in_two_processes_and_otherwise_with_another_seed()
+    public void The_town_with_its_twenty_cars_runs_150_seconds_the_same_in_two_processes_and_otherwise_with_another_seed()
     {
-        // The room holds its twenty cars, all of them driving.
+        // The free ride's town as a player finds it: the player's car, the parked ones, the racers on the loop and the
+        // street traffic, at least twenty cars, most of them driving.
         using (var t = TownDriveFixture.NewHost(seed: 1))
         {
-            t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(BusyTownScene.SceneName));
-            t.Frames(3);
-            Assert.Equal(BusyTownScene.Cars, Korvaline.Engine.SceneObject.FindObjectsOfType<CarController>().Length);
+            t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(SceneCatalog.GameScene));
+            t.Frames(120);
+            int cars = Korvaline.Engine.SceneObject.FindObjectsOfType<CarController>().Count(c => c.Object.ActiveInHierarchy);
+            Assert.True(cars >= 20, $"{cars} cars in the town");
         }
-        string[] Args(int seed) => ["--headless", "--dev", "--scene", BusyTownScene.SceneName, "--seconds", "150", "--seed", seed.ToString(), "--state-hash"];
+        string[] Args(int seed) => ["--headless", "--scene", SceneCatalog.GameScene, "--seconds", "150", "--seed", seed.ToString(), "--state-hash"];
         var runs = new[] { 1, 1, 2 }.Select(seed => Task.Run(() => Run(Args(seed)))).ToArray();
         Task.WaitAll(runs);
         var results = runs.Select(r => r.Result).ToArray();

@@ -66,6 +66,7 @@ public static class TownScene
         TownSigns.Add(world, root.Transform);
         // The game controller finds the parked cars and the start points on its first frame.
         var gc = DrivingSceneSetup.Add();
+        TownTraffic.AddStreets(world);
         DrivingSceneSetup.AddOnFootPlayer(gc, plan.StartPoints[0].Position, plan.StartPoints[0].Rotation);
         if (withMaps) MapLayout.Add(race: false);
         return world;
