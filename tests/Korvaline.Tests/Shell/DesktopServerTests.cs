@@ -102,6 +102,9 @@ public class DesktopServerTests
             clock.Restart();
             while (t.Host.Scenes.ActiveSceneIndex == 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) { t.Frame(); Thread.Sleep(1); }
             Assert.Equal(1, t.Host.Scenes.ActiveSceneIndex);
+            // the counter hit goes beside the gate's query, and may be answered after it
+            clock.Restart();
+            while (server.Host.GetHitCount("korvel") == 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) { t.Frame(); Thread.Sleep(5); }
             Assert.Equal(1, server.Host.GetHitCount("korvel"));
         }
         finally
