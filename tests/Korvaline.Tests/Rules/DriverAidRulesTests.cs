@@ -21,7 +21,7 @@ public class DriverAidRulesTests(ITestOutputHelper output)
     [Theory]
     [InlineData(VehicleTemplates.SedanName, 0.25f, 0.6f, 1f)]
     [InlineData(VehicleTemplates.SedanName, 0.6f, 0.3f, 1f)]
-    [InlineData(VehicleTemplates.PickupName, 0.2f, 0.7f, 1f)]
+    [InlineData(VehicleTemplates.PickupName, 0.1f, 0.4f, 1f)]
     [InlineData(VehicleTemplates.SedanName, 0.02f, 0.05f, 0.1f)] // at a tenth of the pedal traction control stays out
     public void Traction_control_follows_the_mean_slip_of_the_drive_wheels(string name, float firstGrip, float otherGrip, float throttle)
     {

@@ -109,21 +109,21 @@ public class GearboxRulesTests(ITestOutputHelper output)
         var car = rig.Car;
         // pull away gently and coast at a walking pace, where first gear turns the engine at idle
         rig.Driver.Set(throttle: 0.3f);
-        rig.Seconds(2f, () => { if (car.CurrentSpeed > 2f) rig.Driver.Set(); });
+        rig.Seconds(2f, () => { if (car.CurrentSpeed > 1.6f) rig.Driver.Set(); });
         rig.Driver.Set();
         Assert.Equal(1, car.CurrentGear);
         if (how == Coast.EngineSwitchedOff) car.StopEngine();
         int steps = 0;
         float lowest = float.MaxValue;
         // Above 1 m/s the throttle-off rule keeps the gear, so only the engine's revs decide here.
-        while (car.CurrentSpeed > 1.1f && steps++ < 500)
+        while (car.CurrentSpeed > 1.1f && steps++ < 150)
         {
             rig.Steps(1);
             lowest = MathF.Min(lowest, car.EngineRPM);
             Assert.Equal(gear, car.CurrentGear);
         }
         output.WriteLine($"{name} {how}: {steps} steps above 1.1 m/s, lowest {lowest:0.0} rpm");
-        Assert.True(steps > 5, $"rolled {steps} steps above 1.1 m/s");
+        Assert.True(steps > 100, $"rolled {steps} steps above 1.1 m/s");
         if (how == Coast.EngineIdling) Assert.True(lowest < car.MinRPM + 5f, $"the engine only fell to {lowest} rpm");
     }
 
