@@ -157,6 +157,17 @@ public class GearboxRulesTests(ITestOutputHelper output)
             rig.Seconds(0.4f); // the shift time runs out
             Assert.Equal(fires, backfires - before); // and nothing else backfired at idle
         }
+        // Past the ends of the box a gear button does nothing: no shift time that cuts the drive, no backfire.
+        int top = car.AllGearsRatio.Length - 2;
+        foreach (var (gear, shift) in new (int, Action)[] { (top, car.NextGear), (-1, car.PrevGear) })
+        {
+            car.CurrentGear = gear;
+            int before = backfires;
+            shift();
+            Assert.Equal(gear, car.CurrentGear);
+            Assert.False(car.InChangeGear);
+            Assert.Equal(before, backfires);
+        }
     }
 
     [Theory]
