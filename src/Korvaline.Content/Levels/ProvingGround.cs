@@ -104,6 +104,10 @@ public static class ProvingGround
         wall.AddMeshRenderer(Primitives.Box(new Vector3(24f, 3f, 1f)), concrete);
 
         BuildTerrain(host);
+        // the field's edges and 30 m below it: a car beyond them goes back to the nearest start point
+        var bounds = new SceneObject("World Bounds").AddComponent<WorldBounds>();
+        bounds.Min = new Vector3(-700f, -30f, -400f);
+        bounds.Max = new Vector3(700f, 500f, 2200f);
 
         Start(StartStraight, new Vector3(0f, 0f, 0f), 0f, 0f);
         Start(StartSand, new Vector3(-34f, 0f, 0f), 0f, 0f);

@@ -293,6 +293,9 @@ public static class ShellScenes
         // The race's countdown screen: car and laps chosen while the clock runs down, then the race.
         Music();
         var canvas = ShellArt.Screen("Countdown Screen", ShellArt.Landscape(ShellArt.Mood.Night, seed: 21));
+        // The arrows, Enter and the pad work the choices directly here (left/right the car, up/down the laps), so the
+        // screen takes no focus navigation, which would move a focus with the same keys.
+        if (canvas.Object.GetComponent<NavigationScope>() is { } scope) SceneObject.Destroy(scope);
         RaceLobbyLayout.Build(canvas.Transform, RaceScene.SceneName, ModeMenuName);
     }
 

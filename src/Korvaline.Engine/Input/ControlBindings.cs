@@ -4,7 +4,7 @@ namespace Korvaline.Engine;
 public enum ControlAction
 {
     Throttle, BrakeReverse, SteerLeft, SteerRight, HandBrake, Boost, GearUp, GearDown, PitchUp, PitchDown,
-    Lights, LeftIndicator, RightIndicator, Hazards, Trailer, ResetCar, RepairCar, ChangeView, EnterExit,
+    Lights, LeftIndicator, RightIndicator, Hazards, Trailer, ResetCar, RepairCar, ChangeView, LookBack, EnterExit,
     NextCar, RestartScene, TimeScaleUp, TimeScaleDown,
     WalkForward, WalkBack, WalkLeft, WalkRight,
     Count
@@ -64,6 +64,7 @@ public sealed class ControlBindings : IEngineSystem
         new(ControlAction.ResetCar, "Reset car", "Car"),
         new(ControlAction.RepairCar, "Repair car", "Car"),
         new(ControlAction.ChangeView, "Camera view", "Car"),
+        new(ControlAction.LookBack, "Look back (hold)", "Car"),
         new(ControlAction.EnterExit, "Get in / out", "Car"),
         new(ControlAction.NextCar, "Next car", "Game"),
         new(ControlAction.RestartScene, "Restart", "Game"),
@@ -91,14 +92,16 @@ public sealed class ControlBindings : IEngineSystem
         Set(ControlAction.GearDown, Key.RightShift, Key.None, PadControl.Of(GamepadButton.LeftBumper));
         Set(ControlAction.PitchUp, Key.Keypad8, Key.None, PadControl.Of(GamepadAxis.RightY, true));
         Set(ControlAction.PitchDown, Key.Keypad2, Key.None, PadControl.Of(GamepadAxis.RightY, false));
-        Set(ControlAction.Lights, Key.L, Key.None, PadControl.Of(GamepadButton.RightStick));
+        // the right stick's click looks back, as in most driving games; the lights take the pad's up edge
+        Set(ControlAction.Lights, Key.L, Key.None, PadControl.Of(GamepadButton.DpadUp));
         Set(ControlAction.LeftIndicator, Key.Q, Key.None, PadControl.Of(GamepadButton.DpadLeft));
         Set(ControlAction.RightIndicator, Key.E, Key.None, PadControl.Of(GamepadButton.DpadRight));
         Set(ControlAction.Hazards, Key.X, Key.None, PadControl.Of(GamepadButton.DpadDown));
-        Set(ControlAction.Trailer, Key.T, Key.None, PadControl.Of(GamepadButton.DpadUp));
+        Set(ControlAction.Trailer, Key.T, Key.None, PadControl.None);
         Set(ControlAction.ResetCar, Key.R, Key.None, PadControl.Of(GamepadButton.Back));
         Set(ControlAction.RepairCar, Key.F2, Key.None, PadControl.Of(GamepadButton.LeftStick));
         Set(ControlAction.ChangeView, Key.C, Key.None, PadControl.Of(GamepadButton.East));
+        Set(ControlAction.LookBack, Key.B, Key.None, PadControl.Of(GamepadButton.RightStick));
         Set(ControlAction.EnterExit, Key.F, Key.None, PadControl.Of(GamepadButton.North));
         Set(ControlAction.NextCar, Key.N, Key.None, PadControl.None);
         Set(ControlAction.RestartScene, Key.F3, Key.None, PadControl.None);

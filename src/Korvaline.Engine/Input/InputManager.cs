@@ -143,7 +143,7 @@ public sealed class InputManager : IInputAxes
     {
         "Horizontal", "Vertical", "Steer", "Acceleration", "BrakeReverse", "Pitch", "DpadX", "DpadY",
         "NextGear", "PrevGear", "SwitchLights", "SwitchLeftTurnLights", "SwitchRightTurnLights", "SwitchAlarm",
-        "ConnectTrailer", "ResetCar", "RestoreCar", "ChangeView", "HandBrake", "Boost", "EnterExit",
+        "ConnectTrailer", "ResetCar", "RestoreCar", "ChangeView", "LookBack", "HandBrake", "Boost", "EnterExit",
         "NextCar", "RestartScene", "TimeScaleUp", "TimeScaleDown",
     };
 
@@ -187,6 +187,7 @@ public sealed class InputManager : IInputAxes
         Button("ResetCar", ControlAction.ResetCar);
         Button("RestoreCar", ControlAction.RepairCar);
         Button("ChangeView", ControlAction.ChangeView);
+        Button("LookBack", ControlAction.LookBack);
         Button("HandBrake", ControlAction.HandBrake);
         Button("Boost", ControlAction.Boost);
         Button("EnterExit", ControlAction.EnterExit);

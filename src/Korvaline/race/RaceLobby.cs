@@ -59,12 +59,12 @@ public class RaceLobby : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Left)) PrevCar();
-        if (Input.GetKeyDown(Key.Right)) NextCar();
-        if (Input.GetKeyDown(Key.Down)) FewerLaps();
-        if (Input.GetKeyDown(Key.Up)) MoreLaps();
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) StartNow();
-        if (Input.GetKeyDown(Key.Escape) && !Started && BackScene.Length > 0) { Started = true; Scenes.LoadScene(BackScene); return; }
+        if (Input.GetKeyDown(Key.Left) || Pad(GamepadButton.DpadLeft)) PrevCar();
+        if (Input.GetKeyDown(Key.Right) || Pad(GamepadButton.DpadRight)) NextCar();
+        if (Input.GetKeyDown(Key.Down) || Pad(GamepadButton.DpadDown)) FewerLaps();
+        if (Input.GetKeyDown(Key.Up) || Pad(GamepadButton.DpadUp)) MoreLaps();
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Pad(GamepadButton.South) || Pad(GamepadButton.Start)) StartNow();
+        if ((Input.GetKeyDown(Key.Escape) || Pad(GamepadButton.East)) && !Started && BackScene.Length > 0) { Started = true; Scenes.LoadScene(BackScene); return; }
 
         TimeLeft = MathF.Max(0f, TimeLeft - Time.DeltaTime);
         int whole = (int)MathF.Ceiling(TimeLeft);
@@ -75,6 +75,12 @@ public class RaceLobby : Component
         }
         if (Ring != null) Ring.FillAmount = CountdownTime > 0f ? TimeLeft / CountdownTime : 0f;
         if (TimeLeft <= 0f) StartNow();
+    }
+
+    static bool Pad(GamepadButton b)
+    {
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++) if (Input.GetGamepadButtonDown(pad, b)) return true;
+        return false;
     }
 
     public void NextCar() => ChangeCar(+1);

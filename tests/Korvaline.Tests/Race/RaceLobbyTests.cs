@@ -73,6 +73,26 @@ public class RaceLobbyTests
         Assert.Equal(4, RaceSetup.Laps);
     }
 
+    [Fact]
+    public void The_arrows_change_the_choices_and_never_move_a_focus_that_Enter_would_then_press()
+    {
+        using var t = Host();
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(ShellScenes.CountdownName));
+        t.Frames(3);
+        var lobby = SceneObject.FindObjectOfType<RaceLobby>()!;
+        // Up and Down would have taken a menu focus to "Back"
+        Tap(t, Key.Up);
+        Tap(t, Key.Down);
+        Tap(t, Key.Down);
+        Tap(t, Key.Right);
+        Assert.Equal("2 laps", lobby.LapsText!.Value);
+        Assert.Equal(VehicleTemplates.SportsCarName, lobby.CarText!.Value);
+        Assert.Null(UiSystem.For(t.Host).ShownFocus);
+        Tap(t, Key.Enter);
+        t.Frame();
+        Assert.Equal(RaceScene.SceneName, t.Host.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData(Key.Enter, RaceScene.SceneName)]
     [InlineData(Key.Escape, ShellScenes.ModeMenuName)]
