@@ -81,7 +81,7 @@ public static class AtomicFile
     /// <summary>Closes the stream and deletes its temporary file; never throws.</summary>
     public static void Discard(FileStream? stream, string? temporaryPath)
     {
-        try { stream?.Dispose(); } catch (IOException) { }
+        try { stream?.Dispose(); } catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { }
         if (temporaryPath == null) return;
         try { File.Delete(temporaryPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -103,7 +103,8 @@ public static class AtomicFile
             Commit(fs, tmp, target);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // .NET reports a write past the process's file-size limit (EFBIG) as an ArgumentOutOfRangeException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             Discard(fs, tmp);
             error = e.Message;
