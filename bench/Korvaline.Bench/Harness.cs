@@ -2,8 +2,11 @@ using System.Diagnostics;
 
 namespace Korvaline.Bench;
 
-/// <summary>One measured figure of a benchmark: a name, a value and its unit.</summary>
-public readonly record struct Figure(string Name, double Value, string Unit);
+/// <summary>
+/// One measured figure of a benchmark: a name, a value and its unit. <paramref name="Group"/> names the figure's
+/// group in the printed line when it is not the benchmark's own (a benchmark that also runs a race prints "race / ...").
+/// </summary>
+public readonly record struct Figure(string Name, double Value, string Unit, string? Group = null);
 
 /// <summary>
 /// A benchmark is a class with a name and a run that returns its figures. Figures that compare two

@@ -32,7 +32,7 @@ public static class Program
         foreach (var b in run)
         {
             foreach (var f in b.Run(quick))
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{b.Name} / {f.Name}: {f.Value:0.###} {f.Unit}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Group ?? b.Name} / {f.Name}: {f.Value:0.###} {f.Unit}").TrimEnd());
         }
         return 0;
     }

@@ -20,6 +20,9 @@ public sealed class SceneAttribute : Attribute
     public string? Title { get; init; }
     /// <summary>Place in the player's list (lower first; ties by name).</summary>
     public int Order { get; init; }
+    /// <summary>A screen of the application shell: it has its own ways on and back, no pause menu, and the scene
+    /// lists of the menus leave it out.</summary>
+    public bool Shell { get; init; }
 }
 
 /// <summary>One scene of the build list as the menus and the command line show it.</summary>
@@ -52,7 +55,17 @@ public static class SceneCatalog
         return players;
     }
 
-    static Dictionary<string, SceneAttribute> Attributes()
+    /// <summary>Whether the scene is one of the shell's own screens (start, mode menu, loading, countdown, offline).</summary>
+    public static bool IsShellScreen(string name) => Attributes().TryGetValue(name, out var a) && a.Shell;
+
+    /// <summary>Whether the scene is in the player's list.</summary>
+    public static bool IsPlayerScene(string name) => Attributes().TryGetValue(name, out var a) && a.Player;
+
+    static Dictionary<string, SceneAttribute>? _attributes;
+
+    static Dictionary<string, SceneAttribute> Attributes() => _attributes ??= CollectAttributes();
+
+    static Dictionary<string, SceneAttribute> CollectAttributes()
     {
         var d = new Dictionary<string, SceneAttribute>(StringComparer.Ordinal);
         foreach (var (a, _) in Found()) d[a.Name] = a;
@@ -77,9 +90,18 @@ public static class SceneCatalog
         return found;
     }
 
+    /// <summary>
+    /// The build list. Every scene starts with the player's stored options applied, and every scene but the shell's
+    /// screens gets the pause menu (with its way back to the start screen) when it did not build one itself.
+    /// </summary>
     public static SceneList Create()
     {
         var found = Found();
+        for (int i = 0; i < found.Count; i++)
+        {
+            var (attr, build) = found[i];
+            found[i] = (attr, Wrap(build, attr.Shell));
+        }
 
         int maxIndex = found.Count == 0 ? -1 : found.Max(f => f.Attr.BuildIndex);
         var slots = new (SceneAttribute Attr, Action<GameHost> Build)?[Math.Max(maxIndex + 1, 0)];
@@ -99,9 +121,16 @@ public static class SceneCatalog
             if (slots[i] is { } s) { list.Add(s.Attr.Name, s.Build); continue; }
             // A gap in the fixed indices is filled by the next free scene, or by an empty one.
             if (next < rest.Count) { var r = rest[next++]; list.Add(r.Attr.Name, r.Build); }
-            else list.Add("Empty " + i, static _ => { });
+            else list.Add("Empty " + i, Wrap(static _ => { }, shell: false));
         }
         for (; next < rest.Count; next++) list.Add(rest[next].Attr.Name, rest[next].Build);
         return list;
     }
+
+    static Action<GameHost> Wrap(Action<GameHost> build, bool shell) => host =>
+    {
+        GameOptions.For(host).ApplyStored();
+        build(host);
+        if (!shell && SceneObject.FindObjectOfType<PauseMenu>(includeInactive: true) == null) WidgetLayouts.AddEscapeMenu(hint: false);
+    };
 }

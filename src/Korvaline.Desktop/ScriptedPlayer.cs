@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvaline.Engine;
 
 namespace Korvaline.Desktop;
@@ -17,36 +16,14 @@ public sealed class ScriptedPlayer : Component
     [NonSerialized] CarController? _car;
     [NonSerialized] int _nextView;
 
-    /// <summary>Checks the options and adds the component to the running host; false with a message when they are bad.</summary>
-    public static bool TryInstall(CommandLine cl, out string error)
+    /// <summary>Adds the component to the running host when the command line asks for a script or views.</summary>
+    public static void Install(CommandLine cl)
     {
-        error = "";
-        if (cl.InputScript == null && !cl.Extra.ContainsKey("--views")) return true;
-        var script = DriverScript.Idle;
-        if (cl.InputScript != null && !DriverScript.TryParse(cl.InputScript, out script, out error))
-        {
-            error = "--input: " + error;
-            return false;
-        }
-        var views = new List<float>();
-        if (cl.Extra.TryGetValue("--views", out var list))
-        {
-            foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                if (!float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !(t >= 0f))
-                {
-                    error = $"--views wants seconds separated by commas, not \"{part}\"";
-                    return false;
-                }
-                views.Add(t);
-            }
-            views.Sort();
-        }
+        if (cl.Script == null && cl.Views == null) return;
         var o = new SceneObject("ScriptedPlayer") { DontDestroyOnLoad = true };
         var sp = o.AddComponent<ScriptedPlayer>();
-        sp.Script = script;
-        sp.ViewTimes = views.ToArray();
-        return true;
+        sp.Script = cl.Script ?? DriverScript.Idle;
+        sp.ViewTimes = cl.Views ?? Array.Empty<float>();
     }
 
     protected override void OnUpdate()

@@ -1,12 +1,14 @@
 using Korvaline.Engine;
 using Korvaline.Server;
 using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Korvaline.Desktop;
 
 /// <summary>
 /// Gives the start-up gate its web server: --server, else KORVALINE_SERVER, else the settings record; when none
-/// is set, a Korvaline.Server started in this process on 127.0.0.1 at a free port.
+/// is set, a Korvaline.Server started in this process on 127.0.0.1 at a free port. It starts on a worker at
+/// program start; the gate takes its address once it is up and never waits for it on a frame.
 /// </summary>
 public sealed class WebServerSetup : IDisposable
 {
@@ -21,9 +23,9 @@ public sealed class WebServerSetup : IDisposable
         bool configured = WebServer.Normalize(cl.Server) != null || WebServer.Normalize(Environment.GetEnvironmentVariable(WebServer.EnvironmentVariable)) != null;
         if (!configured)
         {
-            // Start early in the background; the gate only waits for it if it asks before it is up.
             setup._starting = Task.Run(() => StartLocalAsync(databasePath));
-            WebServer.Fallback = setup.LocalAddress;
+            WebServer.LocalServer = setup._starting.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result?.BaseAddress.ToString() : null,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         return setup;
     }
@@ -40,35 +42,25 @@ public sealed class WebServerSetup : IDisposable
                 BindAddress = "127.0.0.1",
                 Port = 0,
                 DatabasePath = databasePath,
-                ConfigureLogging = b => b.ClearProviders(),
+                ConfigureLogging = b =>
+                {
+                    b.ClearProviders();
+                    // The server's own warnings (a counter file moved aside, ...) still reach the user.
+                    b.AddProvider(new WarningsToStandardError());
+                },
             };
             return await KorvalineServerHost.StartAsync(options).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("[error] The local web server for the start-up gate did not start: " + e.Message);
+            Console.Error.WriteLine("[error] The local web server for the start-up gate did not start: " + LogText.Clean(e.Message));
             return null;
         }
-    }
-
-    string? LocalAddress()
-    {
-        if (_starting == null) return null;
-        if (!_starting.Wait(TimeSpan.FromSeconds(15)))
-        {
-            Log.Error("The local web server for the start-up gate is not up after 15 s; the gate stays offline");
-            return null;
-        }
-        var host = _starting.Result;
-        if (host == null) return null;
-        string address = host.BaseAddress.ToString();
-        Log.Info("Start-up gate uses the local web server at " + address);
-        return address;
     }
 
     public void Dispose()
     {
-        WebServer.Fallback = null;
+        WebServer.LocalServer = null;
         if (_starting == null) return;
         try
         {
@@ -77,5 +69,24 @@ public sealed class WebServerSetup : IDisposable
         }
         catch (AggregateException) { }
         _starting = null;
+    }
+
+    /// <summary>Warnings and errors of the in-process server, one line each on standard error.</summary>
+    sealed class WarningsToStandardError : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Writer();
+        public void Dispose() { }
+
+        sealed class Writer : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                string text = formatter(state, exception) + (exception != null ? ": " + exception.Message : "");
+                Console.Error.WriteLine((logLevel == LogLevel.Warning ? "[warn] " : "[error] ") + "Web server: " + LogText.Clean(text, 1000));
+            }
+        }
     }
 }

@@ -19,13 +19,16 @@ internal static class Endpoints
     private const string PlainText = "text/plain; charset=utf-8";
     private const string Html = "text/html; charset=utf-8";
 
+    private static readonly string[] GetOrHead = [HttpMethods.Get, HttpMethods.Head];
+
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/", SiteRoot);
-        app.MapGet("/yonlen/{slug}/index.php", ReviewPage);
+        // HEAD is answered like GET; the server sends the headers and leaves the body out.
+        app.MapMethods("/", GetOrHead, SiteRoot);
+        app.MapMethods("/yonlen/{slug}/index.php", GetOrHead, ReviewPage);
         app.MapPost("/veritabani/{slug}/login.php", GateAsync);
         app.MapPost("/onlinesay/makale.php", CounterHitAsync);
-        app.MapGet("/onlinesay/count", CounterRead);
+        app.MapMethods("/onlinesay/count", GetOrHead, CounterRead);
     }
 
     private static IResult SiteRoot(HttpResponse response)
@@ -166,12 +169,28 @@ internal static class Endpoints
             return false;
         }
 
-        // Control characters would let a client forge lines in the log.
-        foreach (char c in value)
+        // Only what a name is written with: letters, marks, digits, punctuation, symbols and plain spaces.
+        // Control and format characters (line breaks, escape codes, bidirectional overrides such as U+202E),
+        // line and paragraph separators (U+2028, U+2029), lone surrogates and unassigned code points would let
+        // a client forge or disguise lines in the log.
+        foreach (System.Text.Rune r in value.EnumerateRunes())
         {
-            if (char.IsControl(c))
+            if (r == System.Text.Rune.ReplacementChar)
             {
-                return false;
+                return false; // what a lone surrogate or undecodable bytes read as
+            }
+
+            switch (System.Text.Rune.GetUnicodeCategory(r))
+            {
+                case System.Globalization.UnicodeCategory.SpaceSeparator when r.Value != ' ':
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                case System.Globalization.UnicodeCategory.Surrogate:
+                case System.Globalization.UnicodeCategory.PrivateUse:
+                case System.Globalization.UnicodeCategory.OtherNotAssigned:
+                    return false;
             }
         }
 

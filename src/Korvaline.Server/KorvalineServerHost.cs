@@ -147,7 +147,8 @@ public sealed class KorvalineServerHost : IAsyncDisposable
             f.ValueLengthLimit = 1024;
         });
 
-        HitStore hits = HitStore.Open(options.DatabasePath);
+        var counterNotices = new List<string>();
+        HitStore hits = HitStore.Open(options.DatabasePath, counterNotices);
         WebApplication? app = null;
         try
         {
@@ -174,6 +175,13 @@ public sealed class KorvalineServerHost : IAsyncDisposable
             {
                 Log.ConfigurationProblem(log, warning);
             }
+
+            foreach (string notice in counterNotices)
+            {
+                Log.CounterFileRepaired(state.CounterLog, notice);
+            }
+
+            hits.Notice = notice => Log.CounterFileRepaired(state.CounterLog, notice);
 
             Log.Started(log, baseAddress, hits.DatabasePath);
             return new KorvalineServerHost(app, state, hits, baseAddress, listening);

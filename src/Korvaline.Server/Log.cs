@@ -22,6 +22,9 @@ internal static partial class Log
     [LoggerMessage(EventId = 6, Level = LogLevel.Warning, Message = "Configuration: {Problem}")]
     public static partial void ConfigurationProblem(ILogger logger, string problem);
 
+    [LoggerMessage(EventId = 8, Level = LogLevel.Warning, Message = "{Notice}")]
+    public static partial void CounterFileRepaired(ILogger logger, string notice);
+
     [LoggerMessage(EventId = 7, Level = LogLevel.Information, Message = "Korvaline server listening on {BaseAddress}, hit counter in {DatabasePath}")]
     public static partial void Started(ILogger logger, Uri baseAddress, string databasePath);
 }

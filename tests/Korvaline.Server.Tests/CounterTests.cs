@@ -14,15 +14,17 @@ public sealed class CounterTests
             DateTime before = DateTime.UtcNow.AddSeconds(-1);
             using HttpResponseMessage one = await first.PostHitAsync(TestServer.Form(("oyunadi", "Korvaline")));
             using HttpResponseMessage two = await first.PostHitAsync(TestServer.Form(("oyunadi", "Korvaline Beta")));
+            using HttpResponseMessage three = await first.PostHitAsync(TestServer.Form(("oyunadi", "Korvaline Türkçe — 🚗")));
+            Assert.Equal("3", await three.Content.ReadAsStringAsync());
 
             Assert.Equal(HttpStatusCode.OK, one.StatusCode);
             Assert.Equal("1", await one.Content.ReadAsStringAsync());
             Assert.Equal("2", await two.Content.ReadAsStringAsync());
-            Assert.Equal(2, first.Host.GetHitCount("korvel"));
-            Assert.Equal("2", await first.Client.GetStringAsync("onlinesay/count?makale-link=korvel"));
+            Assert.Equal(3, first.Host.GetHitCount("korvel"));
+            Assert.Equal("3", await first.Client.GetStringAsync("onlinesay/count?makale-link=korvel"));
 
             var rows = TestServer.ReadHits(first.DatabaseFile);
-            Assert.Equal([("korvel", "Korvaline"), ("korvel", "Korvaline Beta")], rows.Select(r => (r.Slug, r.GameName)));
+            Assert.Equal([("korvel", "Korvaline"), ("korvel", "Korvaline Beta"), ("korvel", "Korvaline Türkçe — 🚗")], rows.Select(r => (r.Slug, r.GameName)));
             Assert.All(rows, r => Assert.InRange(DateTime.Parse(r.HitAt, null, System.Globalization.DateTimeStyles.RoundtripKind), before, DateTime.UtcNow.AddSeconds(1)));
             Assert.Contains(first.Logs.Entries, e => e.Message == "Counter hit for korvel from game \"Korvaline Beta\"; 2 hits in all");
         }
@@ -30,10 +32,10 @@ public sealed class CounterTests
         try
         {
             await using TestServer second = await TestServer.StartAsync(folder: folder);
-            Assert.Equal(2, second.Host.GetHitCount("korvel"));
-            using HttpResponseMessage three = await second.PostHitAsync(TestServer.Form(("oyunadi", "Korvaline")));
-            Assert.Equal("3", await three.Content.ReadAsStringAsync());
-            Assert.Equal(3, TestServer.ReadHits(second.DatabaseFile).Count);
+            Assert.Equal(3, second.Host.GetHitCount("korvel"));
+            using HttpResponseMessage four = await second.PostHitAsync(TestServer.Form(("oyunadi", "Korvaline")));
+            Assert.Equal("4", await four.Content.ReadAsStringAsync());
+            Assert.Equal(4, TestServer.ReadHits(second.DatabaseFile).Count);
         }
         finally
         {
@@ -64,6 +66,11 @@ public sealed class CounterTests
         { "oyunadi blank", "?makale-link=korvel", TestServer.Form(("oyunadi", "   ")), HttpStatusCode.BadRequest },
         { "oyunadi twice", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline"), ("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "oyunadi with line break", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline\ninfo: forged")), HttpStatusCode.BadRequest },
+        { "oyunadi with escape code", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline\u001b[2J")), HttpStatusCode.BadRequest },
+        { "oyunadi with right-to-left override", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline\u202Eenilavrok")), HttpStatusCode.BadRequest },
+        { "oyunadi with line separator", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline\u2028info: forged")), HttpStatusCode.BadRequest },
+        { "oyunadi with zero-width space", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korva\u200Bline")), HttpStatusCode.BadRequest },
+        { "oyunadi with a lone surrogate", "?makale-link=korvel", TestServer.Form(("oyunadi", "Korvaline\uD83D")), HttpStatusCode.BadRequest },
         { "oyunadi too long", "?makale-link=korvel", TestServer.Form(("oyunadi", new string('k', 101))), HttpStatusCode.BadRequest },
         { "slug missing", "", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug empty", "?makale-link=", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
@@ -72,6 +79,8 @@ public sealed class CounterTests
         { "slug upper case", "?makale-link=Korvel", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug with quote", "?makale-link=korvel%27%3B--", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug with path", "?makale-link=..%2Fkorvel", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
+        { "slug with right-to-left override", "?makale-link=korvel%E2%80%AE", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
+        { "slug with line separator", "?makale-link=korvel%E2%80%A8", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.BadRequest },
         { "slug not a product", "?makale-link=other", TestServer.Form(("oyunadi", "Korvaline")), HttpStatusCode.NotFound },
         { "json body", "?makale-link=korvel", new StringContent("{\"oyunadi\":\"Korvaline\"}", System.Text.Encoding.UTF8, "application/json"), HttpStatusCode.UnsupportedMediaType },
         { "no body", "?makale-link=korvel", new ByteArrayContent([]), HttpStatusCode.UnsupportedMediaType },

@@ -64,6 +64,8 @@ public sealed class GateTests : IAsyncLifetime
     [InlineData("other")]   // well-formed, not a product of this server
     [InlineData("KORVEL")]  // slugs are lower case
     [InlineData("korvel%20x")]
+    [InlineData("korvel%E2%80%AE")]
+    [InlineData("korvel%E2%80%A8")]
     public async Task Unknown_slug_paths_are_404(string slug)
     {
         using HttpResponseMessage response = await _server.PostGateAsync(TestServer.Form(("unity", "girisYapma"), ("uzanti", slug)), slug);

@@ -62,6 +62,19 @@ public sealed class PageTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("", "text/html")]
+    [InlineData("yonlen/korvel/index.php", "text/html")]
+    [InlineData("onlinesay/count?makale-link=korvel", "text/plain")]
+    public async Task Head_is_answered_like_get_without_a_body(string path, string type)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Head, path);
+        using HttpResponseMessage response = await _server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
     private static string WebEncode(string s) => System.Text.Encodings.Web.HtmlEncoder.Default.Encode(s);
 }
 

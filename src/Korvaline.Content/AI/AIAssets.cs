@@ -7,8 +7,25 @@ namespace Korvaline.Content;
 public static class AIAssets
 {
     [ThreadStatic] static RaceAIConfigAsset? _normal, _aggressive, _careful;
+    [ThreadStatic] static TrafficAIConfigAsset? _traffic;
 
-    /// <summary>A steady racer: brakes in good time, follows a car ahead half-way to its speed.</summary>
+    /// <summary>A town driver: 50 km/h at most, looks a few metres ahead, steers gently.</summary>
+    public static TrafficAIConfigAsset Traffic() => _traffic ??= new TrafficAIConfigAsset
+    {
+        Name = "Traffic AI",
+        AIConfig = new BaseAIConfig
+        {
+            MaxSpeed = 16f,
+            MinSpeed = 0f,
+            SetSteerAngleMultiplayer = 1.5f,
+            OffsetToTargetPoint = 3.5f,
+            SpeedFactorToTargetPoint = 0.35f,
+            ReverseTime = 1.5f,
+        },
+        TrafficAIConfig = new TrafficAIConfig(),
+    };
+
+    /// <summary>A steady racer: brakes in good time, takes the bends at the route's speeds, passes with room to spare.</summary>
     public static RaceAIConfigAsset RaceNormal() => _normal ??= new RaceAIConfigAsset
     {
         Name = "Race AI Normal",
@@ -23,10 +40,14 @@ public static class AIAssets
             SpeedFactorToTurnPrediction = 1.1f,
             LookAngleSppedFactor = 45f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.5f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f },
+        RaceAIConfig = new RaceAIConfig
+        {
+            Aggressiveness = 0.5f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f,
+            CornerSpeedFactor = 1f, FollowTimeGap = 0.45f, PassMargin = 1f,
+        },
     };
 
-    /// <summary>Late on the brakes and pushy behind other cars.</summary>
+    /// <summary>Late on the brakes, a little faster through the bends, close behind other cars and tight when passing.</summary>
     public static RaceAIConfigAsset RaceAggressive() => _aggressive ??= new RaceAIConfigAsset
     {
         Name = "Race AI Aggressive",
@@ -41,10 +62,14 @@ public static class AIAssets
             SpeedFactorToTurnPrediction = 1.0f,
             LookAngleSppedFactor = 50f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.8f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f },
+        RaceAIConfig = new RaceAIConfig
+        {
+            Aggressiveness = 0.8f, ChangeHorizontalOffsetSpeed = 6f, OffsetForAdditionalHitPoints = 1.6f,
+            CornerSpeedFactor = 1.06f, FollowTimeGap = 0.3f, FollowDeceleration = 7.5f, PassMargin = 0.8f,
+        },
     };
 
-    /// <summary>Early on the brakes, keeps its distance.</summary>
+    /// <summary>Early on the brakes, slower through the bends, keeps its distance and passes wide.</summary>
     public static RaceAIConfigAsset RaceCareful() => _careful ??= new RaceAIConfigAsset
     {
         Name = "Race AI Careful",
@@ -59,7 +84,11 @@ public static class AIAssets
             SpeedFactorToTurnPrediction = 1.2f,
             LookAngleSppedFactor = 40f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.2f, ObstacleHitDistance = 18f, ChangeHorizontalOffsetSpeed = 5f, OffsetForAdditionalHitPoints = 1.6f },
+        RaceAIConfig = new RaceAIConfig
+        {
+            Aggressiveness = 0.2f, ObstacleHitDistance = 18f, ChangeHorizontalOffsetSpeed = 4f, OffsetForAdditionalHitPoints = 1.6f,
+            CornerSpeedFactor = 0.92f, FollowTimeGap = 0.7f, FollowDeceleration = 5.5f, PassMargin = 1.3f,
+        },
     };
 
     /// <summary>The three presets in a fixed order, for handing out to a field of cars.</summary>

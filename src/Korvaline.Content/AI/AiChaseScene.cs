@@ -4,9 +4,9 @@ using Korvaline.Engine;
 namespace Korvaline.Content;
 
 /// <summary>
-/// "AI Chase Test": the race oval with its three racers, a drift car sliding round the same route, and a pursuit
-/// car that waits off the track behind the grid until it notices the pickup and then hunts it down; the camera
-/// trails the pursuer and keeps its quarry in view.
+/// "AI Chase Test": the race oval with its racers, a drift car sliding round the same route, and a pursuit car
+/// that waits off the track behind the grid until it notices the last car and then hunts it down; the camera
+/// trails the pursuer and keeps its quarry in view, N and P switch to the other cars, and the standings show.
 /// </summary>
 public static class AiChaseScene
 {
@@ -63,7 +63,14 @@ public static class AiChaseScene
         var spectator = cameraObject.AddComponent<AIChaseSpectator>();
         spectator.Watched = pursuerCar.Transform;
         spectator.Focus = target.Transform;
+        spectator.Cars.Add(pursuerCar.Transform);
+        spectator.Cars.Add(drifterCar.Transform);
+        foreach (var d in race.Drivers) spectator.Cars.Add(d.Transform);
         chase.Spectator = spectator;
+        var ui = race.StandingsUI;
+        ui.RaceCamera = null;
+        ui.ChaseCamera = spectator;
+        ui.Pursuer = chase.Pursuer;
         return chase;
     }
 }

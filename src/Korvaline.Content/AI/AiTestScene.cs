@@ -4,8 +4,9 @@ using Korvaline.Engine;
 namespace Korvaline.Content;
 
 /// <summary>
-/// "AI Race Test": an asphalt oval on open grass where the three car templates race each other on a looped route,
-/// with a boost zone on the back straight and a camera that follows the leader.
+/// "AI Race Test": an asphalt oval on open grass where six racers of the three car templates and three driving
+/// styles race five laps on a looped route, slowest on the grid first, with a boost zone on the back straight, a
+/// camera that follows the leader or, with N and P, any car, and the standings on screen.
 /// </summary>
 public static class AiTestScene
 {
@@ -17,6 +18,9 @@ public static class AiTestScene
     public const float StraightLength = 170f;
     public const float TrackWidth = 14f;
     public const float StraightSpeedLimit = 45f;
+    /// <summary>Distance of the start line from the start of the first straight, m.</summary>
+    public const float StartLineDistance = 55f;
+    public const int RaceLaps = 5;
 
     /// <summary>What the scene holds, for tests.</summary>
     public sealed class Race
@@ -24,6 +28,8 @@ public static class AiTestScene
         public AIPath Route = null!;
         public readonly List<RaceAIControl> Drivers = new();
         public AIRaceSpectator Spectator = null!;
+        public AIRaceStandings Standings = null!;
+        public RaceStandingsUI StandingsUI = null!;
     }
 
     [ThreadStatic] static Race? _last;
@@ -85,7 +91,7 @@ public static class AiTestScene
 
         // Start line across the first straight.
         var line = new SceneObject("Start Line");
-        line.Transform.Position = new Vector3(Radius, 0.007f, -StraightLength * 0.5f + 20f);
+        line.Transform.Position = new Vector3(Radius, 0.007f, -StraightLength * 0.5f + StartLineDistance);
         line.AddMeshRenderer(Primitives.Plane(TrackWidth - 1f, 0.8f), paint);
 
         var points = new RouteWaypoint[waypoints.Count];
@@ -101,14 +107,27 @@ public static class AiTestScene
         zoneBox.Size = new Vector3(TrackWidth, 2f, 80f);
         boost.AddComponent<AITrigger>().BoostProbability = 0.6f;
 
-        var cars = new[] { VehicleTemplates.SportsCar(), VehicleTemplates.Sedan(), VehicleTemplates.Pickup() };
-        var presets = new[] { AIAssets.RaceAggressive(), AIAssets.RaceNormal(), AIAssets.RaceCareful() };
-        var names = new[] { "AI Sports Car", "AI Sedan", "AI Pickup" };
-        for (int i = 0; i < cars.Length; i++)
+        // The grid, slowest first: the faster cars have the field to get through.
+        var grid = new (SceneObject Car, RaceAIConfigAsset Style, string Name)[]
         {
-            var pos = new Vector3(Radius + (i % 2 == 0 ? -2.8f : 2.8f), 0.15f, -StraightLength * 0.5f + 10f - i * 9f);
-            race.Drivers.Add(AIRoutes.SpawnRacer(cars[i], pos, Quaternion.Identity, race.Route, presets[i], names[i]));
+            (VehicleTemplates.Pickup(), AIAssets.RaceCareful(), "AI Pickup"),
+            (VehicleTemplates.Sedan(), AIAssets.RaceCareful(), "AI Sedan"),
+            (VehicleTemplates.Pickup(), AIAssets.RaceNormal(), "AI Pickup 2"),
+            (VehicleTemplates.Sedan(), AIAssets.RaceNormal(), "AI Sedan 2"),
+            (VehicleTemplates.SportsCar(), AIAssets.RaceNormal(), "AI Sports Car 2"),
+            (VehicleTemplates.SportsCar(), AIAssets.RaceAggressive(), "AI Sports Car"),
+        };
+        for (int i = 0; i < grid.Length; i++)
+        {
+            var pos = new Vector3(Radius + (i % 2 == 0 ? -2.8f : 2.8f), 0.15f, -StraightLength * 0.5f + StartLineDistance - 6f - i * 7.5f);
+            race.Drivers.Add(AIRoutes.SpawnRacer(grid[i].Car, pos, Quaternion.Identity, race.Route, grid[i].Style, grid[i].Name));
         }
+        var standingsObject = new SceneObject("Race Standings");
+        var standings = standingsObject.AddComponent<AIRaceStandings>();
+        standings.Drivers.AddRange(race.Drivers);
+        standings.StartDistance = StartLineDistance;
+        standings.Laps = RaceLaps;
+        race.Standings = standings;
 
         var cameraObject = new SceneObject("Race Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(Radius - 6f, 5f, -StraightLength * 0.5f - 25f);
@@ -117,8 +136,53 @@ public static class AiTestScene
         camera.FieldOfView = 60f;
         var spectator = cameraObject.AddComponent<AIRaceSpectator>();
         spectator.Drivers.AddRange(race.Drivers);
+        spectator.Standings = standings;
         race.Spectator = spectator;
+        race.StandingsUI = StandingsPanel(standings);
+        race.StandingsUI.RaceCamera = spectator;
         return race;
+    }
+
+    /// <summary>The standings on screen: a table at the top left and the view keys along the bottom.</summary>
+    public static RaceStandingsUI StandingsPanel(AIRaceStandings standings)
+    {
+        var canvasObj = new SceneObject("Standings Canvas");
+        canvasObj.AddComponent<RectTransform>();
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = 2;
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        var glass = new Color(0.03f, 0.04f, 0.06f, 0.6f);
+        var panel = UiFactory.CreateImage("Standings", canvasObj.Transform, glass);
+        panel.CornerRadius = 10f;
+        panel.RaycastTarget = false;
+        // The UI's y runs down the screen: anchor (0, 0) is the top left.
+        panel.RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 14f), new Vector2(400f, 66f + 24f * standings.Drivers.Count), new Vector2(0f, 0f));
+        var title = UiFactory.CreateText("Title", panel.Transform, "", 18f, TextAnchor.MiddleLeft, new Color(0.96f, 0.55f, 0.12f), FontStyle.Bold);
+        title.RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 8f), new Vector2(370f, 24f), new Vector2(0f, 0f));
+        title.RaycastTarget = false;
+        var rows = new Text[standings.Drivers.Count];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = UiFactory.CreateText("Row " + (i + 1), panel.Transform, "", 17f, TextAnchor.MiddleLeft, new Color(0.93f, 0.94f, 0.96f));
+            rows[i].RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 34f + 24f * i), new Vector2(380f, 24f), new Vector2(0f, 0f));
+            rows[i].RaycastTarget = false;
+        }
+        var pursuit = UiFactory.CreateText("Pursuit", panel.Transform, "", 16f, TextAnchor.MiddleLeft, new Color(1f, 0.5f, 0.45f));
+        pursuit.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -6f), new Vector2(380f, 22f), new Vector2(0f, 1f));
+        pursuit.RaycastTarget = false;
+        var bar = UiFactory.CreateImage("Keys", canvasObj.Transform, glass);
+        bar.CornerRadius = 8f;
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(860f, 32f), new Vector2(0.5f, 1f));
+        var footer = UiFactory.CreateText("Footer", bar.Transform, "", 16f, TextAnchor.MiddleCenter, new Color(0.85f, 0.88f, 0.92f));
+        footer.RaycastTarget = false;
+        var ui = canvasObj.AddComponent<RaceStandingsUI>();
+        ui.Standings = standings;
+        ui.Title = title;
+        ui.Rows = rows;
+        ui.PursuitLine = pursuit;
+        ui.Footer = footer;
+        return ui;
     }
 
     /// <summary>The oval's centre line, anticlockwise seen from above: up the +x straight, round the top bend to the

@@ -31,8 +31,10 @@ public static class CameraRigs
             CameraParentTransform = mount.Transform,
             MainCamera = cam,
             PlayerIndex = playerIndex,
-            // Static geometry only stops the camera: bodies and triggers are skipped by the check itself.
+            // Every solid thing stops the camera; triggers, the car itself and its loose panels are skipped by the check.
             ObstacleMask = Physics.DefaultRaycastLayers,
+            // A view turned with the mouse comes back behind the car after two idle seconds.
+            DellayAfterMouseMove = 2f,
         };
         root.AddComponent(cc);
 
@@ -116,6 +118,8 @@ public static class CameraRigs
     {
         PresetName = "Cockpit",
         IsFirstPerson = true,
+        // Looking back the head leans to the middle, to see between the front seats out of the rear screen.
+        LookingBackXOffset = 0.32f,
         EnableRotation = true,
         AdditionalRotationMultiplier = 0.1f,
         // Tight, so the cabin stays put around the driver's eye.

@@ -4,8 +4,9 @@ using Korvaline.Engine;
 namespace Korvaline.Content;
 
 /// <summary>
-/// The dashboard overlay as template objects: a round tachometer with needle, digital speed and gear in the
-/// bottom-right corner, beside it the turbo gauge, boost bar, warning lamps and the car schematic.
+/// The dashboard overlay as template objects: a round tachometer with needle, the car's rev figures, digital speed
+/// and gear in the bottom-right corner with the indicator arrows at its top corners; beside it the turbo gauge,
+/// boost bar, warning lamps and the car schematic with its four sides. On a phone it moves to the bottom middle.
 /// </summary>
 public static class DashboardLayout
 {
@@ -19,6 +20,9 @@ public static class DashboardLayout
     static readonly Color TachFill = new(0.3f, 0.78f, 1f, 0.92f);
     static readonly Color Amber = new(1f, 0.68f, 0.1f, 1f);
     static readonly Color LampRed = new(1f, 0.36f, 0.3f, 1f);
+    static readonly Color LampGreen = new(0.3f, 0.95f, 0.42f, 1f);
+    static readonly Color LampBlue = new(0.35f, 0.62f, 1f, 1f);
+    static readonly Color Unlit = new(1f, 1f, 1f, 0.13f);
 
     // The tachometer arc covers 270 degrees with its gap at the bottom: from 7:30 clockwise to 4:30.
     const float ArcFill = 0.75f;
@@ -40,7 +44,20 @@ public static class DashboardLayout
 
         BuildCluster(box.Transform, ui, new Vector2(408f, 131f));
         BuildSidePanel(box.Transform, ui);
+        BuildNotice(canvasObj.Transform, ui);
         return ui;
+    }
+
+    // A plate over the view for short messages ("Slow down to get out").
+    static void BuildNotice(Transform canvas, CarStateUI ui)
+    {
+        var plate = Img("Notice", canvas, new Color(0.035f, 0.045f, 0.06f, 0.82f));
+        plate.CornerRadius = 12f;
+        plate.RectTransform.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(420f, 52f), new Vector2(0.5f, 0.5f));
+        var text = UiFactory.CreateText("NoticeText", plate.Transform, "", 22f, TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.42f, 1f), FontStyle.Bold);
+        text.RectTransform.Stretch();
+        ui.NoticeText = text;
+        plate.Object.SetActive(false);
     }
 
     static void BuildCluster(Transform box, CarStateUI ui, Vector2 c)
@@ -51,24 +68,28 @@ public static class DashboardLayout
         At(rim, c, 256f);
 
         Arc("TachTrack", box, Track, c, 232f, ArcFill, ArcStart);
-        // Red band over the last tenth of the range: where the limiter lives on most engines.
-        Arc("Redline", box, new Color(0.95f, 0.16f, 0.12f, 0.85f), c, 232f, ArcFill * 0.1f, ArcStart + 270f * 0.9f);
+        // Red band from the car's cut-off up; turned and filled at binding.
+        ui.RedlineImage = Arc("Redline", box, new Color(0.95f, 0.16f, 0.12f, 0.85f), c, 232f, 0f, ArcStart);
         var fill = Arc("TachFill", box, TachFill, c, 232f, 0f, ArcStart);
         ui.FillTachometrImage = fill;
         ui.ZeroRpmFill = 0f;
         ui.MaxRpmFill = ArcFill;
 
-        for (int i = 0; i <= 10; i++)
-        {
-            float angle = ArcStart + (ArcEnd - ArcStart) * i / 10f;
-            var pivot = UiFactory.CreateRect("Tick" + i, box);
-            pivot.Place(Vector2.Zero, c, Vector2.Zero, new Vector2(0.5f, 0.5f));
-            pivot.Rotation = angle;
-            var tick = Img("Mark", pivot.Transform, i >= 9 ? new Color(1f, 0.35f, 0.3f, 0.95f) : new Color(1f, 1f, 1f, 0.75f));
-            tick.RaycastTarget = false;
-            bool major = i % 2 == 0;
-            tick.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -92f), new Vector2(major ? 4f : 2f, major ? 16f : 10f), new Vector2(0.5f, 0f));
-        }
+        // Marks and figures for the car's rev range: templates the dashboard copies per car (every 1000 rpm, or 2000).
+        var scale = UiFactory.CreateRect("RevScale", box);
+        scale.Place(Vector2.Zero, c, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        ui.RevMajorTickRef = Tick(scale.Transform, "MajorTick", new Vector2(4f, 13f), new Color(1f, 1f, 1f, 0.8f));
+        ui.RevMinorTickRef = Tick(scale.Transform, "MinorTick", new Vector2(2f, 7f), new Color(1f, 1f, 1f, 0.55f));
+        var figure = UiFactory.CreateText("RevFigure", scale.Transform, "0", 15f, TextAnchor.MiddleCenter, new Color(0.86f, 0.9f, 0.95f, 1f), FontStyle.Bold);
+        figure.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 20f), new Vector2(0.5f, 0.5f));
+        ui.RevFigureRef = figure;
+        ui.RevFigureRadius = 74f;
+        var perThousand = UiFactory.CreateText("RevUnit", box, "x1000 rpm", 10f, TextAnchor.MiddleCenter, new Color(0.6f, 0.64f, 0.7f, 1f));
+        perThousand.RectTransform.Place(Vector2.Zero, c + new Vector2(0f, 64f), new Vector2(80f, 12f), new Vector2(0.5f, 0.5f));
+
+        // Indicator arrows at the cluster's top corners, outside the dial.
+        ui.LeftTurnIcon = IconLamp(box, "LeftTurnLamp", HudSprites.ArrowLeft, LampGreen, c + new Vector2(-108f, -104f), 30f);
+        ui.RightTurnIcon = IconLamp(box, "RightTurnLamp", HudSprites.ArrowRight, LampGreen, c + new Vector2(108f, -104f), 30f);
 
         // Needle: a pivot at the centre turned about the screen's depth axis; the needle is the outer part of the
         // radius, so it never crosses the digital read-out.
@@ -175,10 +196,57 @@ public static class DashboardLayout
         ui.ZeroBoostFillAmount = 0f;
         ui.MaxBoostFillAmount = 1f;
 
-        // Warning lamps: dark slots whose coloured face lights up; the label reads on both.
-        ui.HandbrakeIcon = Lamp(box, "HandbrakeLamp", "(P)", LampRed, new Vector2(172f, 230f));
-        ui.ABSIcon = Lamp(box, "ABSLamp", "ABS", Amber, new Vector2(210f, 230f));
-        ui.TCSIcon = Lamp(box, "TCSLamp", "TCS", Amber, new Vector2(248f, 230f));
+        // The car's four sides round the schematic's body, coloured by how deep each is dented.
+        ui.BodyZoneImages = new[]
+        {
+            Zone(schematic.Transform, "BodyFront", new Vector2(0f, -49f), new Vector2(28f, 7f)),
+            Zone(schematic.Transform, "BodyRear", new Vector2(0f, 49f), new Vector2(28f, 7f)),
+            Zone(schematic.Transform, "BodyLeft", new Vector2(-25f, 0f), new Vector2(6f, 38f)),
+            Zone(schematic.Transform, "BodyRight", new Vector2(25f, 0f), new Vector2(6f, 38f)),
+        };
+        ui.BodyCrushDepth = 0.35f;
+
+        // Warning lamps: headlights and hazards above, hand brake, ABS and TCS below; unlit they show faintly.
+        ui.HeadlightsIcon = IconLamp(box, "HeadlightsLamp", HudSprites.Headlamp, LampBlue, new Vector2(187f, 204f), 24f);
+        ui.HazardIcon = IconLamp(box, "HazardLamp", HudSprites.Hazard, LampRed, new Vector2(233f, 204f), 24f);
+        ui.HandbrakeIcon = IconLamp(box, "HandbrakeLamp", HudSprites.HandbrakeFrame, LampRed, new Vector2(172f, 231f), 24f, "P");
+        ui.ABSIcon = Lamp(box, "ABSLamp", "ABS", Amber, new Vector2(210f, 231f));
+        ui.TCSIcon = Lamp(box, "TCSLamp", "TCS", Amber, new Vector2(248f, 231f));
+    }
+
+    static Image Zone(Transform schematic, string name, Vector2 at, Vector2 size)
+    {
+        var img = Img(name, schematic, Color.White);
+        img.CornerRadius = 2.5f;
+        img.RectTransform.Place(new Vector2(0.5f, 0.5f), at, size, new Vector2(0.5f, 0.5f));
+        return img;
+    }
+
+    static RectTransform Tick(Transform scale, string name, Vector2 size, Color color)
+    {
+        var pivot = UiFactory.CreateRect(name, scale);
+        pivot.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var mark = Img("Mark", pivot.Transform, color);
+        // Just inside the coloured arc, reaching inwards.
+        mark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -99f), size, new Vector2(0.5f, 0f));
+        return pivot;
+    }
+
+    /// <summary>A lamp drawn as a symbol: the symbol faint, and over it the lit symbol whose alpha the dashboard fades.</summary>
+    static Image IconLamp(Transform box, string name, Sprite icon, Color color, Vector2 centre, float size, string? label = null)
+    {
+        var unlit = Img(name + "Unlit", box, Unlit, icon);
+        unlit.RectTransform.Place(Vector2.Zero, centre, new Vector2(size, size), new Vector2(0.5f, 0.5f));
+        var lamp = Img(name, box, color, icon);
+        lamp.RectTransform.Place(Vector2.Zero, centre, new Vector2(size, size), new Vector2(0.5f, 0.5f));
+        if (label != null)
+        {
+            var text = UiFactory.CreateText(name + "Label", lamp.Transform, label, size * 0.42f, TextAnchor.MiddleCenter, Color.White, FontStyle.Bold);
+            text.RectTransform.Stretch();
+            var faint = UiFactory.CreateText(name + "UnlitLabel", unlit.Transform, label, size * 0.42f, TextAnchor.MiddleCenter, Color.White, FontStyle.Bold);
+            faint.RectTransform.Stretch();
+        }
+        return lamp;
     }
 
     static Image Lamp(Transform box, string name, string label, Color color, Vector2 centre)

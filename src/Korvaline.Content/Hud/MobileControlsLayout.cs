@@ -4,9 +4,11 @@ using Korvaline.Engine;
 namespace Korvaline.Content;
 
 /// <summary>
-/// The phone's control overlay as template objects: a row of action buttons along the top, the scheme switch at
-/// the top-left, steering at the bottom-left and the pedals on the right above the dashboard, with hand brake and
-/// boost left of it. Everything is semi-transparent so the road stays visible.
+/// The phone's control overlay as template objects: a row of action buttons along the top, the scheme switch and a
+/// pause button at the top-left, steering at the bottom-left and the pedals in the bottom-right corner with hand
+/// brake and boost above them (the tilt scheme, whose steering needs no thumb, has its brake in the bottom-left
+/// corner). The dashboard stands between them at the bottom middle. Driving controls are semi-transparent so the
+/// road stays visible; the action buttons are near opaque so their labels read over a bright sky.
 /// </summary>
 public static class MobileControlsLayout
 {
@@ -23,10 +25,12 @@ public static class MobileControlsLayout
     static readonly Color SubLabel = new(0.78f, 0.82f, 0.88f, 0.85f);
     static readonly Color WheelColor = new(0.92f, 0.94f, 0.97f, 0.55f);
     static readonly Color Accent = new(1f, 0.62f, 0.12f, 0.9f);
+    static readonly Color ActionColor = new(0.07f, 0.085f, 0.11f, 0.9f);
 
-    // The dashboard fills the bottom-right 554 × 272 units; the pedals and their side buttons stand above it.
-    const float DashboardHeight = 272f;
     const float Margin = 24f;
+    static readonly Vector2 PedalSize = new(130f, 190f);
+    const float PedalGap = 16f;
+    const float SideButton = 110f;
 
     /// <summary>Builds the overlay under <paramref name="parent"/> (a template) driving <paramref name="input"/>.</summary>
     public static MobileUI Build(Transform parent, CarControllerInput input)
@@ -39,6 +43,7 @@ public static class MobileControlsLayout
 
         BuildActionRow(canvasObj.Transform, ui);
         BuildSchemeSwitch(canvasObj.Transform, ui);
+        PauseButton(canvasObj.Transform, new Vector2(14f + 200f + 10f, 12f));
         ui.AllControls.Add(BuildButtonsScheme(canvasObj.Transform));
         ui.AllControls.Add(BuildWheelScheme(canvasObj.Transform));
         ui.AllControls.Add(BuildTiltScheme(canvasObj.Transform));
@@ -56,7 +61,7 @@ public static class MobileControlsLayout
         int slot = 0;
         Button Action(string name, string label)
         {
-            var b = UiFactory.CreateButton(name, row.Transform, label, Glass, 13f, LabelColor);
+            var b = UiFactory.CreateButton(name, row.Transform, label, ActionColor, 13f, Color.White);
             b.Object.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(slot++ * (w + gap), 0f), new Vector2(w, h));
             return b;
         }
@@ -92,6 +97,21 @@ public static class MobileControlsLayout
         ui.CurrentControlText = name;
     }
 
+    /// <summary>The pause button (a phone has no Escape key), 54 units square, at <paramref name="topLeft"/>.</summary>
+    public static PauseMenuButton PauseButton(Transform canvas, Vector2 topLeft)
+    {
+        var img = UiFactory.CreateImage("PauseButton", canvas, GlassStrong);
+        img.CornerRadius = 10f;
+        img.RectTransform.Place(Vector2.Zero, topLeft, new Vector2(54f, 54f));
+        var b = img.Object.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var icon = Deco("Icon", img.Transform, HudSprites.Pause, LabelColor);
+        icon.RectTransform.Stretch(12f, 12f, 12f, 12f);
+        var pause = img.Object.AddComponent<PauseMenuButton>();
+        pause.Button = b;
+        return pause;
+    }
+
     static SceneObject Scheme(Transform canvas, string name)
     {
         var rt = UiFactory.CreateRect(name, canvas);
@@ -104,7 +124,7 @@ public static class MobileControlsLayout
         var c = new ButtonControls();
         c.LeftSteerBtn = RoundButton("LeftSteerBtn", o.Transform, "←", Glass, 44f, new Vector2(Margin, -Margin), 160f);
         c.RightSteerBtn = RoundButton("RightSteerBtn", o.Transform, "→", Glass, 44f, new Vector2(Margin + 176f, -Margin), 160f);
-        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn);
+        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn, splitCorners: false);
         o.AddComponent(c);
         return c;
     }
@@ -114,7 +134,7 @@ public static class MobileControlsLayout
         var o = Scheme(canvas, SteerWheelSchemeName);
         var c = new SteerWheelControls();
         c.SteerWheelUI = BuildWheel(o.Transform);
-        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn);
+        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn, splitCorners: false);
         o.AddComponent(c);
         return c;
     }
@@ -125,8 +145,9 @@ public static class MobileControlsLayout
         var c = new AccelerometerControls();
         var hint = UiFactory.CreateText("TiltHint", o.Transform, "Tilt the phone to steer", 18f, TextAnchor.LowerLeft, SubLabel, FontStyle.Bold);
         hint.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-        hint.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(320f, 30f), new Vector2(0f, 1f));
-        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn);
+        hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(Margin, 80f), new Vector2(320f, 30f), new Vector2(0f, 0f));
+        // Tilting steers, so each thumb has a pedal: brake in the bottom-left corner, throttle in the bottom-right.
+        AddPedals(o.Transform, out c.AccelerationBtn, out c.BrakeReverseBtn, out c.HandBrakeBtn, out c.BoostBtn, splitCorners: true);
         o.AddComponent(c);
         return c;
     }
@@ -162,24 +183,30 @@ public static class MobileControlsLayout
         return img;
     }
 
-    static void AddPedals(Transform parent, out ButtonCustom? gas, out ButtonCustom? brake, out ButtonCustom? handBrake, out ButtonCustom? boost)
+    /// <summary>
+    /// Throttle in the bottom-right corner; the brake beside it, or in the bottom-left corner with
+    /// <paramref name="splitCorners"/>; hand brake above the brake and boost above the throttle.
+    /// </summary>
+    static void AddPedals(Transform parent, out ButtonCustom? gas, out ButtonCustom? brake, out ButtonCustom? handBrake, out ButtonCustom? boost, bool splitCorners)
     {
-        var size = new Vector2(130f, 190f);
-        float above = -(DashboardHeight + 18f);
-        gas = PedalButton("AccelerationBtn", parent, "GAS", "▲", GasColor, new Vector2(-Margin, above), size);
-        brake = PedalButton("BrakeReverseBtn", parent, "BRAKE", "▼", BrakeColor, new Vector2(-Margin - size.X - 16f, above), size);
-        // Hand brake and boost stand in a column left of the brake, clear of the car in the middle of the view.
-        const float d = 110f;
-        float column = -Margin - 2f * size.X - 16f - 14f;
-        handBrake = RoundCorner("HandBrakeBtn", parent, "HAND\nBRAKE", Glass, new Vector2(column, above), d);
-        boost = RoundCorner("BoostBtn", parent, "BOOST", BoostColor, new Vector2(column, above - d - 12f), d);
+        var corner = new Vector2(-Margin, -Margin);
+        gas = PedalButton("AccelerationBtn", parent, "GAS", "▲", GasColor, new Vector2(1f, 1f), corner, PedalSize);
+        var brakeAnchor = splitCorners ? new Vector2(0f, 1f) : new Vector2(1f, 1f);
+        var brakeAt = splitCorners ? new Vector2(Margin, -Margin) : new Vector2(-Margin - PedalSize.X - PedalGap, -Margin);
+        brake = PedalButton("BrakeReverseBtn", parent, "BRAKE", "▼", BrakeColor, brakeAnchor, brakeAt, PedalSize);
+        float above = -Margin - PedalSize.Y - 14f;
+        // Centred over their pedals.
+        float inset = (PedalSize.X - SideButton) * 0.5f;
+        handBrake = RoundAt("HandBrakeBtn", parent, "HAND\nBRAKE", Glass, brakeAnchor, new Vector2(brakeAt.X + (splitCorners ? inset : -inset), above), SideButton);
+        boost = RoundAt("BoostBtn", parent, "BOOST", BoostColor, new Vector2(1f, 1f), new Vector2(corner.X - inset, above), SideButton);
     }
 
-    static ButtonCustom PedalButton(string name, Transform parent, string label, string icon, Color color, Vector2 position, Vector2 size)
+    /// <summary>A pedal anchored at a bottom corner (<paramref name="anchor"/> (0, 1) or (1, 1)), positioned by that corner.</summary>
+    static ButtonCustom PedalButton(string name, Transform parent, string label, string icon, Color color, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var img = UiFactory.CreateImage(name, parent, color);
         img.CornerRadius = 18f;
-        img.RectTransform.Place(new Vector2(1f, 1f), position, size, new Vector2(1f, 1f));
+        img.RectTransform.Place(anchor, position, size, anchor);
         var b = Custom(img);
         var glyph = UiFactory.CreateText("Icon", img.Transform, icon, 40f, TextAnchor.MiddleCenter, LabelColor);
         glyph.RectTransform.Stretch(0f, 0f, 0f, 40f);
@@ -199,11 +226,11 @@ public static class MobileControlsLayout
         return b;
     }
 
-    /// <summary>A round button anchored at the bottom-right corner (position of its bottom-right).</summary>
-    static ButtonCustom RoundCorner(string name, Transform parent, string label, Color color, Vector2 position, float diameter)
+    /// <summary>A round button anchored at a bottom corner, positioned by its own corner on that side.</summary>
+    static ButtonCustom RoundAt(string name, Transform parent, string label, Color color, Vector2 anchor, Vector2 position, float diameter)
     {
         var img = UiFactory.CreateImage(name, parent, color, HudSprites.Disc);
-        img.RectTransform.Place(new Vector2(1f, 1f), position, new Vector2(diameter, diameter), new Vector2(1f, 1f));
+        img.RectTransform.Place(anchor, position, new Vector2(diameter, diameter), anchor);
         var b = Custom(img);
         Rim(img);
         UiFactory.CreateText("Text", img.Transform, label, 17f, TextAnchor.MiddleCenter, LabelColor, FontStyle.Bold);

@@ -30,8 +30,27 @@ public static class ProvingGround
     public const float SkidPadSize = 180f;
     public const float LaneLength = 800f;
 
-    [Scene(SceneName, Player = true, Order = 4)]
+    /// <summary>The player's proving ground: the level with a car to drive and the driving figures on screen.</summary>
+    public const string DriveSceneName = "Proving Ground Drive";
+
+    /// <summary>The bare level (telemetry runs and tests bring their own car).</summary>
+    [Scene(SceneName)]
     static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
+
+    [Scene(DriveSceneName, Player = true, Title = "Proving Ground", Order = 4)]
+    static void BuildDrive(GameHost host)
+    {
+        BuildInto(host);
+        using var _ = host.Batch();
+        // the player's sedan at the start of the straight, chase camera and dashboard on it, the figures above
+        var start = SceneObject.Find(StartStraight)?.Transform;
+        var car = SceneObject.Instantiate(VehicleTemplates.Sedan(), (start?.Position ?? Vector3.Zero) + Vector3.UnitY * 0.05f, start?.Rotation ?? Quaternion.Identity);
+        SceneObject.Find("Proving Ground Camera")?.SetActive(false);
+        var gc = DrivingSceneSetup.Add();
+        // first in the list, so the player starts in it rather than in a paddock car
+        if (car.GetComponent<CarController>() is { } controller) gc.AllCars.Add(controller);
+        WidgetLayouts.DrivingFigures();
+    }
 
     /// <summary>Builds the level into the running scene (tests call this directly).</summary>
     public static void BuildInto(GameHost host)
@@ -85,6 +104,10 @@ public static class ProvingGround
         wall.AddMeshRenderer(Primitives.Box(new Vector3(24f, 3f, 1f)), concrete);
 
         BuildTerrain(host);
+        // the field's edges and 30 m below it: a car beyond them goes back to the nearest start point
+        var bounds = new SceneObject("World Bounds").AddComponent<WorldBounds>();
+        bounds.Min = new Vector3(-700f, -30f, -400f);
+        bounds.Max = new Vector3(700f, 500f, 2200f);
 
         Start(StartStraight, new Vector3(0f, 0f, 0f), 0f, 0f);
         Start(StartSand, new Vector3(-34f, 0f, 0f), 0f, 0f);

@@ -12,6 +12,8 @@ public sealed class OnFootWorld
     public CarController Car = null!;
     public otobüsebin BusStop = null!;
     public SceneObject Bus = null!;
+    public BusRoute BusRoute = null!;
+    public BusRide BusRide = null!;
     public SceneObject BusCamera = null!;
     public CarSlect Showroom = null!;
     public Rotate Turntable = null!;
@@ -19,14 +21,15 @@ public sealed class OnFootWorld
     public MoveRB Lift = null!;
     public SceneObject Deck = null!;
     public SceneObject Companion = null!;
-    public Button EnterButton = null!, ExitButton = null!, BoardButton = null!, GetOffButton = null!;
+    public Button EnterButton = null!, ExitButton = null!, BoardButton = null!;
     public Button NextButton = null!, BackButton = null!, ListButton = null!;
     public SceneObject PlayerUI = null!, WalkerUI = null!, CarUI = null!, BusUI = null!;
 }
 
 /// <summary>
-/// A small plaza where the player walks about: a sports car to get into through its entry zone, a bus at a stop, a
-/// showroom turntable with three cars to page through, a list of the cars about, and a lift up to a viewing deck.
+/// A small plaza where the player walks about: a sports car to get into through its entry zone, a bus that takes the
+/// player round from its stop to the next one, a showroom turntable with three cars to page through, a list of the
+/// cars about, and a lift up to a viewing deck.
 /// </summary>
 public static class OnFootScene
 {
@@ -218,9 +221,9 @@ public static class OnFootScene
         var title = UiFactory.CreateText("Title", help.Transform, "ON FOOT", 24f, TextAnchor.UpperLeft, Accent, FontStyle.Bold);
         title.RectTransform.Stretch(16f, 10f, 16f, 0f);
         var lines = UiFactory.CreateText("Lines", help.Transform,
-            "W A S D walk, mouse looks around\n" +
+            "W A S D walk; click to look round, Esc frees the mouse\n" +
             "Walk up to the red car and press GET IN\n" +
-            "BOARD THE BUS at the stop on the right\n" +
+            "BOARD THE BUS at its stop: it drives you round\n" +
             "BACK / NEXT page through the showroom cars\n" +
             "The lift behind you goes up to the deck",
             16f, TextAnchor.UpperLeft, Dim);
@@ -307,23 +310,68 @@ public static class OnFootScene
         w.ExitButton.OnClick.AddListener(ev.exit_from_car);
     }
 
-    // ---- the bus and its stop ----
+    // ---- the bus, its route and its stops ----
+
+    public const string PlazaStopName = "Plaza", EastGateStopName = "East Gate";
+
+    /// <summary>
+    /// The bus's round: south from the plaza stop, east along the south wall, north past the East Gate stop and back
+    /// along the north wall, with 9 m corners (a closed loop of points 1 m or less apart, the first at the plaza stop).
+    /// </summary>
+    public static Vector3[] BusLoop()
+    {
+        var pts = new List<Vector3>();
+        void Line(Vector2 a, Vector2 b)
+        {
+            int n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+            for (int i = 0; i < n; i++) { var q = Vector2.Lerp(a, b, i / (float)n); pts.Add(new Vector3(q.X, 0f, q.Y)); }
+        }
+        void Arc(Vector2 centre, float from, float to)
+        {
+            const float r = 9f;
+            int n = 15;
+            for (int i = 0; i < n; i++)
+            {
+                float a = (from + (to - from) * i / n) * MathF.PI / 180f;
+                pts.Add(new Vector3(centre.X + MathF.Cos(a) * r, 0f, centre.Y + MathF.Sin(a) * r));
+            }
+        }
+        Line(new(10f, 6f), new(10f, -25f));
+        Arc(new(19f, -25f), 180f, 270f);
+        Line(new(19f, -34f), new(27f, -34f));
+        Arc(new(27f, -25f), 270f, 360f);
+        Line(new(36f, -25f), new(36f, 25f));
+        Arc(new(27f, 25f), 0f, 90f);
+        Line(new(27f, 34f), new(19f, 34f));
+        Arc(new(19f, 25f), 90f, 180f);
+        Line(new(10f, 25f), new(10f, 6f));
+        return pts.ToArray();
+    }
 
     static void BuildBus(OnFootWorld w, Transform canvas)
     {
-        // Nose towards the plaza's middle, doors on the kerb side facing the stop.
+        // Nose towards the plaza's middle, doors on the kerb side facing the stop; it drives its round from there.
         var bus = w.Bus = BusBody(new Vector3(10f, 0f, 6f), Mathx.AngleAxis(180f, Vector3.UnitY));
+        var body = bus.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.Interpolate = true;
+        var loop = BusLoop();
+        var route = w.BusRoute = bus.AddComponent<BusRoute>();
+        route.Path = loop;
+        route.StopDistances = new[] { 0f, StopDistance(loop, new Vector3(36f, 0f, 8f)) };
 
-        var shelter = BusShelter(new Vector3(7.1f, 0f, 8f));
+        var shelter = BusShelter(new Vector3(7.1f, 0f, 5.6f), Quaternion.Identity);
         var zone = new SceneObject("BusStopZone", shelter.Transform);
         zone.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(3.5f, 2.2f, 5f);
+        // The East Gate stop on the far side of the round, facing the other way.
+        BusShelter(new Vector3(38.9f, 0f, 8.4f), Mathx.AngleAxis(180f, Vector3.UnitY));
 
-        var camObj = w.BusCamera = new SceneObject("BusCamera");
-        var busView = new Vector3(13.5f, 5.4f, 23f);
-        camObj.Transform.SetPositionAndRotation(busView, Mathx.LookRotation(new Vector3(9f, 1.2f, 3f) - busView));
+        // Riding: a view from behind and above the bus, carried with it.
+        var camObj = w.BusCamera = new SceneObject("BusCamera", bus.Transform);
+        camObj.Transform.SetLocalPositionAndRotation(new Vector3(0f, 6.5f, -17f), Mathx.LookRotation(new Vector3(0f, -4.5f, 22f), Vector3.UnitY));
         var cam = camObj.AddComponent<Camera>();
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 600f;
@@ -342,9 +390,8 @@ public static class OnFootScene
         card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(420f, 84f), new Vector2(0.5f, 0f));
         var title = UiFactory.CreateText("Title", card.Transform, "ON THE BUS", 26f, TextAnchor.UpperCenter, Accent, FontStyle.Bold);
         title.RectTransform.Stretch(0f, 8f, 0f, 0f);
-        var line = UiFactory.CreateText("Line", card.Transform, "Line 42 to Korvaline Centre", 17f, TextAnchor.LowerCenter, Dim);
+        var line = UiFactory.CreateText("Line", card.Transform, "Line 42: next stop", 17f, TextAnchor.LowerCenter, Dim);
         line.RectTransform.Stretch(0f, 0f, 0f, 12f);
-        w.GetOffButton = MakeButton("GetOffButton", busUi.Transform, "GET OFF", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(200f, 58f), new Color(0.7f, 0.2f, 0.14f, 0.9f));
 
         var stop = zone.AddComponent<otobüsebin>();
         stop.OtobüsCam = camObj;
@@ -355,9 +402,31 @@ public static class OnFootScene
         stop.OtobüsUI = busUi;
         stop.enterbutton = w.BoardButton;
         w.BusStop = stop;
-        w.BoardButton.OnClick.AddListener(stop.getbus);
-        w.GetOffButton.OnClick.AddListener(stop.getoffbus);
+
+        var ride = w.BusRide = bus.AddComponent<BusRide>();
+        ride.Route = route;
+        ride.Boarding = stop;
+        ride.Walker = w.Walker;
+        ride.BoardButton = w.BoardButton.Object;
+        ride.NextStopText = line;
+        ride.StopNames = new[] { PlazaStopName, EastGateStopName };
+        // The middle door, which stops in front of each shelter.
+        ride.DoorOutside = new Vector3(2.3f, 0f, 0.4f);
+        w.BoardButton.OnClick.AddListener(ride.Board);
         bus.Tag = "Car";
+    }
+
+    // Distance along the loop of its point nearest to a stop.
+    static float StopDistance(Vector3[] loop, Vector3 stop)
+    {
+        float along = 0f, best = float.MaxValue, at = 0f;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(loop[i], stop);
+            if (d < best) { best = d; at = along; }
+            along += Vector3.Distance(loop[i], loop[(i + 1) % loop.Length]);
+        }
+        return at;
     }
 
     /// <summary>A 12 m city bus: yellow body, a band of dark windows with pillars, white roof, doors on the right.</summary>
@@ -412,14 +481,14 @@ public static class OnFootScene
         return bus;
     }
 
-    static SceneObject BusShelter(Vector3 at)
+    static SceneObject BusShelter(Vector3 at, Quaternion rotation)
     {
         var metal = new Material("Shelter Frame", new Color(0.2f, 0.32f, 0.44f)) { Smoothness = 0.5f, Metallic = 0.6f };
         var pane = new Material("Shelter Glass", new Color(0.7f, 0.82f, 0.9f, 0.35f)) { Transparent = true, Smoothness = 0.9f, DoubleSided = true };
         var wood = new Material("Bench", new Color(0.55f, 0.38f, 0.22f)) { Smoothness = 0.2f };
         var signMat = new Material("Bus Stop Sign", new Color(0.1f, 0.45f, 0.2f)) { EmissionColor = new Color(0.05f, 0.2f, 0.08f), Smoothness = 0.4f };
         var s = new SceneObject("Bus Stop");
-        s.Transform.Position = at;
+        s.Transform.SetPositionAndRotation(at, rotation);
         var t = s.Transform;
         foreach (float z in new[] { -1.8f, 1.8f })
         {

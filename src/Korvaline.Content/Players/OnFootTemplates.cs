@@ -120,7 +120,7 @@ public static class OnFootTemplates
         return new EnterCarHint { Prompt = prompt.Object, CarName = name };
     }
 
-    // Walking stick bottom-left, look stick bottom-right, the enter button above the look stick.
+    // Walking stick bottom-left, look stick bottom-right, the enter button above the look stick, pause at the top middle.
     static void BuildOverlay(Transform parent, CharacterInput input)
     {
         var canvasObj = SceneObject.CreateTemplate("OnFootUI", parent);
@@ -136,6 +136,9 @@ public static class OnFootTemplates
         button.TargetGraphic = img;
         UiFactory.CreateText("Text", img.Transform, "GET IN", 20f, TextAnchor.MiddleCenter, LabelColor, FontStyle.Bold);
         input.EntrerInCarBtn = button;
+
+        var pause = MobileControlsLayout.PauseButton(canvasObj.Transform, Vector2.Zero);
+        pause.Object.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(54f, 54f), new Vector2(0.5f, 0f));
     }
 
     static MobileStickUI Stick(string name, Transform canvas, Vector2 corner, Vector2 offset, string label)

@@ -18,6 +18,8 @@ public static class PlayerTemplates
         var pc = root.AddComponent<PlayerController>();
         var inputObject = new SceneObject("CarControllerInput", root.Transform);
         var input = inputObject.AddComponent<CarControllerInput>();
+        // the input-manager table carries the player's bindings for keys and pads alike
+        input.UseBindingsFromInputManager = true;
         pc.InitializeObjects.Add(input);
         pc.InitializeObjects.Add(CameraRigs.Build(root.Transform, input));
         pc.InitializeObjects.Add(DashboardLayout.Build(root.Transform));

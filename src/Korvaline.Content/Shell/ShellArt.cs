@@ -121,9 +121,11 @@ public static class ShellArt
 
     // ---- builders ----
 
+    /// <summary>A full-screen canvas with a picture behind it; its buttons take the keys and the pad (a navigation scope).</summary>
     public static Canvas Screen(string name, Texture2D background)
     {
         var canvas = UiFactory.CreateCanvas(name);
+        canvas.Object.AddComponent<NavigationScope>();
         UiFactory.CreateImage("Background", canvas.Transform, Color.White, new Sprite(background)).RaycastTarget = false;
         return canvas;
     }
@@ -174,10 +176,13 @@ public static class ShellArt
         return p;
     }
 
-    /// <summary>A dim layer over the whole screen that also catches clicks behind a modal panel.</summary>
-    public static SceneObject Modal(Transform parent, string name)
+    /// <summary>A dim layer over the whole screen that also catches clicks behind a modal panel, and has the keys
+    /// and the pad to itself while it shows (<paramref name="onCancel"/> for Escape or B).</summary>
+    public static SceneObject Modal(Transform parent, string name, Action? onCancel = null)
     {
         var dim = UiFactory.CreateImage(name, parent, new Color(0f, 0f, 0f, 0.6f));
+        var scope = dim.Object.AddComponent<NavigationScope>();
+        if (onCancel != null) scope.OnCancel.AddListener(onCancel);
         return dim.Object;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvaline.Engine;
+using static Korvaline.Content.ShellArt;
 
 namespace Korvaline.Content;
 
@@ -25,13 +26,15 @@ public static class ShellScenes
         var o = new SceneObject("Music");
         o.AddComponent<MusicControl>();
         var src = o.AddComponent<AudioSource>();
+        src.Bus = AudioBus.Music;
         src.Clip = ShellArt.MusicLoop();
         src.Loop = true;
         src.Volume = 0.35f;
+        src.Bus = AudioBus.Music;
         src.PlayOnAwake = true;
     }
 
-    [Scene(StartName, BuildIndex = 0)]
+    [Scene(StartName, BuildIndex = 0, Shell = true)]
     static void Start(GameHost host)
     {
         Music();
@@ -47,13 +50,21 @@ public static class ShellScenes
         gateObject.AddComponent<RectTransform>();
         var gate = gateObject.AddComponent<VeritabaniKontrol>();
 
-        ShellArt.PrimaryButton(root, "PLAY", Centre, new Vector2(0, 40), new Vector2(320, 84), gate.ipgonder, 36f);
+        var play = ShellArt.PrimaryButton(root, "PLAY", Centre, new Vector2(0, 40), new Vector2(320, 84), gate.ipgonder, 36f);
+        canvas.Object.GetComponent<NavigationScope>()!.FirstSelected = play;
         var status = gateObject.AddComponent<GateStatus>();
         status.gate = gate;
         status.text = ShellArt.Label(root, "", 22f, Centre, new Vector2(0, 200), new Vector2(900, 34), color: ShellArt.Ink);
+        var waiting = UiFactory.CreateImage("Gate Spinner", root, ShellArt.Accent, new Sprite(ShellArt.Spinner(64)));
+        waiting.RaycastTarget = false;
+        waiting.RectTransform.Place(Centre, new Vector2(0, 240), new Vector2(36, 36), Centre);
+        waiting.Object.AddComponent<RotateCircle>().rotationSpeed = 240f;
+        status.spinner = waiting.Object;
 
         panelcontrol2? toggle = null;
-        ShellArt.SecondaryButton(root, "Write a review", Centre, new Vector2(0, 140), new Vector2(260, 56), () => toggle?.Panelopen());
+        OptionsMenu? options = null;
+        ShellArt.SecondaryButton(root, "Options", Centre, new Vector2(-140, 140), new Vector2(250, 56), () => options?.Open());
+        ShellArt.SecondaryButton(root, "Write a review", Centre, new Vector2(140, 140), new Vector2(250, 56), () => toggle?.Panelopen());
 
         // Device address, bottom left.
         var ipObject = new SceneObject("Address", root);
@@ -68,8 +79,9 @@ public static class ShellScenes
 
         var quit = gateObject.AddComponent<KapatButonu>();
         ShellArt.SecondaryButton(root, "Quit", BottomRight, new Vector2(-100, -50), new Vector2(150, 52), quit.ExitGame);
+        ShellArt.SecondaryButton(root, "Replays", BottomRight, new Vector2(-280, -50), new Vector2(180, 52), () => Scenes.LoadScene(ReplaysScreen.SceneName));
         // Review screen (last, so it covers the rest): filled once with a random review, opened again from its button.
-        var review = ShellArt.Modal(root, "Review Screen");
+        var review = ShellArt.Modal(root, "Review Screen", () => toggle?.Panelclose());
         var box = ShellArt.PanelBox(review.Transform, "Review Panel", Centre, Vector2.Zero, new Vector2(760, 420));
         ShellArt.Title(box.Transform, "Enjoying Korvaline?", 40f, Top, new Vector2(0, 52), new Vector2(700, 60));
         ShellArt.Label(box.Transform, "Copy this review and paste it on the page that opens:", 22f, Top, new Vector2(0, 104), new Vector2(700, 32));
@@ -88,10 +100,10 @@ public static class ShellScenes
         toggle.Panel = review;
         ShellArt.PrimaryButton(box.Transform, "COPY & OPEN", Bottom, new Vector2(-130, -62), new Vector2(300, 64), copier.YorumKopyalaveGit, 26f);
         ShellArt.SecondaryButton(box.Transform, "Not now", Bottom, new Vector2(170, -62), new Vector2(200, 64), toggle.Panelclose);
-
+        options = OptionsLayout.Create();
     }
 
-    [Scene(ModeMenuName, BuildIndex = 1)]
+    [Scene(ModeMenuName, BuildIndex = 1, Shell = true)]
     static void ModeMenu(GameHost host)
     {
         Music();
@@ -101,20 +113,40 @@ public static class ShellScenes
         logic.AddComponent<RectTransform>();
         var scenes = logic.AddComponent<SahneDegis>();
 
-        ShellArt.Title(root, "CHOOSE A MODE", 64f, Top, new Vector2(0, 90), new Vector2(1000, 90));
-        Card(root, new Vector2(-300, 10), ShellArt.Landscape(ShellArt.Mood.Day, 320, 180, 5), "Free Ride",
-            "Roam the town at your own pace.", () => scenes.LoadNextScene(LoadingName));
-        Card(root, new Vector2(300, 10), ShellArt.Landscape(ShellArt.Mood.Night, 320, 180, 8), "Countdown Start",
-            "Engines ready — go when the clock hits zero.", () => scenes.LoadNextScene(CountdownName));
+        ShellArt.Title(root, "CHOOSE A MODE", 64f, Top, new Vector2(0, 86), new Vector2(1000, 90));
+        var modes = Modes();
+        float cardW = modes.Count > 4 ? 232f : modes.Count > 2 ? 290f : 480f, gap = 16f;
+        float rowW = modes.Count * cardW + (modes.Count - 1) * gap;
+        for (int i = 0; i < modes.Count; i++)
+        {
+            var m = modes[i];
+            var picture = ShellArt.Landscape(m.Mood, 320, 180, m.Seed);
+            string target = m.Via;
+            var card = Card(root, new Vector2(-rowW * 0.5f + cardW * 0.5f + i * (cardW + gap), 10), new Vector2(cardW, cardW > 300f ? 400f : 266f), picture, m.Title, m.Text, () => scenes.LoadNextScene(target));
+            if (i == 0) canvas.Object.GetComponent<NavigationScope>()!.FirstSelected = card;
+        }
 
         SceneObject? guideRef = null;
         panelcontrol3? stepsRef = null;
-        ShellArt.SecondaryButton(root, "How to play", Bottom, new Vector2(-130, -70), new Vector2(230, 56), () => { guideRef?.SetActive(true); stepsRef?.panel1?.SetActive(true); });
+        bool dev = App.DevMode;
+        ShellArt.SecondaryButton(root, "How to play", Bottom, new Vector2(dev ? -250 : -130, -70), new Vector2(230, 56), () => { guideRef?.SetActive(true); stepsRef?.panel1?.SetActive(true); });
         var back = logic.AddComponent<GeriGit>();
-        ShellArt.SecondaryButton(root, "Back", Bottom, new Vector2(130, -70), new Vector2(230, 56), back.LoadPreviousScene);
+        ShellArt.SecondaryButton(root, "Back", Bottom, new Vector2(dev ? 250 : 130, -70), new Vector2(230, 56), back.LoadPreviousScene);
+        if (dev)
+        {
+            // developer mode: every scene of the build, the developer rooms among them
+            SceneObject? roomsRef = null;
+            ShellArt.SecondaryButton(root, "Developer rooms", Bottom, new Vector2(0, -70), new Vector2(230, 56), () => roomsRef?.SetActive(true));
+            var rooms = ShellArt.Modal(root, "Developer Rooms", () => roomsRef?.SetActive(false));
+            var list = WidgetLayouts.SceneMenu(rooms.Transform, canHide: false, CursorLockMode.None, "Escape closes this list", 86f, out var roomsCard);
+            ShellArt.SecondaryButton(roomsCard.Transform, "Close", Bottom, new Vector2(0, -48), new Vector2(200, 52), () => roomsRef?.SetActive(false));
+            roomsCard.Object.AddComponent(list);
+            rooms.SetActive(false);
+            roomsRef = rooms;
+        }
 
         // A three-step guide.
-        var guide = ShellArt.Modal(root, "Guide");
+        var guide = ShellArt.Modal(root, "Guide", () => { stepsRef?.panelkapat(); guideRef?.SetActive(false); });
         var steps = guide.AddComponent<panelcontrol3>();
         string[] pages =
         {
@@ -141,21 +173,59 @@ public static class ShellScenes
         stepsRef = steps;
     }
 
-    static void Card(Transform root, Vector2 position, Texture2D picture, string title, string text, Action onClick)
+    /// <summary>A mode of the mode menu: the scene's title and a line about it, its picture, and the scene the card loads
+    /// (the town through its loading screen, the race through the countdown).</summary>
+    sealed record Mode(string Title, string Text, Mood Mood, int Seed, string Via);
+
+    /// <summary>The player's scenes as modes, in their order.</summary>
+    static List<Mode> Modes()
     {
-        var card = ShellArt.PanelBox(root, title + " Card", Centre, position, new Vector2(480, 380));
+        var modes = new List<Mode>();
+        bool race = false;
+        foreach (var s in SceneCatalog.Listed(dev: false))
+        {
+            switch (s.Name)
+            {
+                case SceneCatalog.GameScene: modes.Add(new Mode(s.Title, "Roam the town at your own pace.", Mood.Day, 5, LoadingName)); break;
+                case ProvingGround.DriveSceneName: modes.Add(new Mode(s.Title, "Time your 0–100, your braking and your grip.", Mood.Storm, 14, s.Name)); break;
+                case BikeRideScene.SceneName: modes.Add(new Mode(s.Title, "The sport bike on the long straight.", Mood.Dusk, 9, s.Name)); break;
+                case OnFootScene.SceneName: modes.Add(new Mode(s.Title, "Walk the plaza, catch the bus, try the cars.", Mood.Day, 17, s.Name)); break;
+                default:
+                    if (s.Title == "Race")
+                    {
+                        race = true;
+                        modes.Add(new Mode(s.Title, "Line up with the town's racers and go for the best lap.", Mood.Night, 8, CountdownName));
+                    }
+                    else modes.Add(new Mode(s.Title, "", Mood.Dusk, 3 + modes.Count, s.Name));
+                    break;
+            }
+        }
+        // until the build has a race, the countdown screen is the second way into the town
+        if (!race) modes.Insert(Math.Min(1, modes.Count), new Mode("Countdown Start", "Engines ready — go when the clock hits zero.", Mood.Night, 8, CountdownName));
+        return modes;
+    }
+
+    static Button Card(Transform root, Vector2 position, Vector2 size, Texture2D picture, string title, string text, Action onClick)
+    {
+        var card = ShellArt.PanelBox(root, title + " Card", Centre, position, size);
         var button = card.Object.AddComponent<Button>();
         button.TargetGraphic = card;
         button.Colors.Highlighted = new Color(1.35f, 1.35f, 1.5f, 1f);
         button.OnClick.AddListener(onClick);
+        float inner = size.X - 24f, picH = inner * 9f / 16f;
+        bool small = size.X < 300f;
         var pic = UiFactory.CreateImage("Picture", card.Transform, Color.White, new Sprite(picture));
         pic.RaycastTarget = false;
-        pic.RectTransform.Place(Top, new Vector2(0, 20), new Vector2(440, 248), Top);
-        ShellArt.Title(card.Transform, title, 34f, Bottom, new Vector2(0, -82), new Vector2(440, 44));
-        ShellArt.Label(card.Transform, text, 20f, Bottom, new Vector2(0, -40), new Vector2(440, 30));
+        pic.RectTransform.Place(Top, new Vector2(0, 12), new Vector2(inner, picH), Top);
+        // title and line read down from the picture; the title stays on one line
+        var t = ShellArt.Title(card.Transform, title, small ? 25f : 34f, Top, new Vector2(0, 12 + picH + 30), new Vector2(inner, 40));
+        t.WordWrap = false;
+        var label = ShellArt.Label(card.Transform, text, small ? 18f : 20f, Top, new Vector2(0, 12 + picH + 84), new Vector2(inner, 60));
+        label.WordWrap = true;
+        return button;
     }
 
-    [Scene(LoadingName, BuildIndex = 3)]
+    [Scene(LoadingName, BuildIndex = 3, Shell = true)]
     static void Loading(GameHost host)
     {
         Music();
@@ -218,44 +288,19 @@ public static class ShellScenes
         pictures[0].SetActive(true);
     }
 
-    [Scene(CountdownName, BuildIndex = 4)]
+    [Scene(CountdownName, BuildIndex = 4, Shell = true)]
     static void Countdown(GameHost host)
     {
+        // The race's countdown screen: car and laps chosen while the clock runs down, then the race.
         Music();
         var canvas = ShellArt.Screen("Countdown Screen", ShellArt.Landscape(ShellArt.Mood.Night, seed: 21));
-        var root = canvas.Transform;
-        UiFactory.CreateImage("Shade", root, new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
-        ShellArt.Title(root, "GET READY", 56f, Top, new Vector2(0, 110), new Vector2(900, 80));
-
-        var track = UiFactory.CreateImage("Ring Track", root, new Color(1f, 1f, 1f, 0.12f), new Sprite(Ring(256, 0.8f)));
-        track.RaycastTarget = false;
-        track.RectTransform.Place(Centre, new Vector2(0, 30), new Vector2(300, 300), Centre);
-        var ring = UiFactory.CreateImage("Ring", root, ShellArt.Accent, new Sprite(Ring(256, 0.8f)));
-        ring.RaycastTarget = false;
-        ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = FillOrigin.Top;
-        ring.RectTransform.Place(Centre, new Vector2(0, 30), new Vector2(300, 300), Centre);
-        var number = ShellArt.Title(root, "10", 120f, Centre, new Vector2(0, 30), new Vector2(260, 160));
-
-        var spinner = UiFactory.CreateImage("Wheel", root, ShellArt.Teal, new Sprite(ShellArt.Spinner()));
-        spinner.RaycastTarget = false;
-        spinner.RectTransform.Place(Bottom, new Vector2(0, -90), new Vector2(56, 56), Centre);
-        spinner.Object.AddComponent<RotateBar>().speed = 180f;
-        ShellArt.Label(root, "The town is warming up its engines…", 24f, Bottom, new Vector2(0, -40), new Vector2(900, 36));
-
-        var logic = new SceneObject("Countdown Logic", root);
-        logic.AddComponent<RectTransform>();
-        var timer = logic.AddComponent<Timer1>();
-        var display = logic.AddComponent<CountdownDisplay>();
-        display.timer = timer;
-        display.number = number;
-        display.ring = ring;
-        display.total = timer.timeLeft;
-        logic.AddComponent<GeriGit>();
+        // The arrows, Enter and the pad work the choices directly here (left/right the car, up/down the laps), so the
+        // screen takes no focus navigation, which would move a focus with the same keys.
+        if (canvas.Object.GetComponent<NavigationScope>() is { } scope) SceneObject.Destroy(scope);
+        RaceLobbyLayout.Build(canvas.Transform, RaceScene.SceneName, ModeMenuName);
     }
 
-    [Scene(OfflineName, BuildIndex = 5)]
+    [Scene(OfflineName, BuildIndex = 5, Shell = true)]
     static void Offline(GameHost host)
     {
         Music();
@@ -287,6 +332,7 @@ public static class ShellScenes
         alert.image = warning;
         alert.audioSource = logic.AddComponent<AudioSource>();
         alert.audioSource.PlayOnAwake = false;
+        alert.audioSource.Bus = AudioBus.UI;
         alert.audioClip = ShellArt.Alert();
 
         var info = ShellArt.PanelBox(root, "Info", Bottom, new Vector2(0, -70), new Vector2(780, 70));
@@ -300,20 +346,4 @@ public static class ShellScenes
     }
 
     static RectTransform RectTransform(this Component c) => c.Object.GetComponent<RectTransform>()!;
-
-    static Texture2D Ring(int size, float inner)
-    {
-        var t = new Texture2D(size, size, "Ring");
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = x + 0.5f - r, dy = y + 0.5f - r;
-                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
-                float a = Math.Clamp((1f - d) * r * 0.5f, 0f, 1f) * Math.Clamp((d - inner) * r * 0.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        t.Apply();
-        return t;
-    }
 }

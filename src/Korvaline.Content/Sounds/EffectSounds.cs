@@ -77,7 +77,8 @@ public static class EffectSounds
         }
         if (variant == 2) Synth.AddNoiseBurst(x, (int)(0.07f * R), 0.6f, 0.03f, rng, 600f, 1f, 0.0003f); // a double pop
         Synth.Saturate(x, 2f);
-        return Synth.Clip($"Back-fire {variant + 1}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.9f), 0.0003f, 0.1f));
+        // A pop above the engine, not a gunshot: its peak stays well under the ceiling.
+        return Synth.Clip($"Back-fire {variant + 1}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.22f), 0.0003f, 0.1f));
     }
 
     /// <summary>Wind loop: broad airy noise with slow gusts (whole periods over the loop).</summary>
@@ -95,7 +96,7 @@ public static class EffectSounds
             float g2 = 0.6f + 0.4f * (float)Math.Sin(2 * Math.PI * 5 * t + 1.7);
             x[i] = a[i] * g1 + b[i] * 0.5f * g2;
         }
-        return Synth.Clip("Wind", Synth.NormalizeRms(x, 0.12f));
+        return Synth.Clip("Wind", Synth.NormalizeRms(x, 0.05f));
     }
 
     public enum Surface { Asphalt, Dirt, Sand, Gravel, Grass }
@@ -151,7 +152,7 @@ public static class EffectSounds
             for (int i = 0; i < n; i++) scrub[i] *= 0.7f + 0.3f * (float)Math.Sin(2 * Math.PI * 31 * i / (double)n);
             Synth.Mix(x, scrub, Synth.Rms(x) / Math.Max(1e-6f, Synth.Rms(scrub)) * 0.8f);
         }
-        return Synth.Clip($"{s} {(slide ? "slide" : "rolling")}", Synth.NormalizeRms(x, slide ? 0.16f : 0.08f));
+        return Synth.Clip($"{s} {(slide ? "slide" : "rolling")}", Synth.NormalizeRms(x, slide ? 0.1f : 0.035f));
     }
 
     /// <summary>Little stones and clods: short band-passed clicks at random places, wrapping round the loop.</summary>
@@ -189,7 +190,7 @@ public static class EffectSounds
             x[i] = x[i] * 0.35f + env * (float)(Math.Sin(2 * Math.PI * ph) + 0.35 * Math.Sin(4 * Math.PI * ph + 0.5) + 0.12 * Math.Sin(6 * Math.PI * ph + 1.3));
             ph += inst[i] * k;
         }
-        return Synth.Clip("Tyre squeal", Synth.NormalizeRms(x, 0.2f));
+        return Synth.Clip("Tyre squeal", Synth.NormalizeRms(x, 0.1f));
     }
 
     /// <summary>Suspension knock 0 (light) to 2 (heavy): a thud of the strut and a rattle of the body.</summary>
@@ -203,7 +204,8 @@ public static class EffectSounds
         Synth.AddResonance(x, 0, hz * 2.7f, 0.35f, 0.012f, 0.5f);
         Synth.AddNoiseBurst(x, 0, 0.5f + 0.2f * level, 0.004f + 0.004f * level, rng, 1800f, 1f, 0.0003f);
         if (level >= 1) Synth.AddNoiseBurst(x, (int)(0.02f * R), 0.25f * level, 0.02f, rng, 3200f, 2f, 0.0005f);
-        return Synth.Clip($"Suspension knock {level + 1}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.5f + 0.2f * level), 0.0003f, 0.05f));
+        Synth.Filter(x, Synth.Biquad.HighPass(20f, 0.6f), circular: false); // the strut's thump leaves no offset
+        return Synth.Clip($"Suspension knock {level + 1}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.3f + 0.12f * level), 0.0003f, 0.05f));
     }
 
     /// <summary>Collision hits from a tap (0) to a heavy crash (3): struck sheet metal with inharmonic modes, plus crunch.</summary>
@@ -232,9 +234,23 @@ public static class EffectSounds
             for (int k = 0; k < 25; k++)
                 Synth.AddNoiseBurst(x, rng.Range((int)(0.15f * R), n - R / 10), 0.15f * rng.Value, 0.01f, rng, 2500f + 2000f * rng.Value, 3f, 0.0003f);
         }
-        Synth.Saturate(x, 0.8f + 0.6f * level);
+        if (level >= 1)
+        {
+            // Panels crumpling: a dense crackle of short bursts over the first few tenths of a second, which is
+            // what makes a crash loud rather than a single sharp clang.
+            int span = (int)((0.12f + 0.14f * level) * R);
+            int bursts = 30 + 60 * level;
+            for (int k = 0; k < bursts; k++)
+            {
+                int at = (int)(span * MathF.Pow(rng.Value, 1.4f));
+                float fall = 1f - at / (float)span;
+                Synth.AddNoiseBurst(x, at, (0.25f + 0.35f * rng.Value) * fall * (0.5f + 0.25f * level), 0.004f + 0.01f * rng.Value, rng, 700f + 3500f * rng.Value, 1.2f, 0.0002f);
+            }
+        }
+        Synth.Saturate(x, 0.8f + 0.9f * level);
         string[] names = { "tap", "light", "medium", "heavy crash" };
-        return Synth.Clip($"Hit {names[level]}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.55f + 0.13f * level), 0.0002f, 0.08f));
+        // A crash stands a few dB above a working engine, not a wall of sound over it.
+        return Synth.Clip($"Hit {names[level]}", Synth.FadeEnds(Synth.NormalizePeak(x, 0.42f * (0.55f + 0.13f * level)), 0.0002f, 0.08f));
     }
 
     /// <summary>Scrape loop: metal grinding along something, resonant and uneven.</summary>
@@ -257,7 +273,7 @@ public static class EffectSounds
             x[i] = (x[i] * 2f + grit[i] * 0.5f) * stick;
         }
         Synth.Saturate(x, 1.2f);
-        return Synth.Clip("Scrape", Synth.NormalizeRms(x, 0.2f));
+        return Synth.Clip("Scrape", Synth.NormalizeRms(x, 0.12f));
     }
 
     /// <summary>Breaking glass: 0 a small pane (few shards), 1 medium, 2 a windscreen (crash and many shards).</summary>

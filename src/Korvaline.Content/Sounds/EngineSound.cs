@@ -27,11 +27,14 @@ public sealed record EngineCharacter(
     /// <summary>Four-cylinder saloon: smooth, mid-pitched.</summary>
     public static readonly EngineCharacter Sedan = new("Sedan", 4, 3000f, 700f, 7000f, 160f, 620f, 0.08f, 0.05f, 0.25f, 1.2f, 101);
     /// <summary>High-revving six: higher firing rate, harder rasp, rougher.</summary>
-    public static readonly EngineCharacter Sports = new("Sports", 6, 4000f, 700f, 7800f, 240f, 950f, 0.18f, 0.08f, 0.6f, 2.2f, 202);
-    /// <summary>Big V8 pickup: low revs, deep resonances, an uneven burble.</summary>
-    public static readonly EngineCharacter Pickup = new("Pickup", 8, 2400f, 700f, 5600f, 95f, 380f, 0.12f, 0.25f, 0.15f, 1.5f, 303);
+    public static readonly EngineCharacter Sports = new("Sports", 6, 4000f, 700f, 7800f, 240f, 950f, 0.18f, 0.08f, 0.6f, 2.2f, 202) { LevelTrim = -1.0 };
+    /// <summary>Big V8 pickup: low revs, deep resonances, an uneven burble (its low revs are heard as less loud, so it is lifted).</summary>
+    public static readonly EngineCharacter Pickup = new("Pickup", 8, 2400f, 700f, 5600f, 95f, 380f, 0.12f, 0.25f, 0.15f, 1.5f, 303) { LevelTrim = 2.5 };
 
     public static readonly EngineCharacter[] All = { Sedan, Sports, Pickup };
+
+    /// <summary>Loudness of this engine's loops relative to the common level, dB.</summary>
+    public double LevelTrim { get; init; }
 
     /// <summary>Firing pulses per second at <paramref name="rpm"/> (four-stroke: each cylinder fires every second revolution).</summary>
     public float FiringFrequency(float rpm) => rpm / 60f * Cylinders / 2f;
@@ -54,6 +57,12 @@ public static class EngineSound
 {
     /// <summary>Middle of the low, medium and high ranges on the 0..1 revolution scale (ranges end at 0.3, 0.6, 1).</summary>
     public static readonly float[] LayerCentres = { 0.12f, 0.45f, 0.8f };
+
+    /// <summary>Loudness of every engine loop at pitch 1.</summary>
+    public const double LayerLufs = -18.0;
+
+    /// <summary>Loudness of the start and stop one-shots.</summary>
+    public const double OneShotLufs = -19.0;
 
     public static float LayerRpm(EngineCharacter c, int layer) => c.IdleRpm + (c.RedlineRpm - c.IdleRpm) * LayerCentres[layer];
 
@@ -107,7 +116,8 @@ public static class EngineSound
         float maxPitch = c.PitchAt(c.RedlineRpm);
         Synth.Filter(x, Synth.Biquad.LowPass(Math.Min(9000f, 20000f / maxPitch) , 0.6f), circular: true);
         Synth.Filter(x, Synth.Biquad.HighPass(15f, 0.6f), circular: true);
-        return Synth.Clip($"{c.Name} engine {(layer == 0 ? "low" : layer == 1 ? "medium" : "high")}", Synth.NormalizeRms(x, 0.18f));
+        // Every layer of every engine at one loudness: the mix sets how loud the engine is, not the recording.
+        return Synth.Clip($"{c.Name} engine {(layer == 0 ? "low" : layer == 1 ? "medium" : "high")}", Synth.NormalizeLoudness(Synth.NormalizeRms(x, 0.18f), LayerLufs + c.LevelTrim));
     }
 
     /// <summary>Renders firings along a revolution curve (one-shots: start, stop).</summary>
@@ -138,6 +148,19 @@ public static class EngineSound
         return x;
     }
 
+    /// <summary>
+    /// Finishes a one-shot: the firing pulses are one-sided, so the same high pass as the loops takes their DC
+    /// away (the clip then starts and ends at rest instead of on an offset), then fades and level.
+    /// </summary>
+    static float[] OneShot(float[] x, float fadeIn, float fadeOut)
+    {
+        Synth.Filter(x, Synth.Biquad.HighPass(15f, 0.6f), circular: false);
+        Synth.FadeEnds(x, fadeIn, fadeOut);
+        Synth.NormalizeLoudness(x, OneShotLufs);
+        // A short, peaky clip at that loudness may reach past full scale: its peak is held under 0.8.
+        return Synth.Peak(x) > 0.8f ? Synth.NormalizePeak(x, 0.8f) : x;
+    }
+
     public static AudioClip Start(EngineCharacter c)
     {
         var rng = new RandomSource(c.Seed * 31 + 10);
@@ -160,7 +183,7 @@ public static class EngineSound
         var whir = Synth.BandNoise(n, rng, 3000f, 1.5f, circular: false);
         for (int i = 0; i < n; i++) { float t = i / (float)Synth.Rate; if (t < crank) x[i] += whir[i] * 0.15f; }
         Synth.Saturate(x, c.Saturation * 0.4f);
-        return Synth.Clip($"{c.Name} engine start", Synth.FadeEnds(Synth.NormalizePeak(x, 0.8f), 0.005f, 0.15f));
+        return Synth.Clip($"{c.Name} engine start", OneShot(x, 0.005f, 0.15f));
     }
 
     public static AudioClip Stop(EngineCharacter c)
@@ -173,6 +196,6 @@ public static class EngineSound
         Synth.AddResonance(x, (int)(0.72f * Synth.Rate), 45f, 0.5f, 0.05f);
         Synth.AddNoiseBurst(x, (int)(0.72f * Synth.Rate), 0.15f, 0.02f, rng, 300f, 1f);
         Synth.Saturate(x, c.Saturation * 0.3f);
-        return Synth.Clip($"{c.Name} engine stop", Synth.FadeEnds(Synth.NormalizePeak(x, 0.7f), 0.002f, 0.1f));
+        return Synth.Clip($"{c.Name} engine stop", OneShot(x, 0.002f, 0.1f));
     }
 }

@@ -156,6 +156,22 @@ public static class Synth
         return x;
     }
 
+    /// <summary>Loudness (LUFS) of a mono clip as the mixer plays it, on both ears at full gain.</summary>
+    public static double Lufs(float[] x)
+    {
+        var st = new float[x.Length * 2];
+        for (int i = 0; i < x.Length; i++) st[2 * i] = st[2 * i + 1] = x[i];
+        return Loudness.Integrated(st, Rate);
+    }
+
+    /// <summary>Scales a clip to the given loudness (as heard, K-weighted: a deep engine gets the level a bright one has).</summary>
+    public static float[] NormalizeLoudness(float[] x, double lufs)
+    {
+        double now = Lufs(x);
+        if (double.IsFinite(now)) { float g = (float)Math.Pow(10, (lufs - now) / 20); for (int i = 0; i < x.Length; i++) x[i] *= g; }
+        return x;
+    }
+
     /// <summary>Short fade at both ends so a one-shot starts and ends at silence.</summary>
     public static float[] FadeEnds(float[] x, float inSeconds = 0.002f, float outSeconds = 0.02f)
     {

@@ -41,9 +41,9 @@ public static class VehicleSounds
         var node = root.IsTemplate ? SceneObject.CreateTemplate(ObjectName, root.Transform) : new SceneObject(ObjectName, root.Transform);
 
         VehicleSFX sfx = car != null ? node.AddComponent<CarSFX>() : node.AddComponent<VehicleSFX>();
-        sfx.OtherEffectsSource = Emitter(node, "Other effects", null, loop: false, playOnAwake: false, minDistance: 5f);
+        sfx.OtherEffectsSource = Emitter(node, "Other effects", null, loop: false, playOnAwake: false, minDistance: 5f, bus: AudioBus.Effects);
 
-        sfx.WheelsEffectSourceRef = Emitter(node, "Wheels", SoundBank.Rolling(EffectSounds.Surface.Asphalt), loop: true, playOnAwake: true, minDistance: 4f, volume: 0f);
+        sfx.WheelsEffectSourceRef = Emitter(node, "Wheels", SoundBank.Rolling(EffectSounds.Surface.Asphalt), loop: true, playOnAwake: true, minDistance: 4f, volume: 0f, bus: AudioBus.Tyres);
         // The first entry also serves grounds without an entry of their own.
         sfx.GroundSounds.Add(Ground(GroundType.Asphalt, EffectSounds.Surface.Asphalt));
         sfx.GroundSounds.Add(Ground(GroundType.Default, EffectSounds.Surface.Asphalt));
@@ -61,7 +61,7 @@ public static class VehicleSounds
             sfx.CollisionEvents.Add(new VehicleSFX.ColissionEvent { Clip = SoundBank.Hits[i], CollisionMask = ~0, MinMagnitudeCollision = HitBands[i], MaxMagnitudeCollision = HitBands[i + 1] });
         sfx.DefaultCollisionClip = SoundBank.Hits[2];
 
-        sfx.FrictionEffectSourceRef = Emitter(node, "Friction", SoundBank.Scrape, loop: true, playOnAwake: false, minDistance: 4f);
+        sfx.FrictionEffectSourceRef = Emitter(node, "Friction", SoundBank.Scrape, loop: true, playOnAwake: false, minDistance: 4f, bus: AudioBus.Effects);
         sfx.DefaultFrictionClip = SoundBank.Scrape;
 
         sfx.EasyShardsClip = SoundBank.GlassShards[0];
@@ -71,7 +71,7 @@ public static class VehicleSounds
         if (sfx is CarSFX c && car != null)
         {
             var set = SoundBank.For(character);
-            c.EngineSourceRef = Emitter(node, "Engine", set.EngineLow, loop: true, playOnAwake: true, minDistance: 6f);
+            c.EngineSourceRef = Emitter(node, "Engine", set.EngineLow, loop: true, playOnAwake: true, minDistance: 6f, bus: AudioBus.Engine);
             c.LowEngineClip = set.EngineLow;
             c.MediumEngineClip = set.EngineMedium;
             c.HighEngineClip = set.EngineHigh;
@@ -81,12 +81,15 @@ public static class VehicleSounds
             // the firing frequency true over the car's whole range.
             c.MinEnginePitch = character.PitchAt(car.Engine.MinRPM);
             c.MaxEnginePitch = character.PitchAt(car.Engine.MaxRPM);
-            c.TurboSource = Emitter(node, "Turbo", SoundBank.TurboWhine, loop: true, playOnAwake: true, minDistance: 4f, volume: 0f);
+            c.TurboSource = Emitter(node, "Turbo", SoundBank.TurboWhine, loop: true, playOnAwake: true, minDistance: 4f, volume: 0f, bus: AudioBus.Engine);
             c.TurboBlowOffClip = SoundBank.TurboBlowOff;
-            c.BoostSource = Emitter(node, "Boost", SoundBank.BoostRoar, loop: true, playOnAwake: false, minDistance: 6f);
+            c.BoostSource = Emitter(node, "Boost", SoundBank.BoostRoar, loop: true, playOnAwake: false, minDistance: 6f, bus: AudioBus.Engine);
             c.BackFireClips = new List<AudioClip>(SoundBank.BackFires);
-            // Wind is heard in the cabin: not positioned.
-            c.SpeedWindSource = Emitter(node, "Wind", SoundBank.Wind, loop: true, playOnAwake: false, minDistance: 1f, volume: 0f, spatial: 0f);
+            // Wind is heard in the cabin: not positioned. It comes up from about 50 km/h and is a full part of
+            // the sound past motorway speed (the speeds are in metres per second).
+            c.SpeedWindSource = Emitter(node, "Wind", SoundBank.Wind, loop: true, playOnAwake: false, minDistance: 1f, volume: 0f, spatial: 0f, bus: AudioBus.Ambience);
+            c.WindSoundStartSpeed = WindStartSpeed;
+            c.WindSoundMaxSpeed = WindMaxSpeed;
         }
         _ = WarmUpOnce(character);
         return sfx;
@@ -104,7 +107,12 @@ public static class VehicleSounds
     static VehicleSFX.GroundSound Ground(GroundType g, EffectSounds.Surface s)
         => new() { GroundType = g, IdleGroundClip = SoundBank.Rolling(s), SlipGroundClip = SoundBank.Slide(s) };
 
-    static AudioSource Emitter(SceneObject parent, string name, AudioClip? clip, bool loop, bool playOnAwake, float minDistance, float volume = 1f, float spatial = 1f)
+    /// <summary>Speed where the wind starts to be heard, m/s (50 km/h).</summary>
+    public const float WindStartSpeed = 50f / 3.6f;
+    /// <summary>Speed of full wind, m/s (160 km/h).</summary>
+    public const float WindMaxSpeed = 160f / 3.6f;
+
+    static AudioSource Emitter(SceneObject parent, string name, AudioClip? clip, bool loop, bool playOnAwake, float minDistance, float volume = 1f, float spatial = 1f, AudioBus bus = AudioBus.Effects)
     {
         var o = parent.IsTemplate ? SceneObject.CreateTemplate(name, parent.Transform) : new SceneObject(name, parent.Transform);
         var s = o.AddComponent<AudioSource>();
@@ -115,6 +123,7 @@ public static class VehicleSounds
         s.MinDistance = minDistance;
         s.MaxDistance = 300f;
         s.Volume = volume;
+        s.Bus = bus;
         return s;
     }
 }

@@ -365,4 +365,292 @@ public static class CarMeshes
         m.Name = name;
         return m;
     }
+
+    // ---- the cabin from inside ----
+
+    /// <summary>
+    /// A lining inside a loft: the same sections drawn a little inwards and facing the inside, with the triangles
+    /// for which <paramref name="keep"/>(z, point on the section, section centre) is false left out (window openings).
+    /// </summary>
+    static Mesh LiningLoft(string name, int slices, int points, float z0, float z1, Func<float, float, Vector3> section, float inset,
+        Func<float, Vector3, Vector3, bool> keep)
+    {
+        var v = new List<Vector3>();
+        var hint = new List<Vector3>();
+        var centres = new List<Vector3>();
+        var t = new List<int>();
+        for (int i = 0; i <= slices; i++)
+        {
+            float z = Mathx.LerpUnclamped(z0, z1, i / (float)slices);
+            var ring = new Vector3[points];
+            var centre = Vector3.Zero;
+            for (int j = 0; j < points; j++) { ring[j] = section(z, 2f * MathF.PI * j / points); centre += ring[j]; }
+            centre /= points;
+            centres.Add(centre);
+            for (int j = 0; j < points; j++)
+            {
+                var out3 = ring[j] - centre;
+                var d = new Vector3(out3.X, out3.Y, 0f);
+                float len = d.Length();
+                var p = len > 1e-5f ? ring[j] - d / len * inset : ring[j];
+                v.Add(p);
+                hint.Add(len > 1e-5f ? -d / len : -Vector3.UnitY);
+            }
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            for (int j = 0; j < points; j++)
+            {
+                int a = i * points + j, b = i * points + (j + 1) % points, c = a + points, d = b + points;
+                var mid = (v[a] + v[b] + v[c] + v[d]) * 0.25f;
+                var centre = (centres[i] + centres[i + 1]) * 0.5f;
+                if (!keep(mid.Z, mid, centre)) continue;
+                t.Add(a); t.Add(c); t.Add(d);
+                t.Add(a); t.Add(d); t.Add(b);
+            }
+        }
+        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = hint.ToArray(), Triangles = t.ToArray() };
+        m.Uv = new Vector2[v.Count];
+        Primitives.FixWinding(m);
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>
+    /// Half the width of the cabin's painted shell at height <paramref name="y"/> of section <paramref name="z"/>, its
+    /// rounded top and bottom included (the shape <see cref="Cabin"/> lofts); 0 outside the shell's height.
+    /// </summary>
+    public static float ShellHalfWidth(BodyShape s, float z, float y)
+    {
+        float belt = s.TopAt(z) - 0.04f, top = MathF.Max(s.CabinTopAt(z), belt + 0.03f);
+        if (y <= belt || y >= top) return 0f;
+        float hb = (top - belt) * 0.5f;
+        float v = Math.Clamp((y - belt - hb) / hb, -1f, 1f);
+        float u = (y - belt) / (top - belt);
+        return s.HalfWidthAt(z) * s.CabinWidth * MathF.Pow(1f - MathF.Pow(MathF.Abs(v), 6f), 1f / 6f) * Mathx.LerpUnclamped(1f, s.RoofTaper, u);
+    }
+
+    /// <summary>Half the width of the lower body at height <paramref name="y"/> of section <paramref name="z"/> (the shape <see cref="Body"/> lofts); 0 above or below it.</summary>
+    public static float BodyHalfWidth(BodyShape s, float z, float y)
+    {
+        float top = s.TopAt(z), bottom = s.BottomAt(z);
+        if (y <= bottom || y >= top) return 0f;
+        float hb = MathF.Max(0.02f, (top - bottom) * 0.5f);
+        float v = Math.Clamp((y - bottom - hb) / hb, -1f, 1f);
+        return s.HalfWidthAt(z) * MathF.Pow(1f - MathF.Pow(MathF.Abs(v), 5f), 0.2f);
+    }
+
+    /// <summary>Where the driver sits in a car of this shape (left-hand drive): the eye, the wheel and the gauges.</summary>
+    public readonly record struct CabinLayout(float Belt, float DriverX, Vector3 Eye, Vector3 SteeringWheel, Vector3 Gauges, float DashRearZ, float DashTop);
+
+    public static CabinLayout Layout(BodyShape s)
+    {
+        float belt = s.TopAt((s.RoofFrontZ + s.RoofRearZ) * 0.5f);
+        float driverX = -s.Width * 0.2f;
+        // The eye a little above the middle of the cabin's height (a low roof leaves the head lower), the wheel and
+        // the dashboard below it.
+        float eye = belt + Math.Clamp((s.RoofHeight - belt) * 0.55f, 0.18f, 0.3f);
+        float dashRear = s.RoofFrontZ + 0.08f;
+        float dashTop = eye - 0.18f;
+        return new CabinLayout(belt, driverX,
+            // under the flat of the roof, not its rear slope
+            Eye: new Vector3(driverX, eye, MathF.Max(s.RoofFrontZ - 0.66f, s.RoofRearZ + 0.12f)),
+            SteeringWheel: new Vector3(driverX, eye - 0.22f, MathF.Max(s.RoofFrontZ - 0.66f, s.RoofRearZ + 0.12f) + 0.45f),
+            Gauges: new Vector3(driverX, dashTop + 0.045f, dashRear - 0.005f),
+            DashRearZ: dashRear, DashTop: dashTop);
+    }
+
+    /// <summary>Sub-meshes of the interior: the lit parts and the dials' unlit marks; the parts' colours are vertex tints.</summary>
+    public const int LitSlot = 0, MarkSlot = 1;
+    public static readonly Color TrimColor = new(0.15f, 0.155f, 0.165f);
+    public static readonly Color SeatColor = new(0.22f, 0.23f, 0.27f);
+    // Light, as it sits in the roof's shade.
+    public static readonly Color HeadlinerColor = new(0.8f, 0.79f, 0.76f);
+    static readonly Color DialFaceColor = new(0.04f, 0.04f, 0.045f);
+    static readonly Color MarkColor = new(0.92f, 0.93f, 0.95f);
+    static readonly Color RedMarkColor = new(0.95f, 0.2f, 0.15f);
+
+    /// <summary>
+    /// The cabin as the driver sees it: a headliner and pillars lining the greenhouse with the windows left open, a
+    /// floor at the belt, the dashboard with an instrument binnacle and two dials, a centre console, door trims,
+    /// the front seats and a mirror. One mesh of five parts; not deformable (its vertices are not readable).
+    /// </summary>
+    public static Mesh Interior(BodyShape s)
+    {
+        var c = Layout(s);
+        var b = new MeshBuilder();
+        float belt = c.Belt;
+
+        // The greenhouse's lining, open where the glass is.
+        // (the openings reach a little past the panes: through the gap the glass is not missed, the lining would be)
+        float zf0 = s.CabinFrontZ - 0.06f, zf1 = s.RoofFrontZ - 0.02f;
+        float zr0 = s.CabinRearZ + 0.06f, zr1 = s.RoofRearZ + 0.02f;
+        float zs0 = s.RoofRearZ, zs1 = s.RoofFrontZ;
+        var lining = LiningLoft("Lining", 40, 40, s.CabinRearZ + 0.01f, s.CabinFrontZ - 0.01f, (z, theta) =>
+        {
+            float bz = s.TopAt(z) - 0.04f, top = MathF.Max(s.CabinTopAt(z), bz + 0.03f);
+            float hb = (top - bz) * 0.5f;
+            float a = s.HalfWidthAt(z) * s.CabinWidth;
+            var p = Superellipse(theta, a, hb, 6f);
+            float y = bz + hb + p.Y;
+            float u = Mathx.Clamp01((y - bz) / (top - bz));
+            return new Vector3(p.X * Mathx.LerpUnclamped(1f, s.RoofTaper, u), y, z);
+        }, 0.025f, (z, p, centre) =>
+        {
+            float bz = s.TopAt(z) - 0.04f, top = s.CabinTopAt(z);
+            float u = top > bz ? (p.Y - bz) / (top - bz) : 0f;
+            float half = CabinHalfWidth(s, z, p.Y);
+            bool side = MathF.Abs(p.X) > half * 0.55f;
+            if (side && z > zs0 && z < zs1 && u > 0.2f && u < 0.87f) return false;         // side windows
+            bool upper = p.Y > centre.Y && MathF.Abs(p.X) < half * 0.84f;
+            if (upper && z < zf0 && z > zf1) return false;                                   // windscreen
+            if (upper && z > zr0 && z < zr1) return false;                                   // rear screen
+            return true;
+        });
+        b.Add(lining, Vector3.Zero, LitSlot, HeadlinerColor);
+
+        // (the lining's lower half is the floor; everything below stays inside the lining's width at its height)
+        float cabinLength = s.CabinFrontZ - s.CabinRearZ;
+        float cabinMid = (s.CabinFrontZ + s.CabinRearZ) * 0.5f;
+        float Within(float z, float y) => MathF.Max(ShellHalfWidth(s, z, y), BodyHalfWidth(s, z, y));
+        // Half a width that fits between the shell's sides over a block from z0 to z1 and y0 to y1.
+        float Fit(float z0, float z1, float y0, float y1)
+        {
+            float w = float.MaxValue;
+            for (int i = 0; i <= 2; i++)
+                for (int j = 0; j <= 2; j++)
+                    w = MathF.Min(w, Within(z0 + (z1 - z0) * i * 0.5f, y0 + (y1 - y0) * j * 0.5f));
+            return w - 0.03f;
+        }
+        float InnerHalf(float z, float y) => ShellHalfWidth(s, z, y) - 0.06f;
+        float inner = InnerHalf(cabinMid, belt + 0.1f);
+        // A floor over the body's painted top (which the driver looks down on), where the cabin is tall enough
+        // that its shell hides the floor's edges from outside.
+        float floorRear = MathF.Max(s.RoofRearZ - 0.2f, s.CabinRearZ + 0.08f), floorFront = s.RoofFrontZ + 0.1f;
+        float floorHalf = Fit(floorRear, floorFront, belt + 0.002f, belt + 0.022f);
+        b.Add(Primitives.Box(new Vector3(floorHalf * 2f, 0.02f, floorFront - floorRear)), new Vector3(0f, belt + 0.012f, (floorFront + floorRear) * 0.5f), LitSlot, TrimColor);
+
+        // Dashboard: from under the windscreen back towards the driver, the binnacle over the dials. It ends where
+        // the sloping windscreen comes down to its height, so it never shows through the glass's base from outside.
+        float roomAbove = MathF.Max(0.05f, s.RoofHeight - belt);
+        float dashFront = s.RoofFrontZ + (s.CabinFrontZ - s.RoofFrontZ) * Mathx.Clamp01((s.RoofHeight - (c.DashTop + 0.08f)) / roomAbove);
+        float dashDepth = dashFront - c.DashRearZ;
+        float dashHalf = Fit(c.DashRearZ - 0.06f, dashFront, belt, c.DashTop + 0.025f);
+        b.Add(Primitives.Box(new Vector3(dashHalf * 2f, c.DashTop - belt, dashDepth)), new Vector3(0f, (c.DashTop + belt) * 0.5f, c.DashRearZ + dashDepth * 0.5f), LitSlot, TrimColor);
+        // A padded roll along the dashboard's rear edge.
+        b.Add(Primitives.Cylinder(0.035f, dashHalf * 2f, 16), Matrix4x4.CreateRotationZ(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(0f, c.DashTop - 0.01f, c.DashRearZ + 0.02f), LitSlot, TrimColor);
+        var binnacle = new Vector3(c.DriverX, c.DashTop + 0.045f, c.DashRearZ + 0.09f);
+        b.Add(Primitives.Box(new Vector3(0.34f, 0.1f, 0.18f)), binnacle, LitSlot, TrimColor);
+        b.Add(Primitives.Box(new Vector3(0.36f, 0.02f, 0.22f)), binnacle + new Vector3(0f, 0.06f, -0.02f), LitSlot, TrimColor);
+        // The two dials' faces and marks (rev counter on the left, speedometer on the right, as seen by the driver).
+        for (int k = 0; k < 2; k++)
+        {
+            var centre = c.Gauges + new Vector3(k == 0 ? -GaugeSpacing : GaugeSpacing, 0f, 0f);
+            b.Add(Primitives.Cylinder(GaugeRadius, 0.004f, 28), Matrix4x4.CreateRotationX(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(centre + new Vector3(0f, 0f, 0.002f)), LitSlot, DialFaceColor);
+            for (int i = 0; i <= 10; i++)
+            {
+                float angle = -135f + 27f * i;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * Mathx.Deg2Rad);
+                var at = centre + Vector3.Transform(new Vector3(0f, GaugeRadius * 0.78f, 0f), q) - new Vector3(0f, 0f, 0.002f);
+                b.Add(Primitives.Box(new Vector3(0.003f, i % 2 == 0 ? 0.012f : 0.007f, 0.002f)), at, q, MarkSlot, k == 0 && i >= 9 ? RedMarkColor : MarkColor);
+            }
+        }
+        // Centre console between the seats and a tunnel down to the dashboard.
+        float frontSeatZ = c.Eye.Z - 0.1f;
+        b.Add(Primitives.Box(new Vector3(0.2f, 0.11f, c.DashRearZ - frontSeatZ + 0.2f)), new Vector3(0f, belt + 0.055f, (c.DashRearZ + frontSeatZ) * 0.5f), LitSlot, TrimColor);
+        b.Add(Primitives.Box(new Vector3(0.05f, 0.06f, 0.05f)), new Vector3(0f, belt + 0.14f, c.DashRearZ - 0.18f), LitSlot, TrimColor);
+        // Door trims: an armrest along each side.
+        float armRear = MathF.Max(s.RoofRearZ - 0.1f, s.CabinRearZ + 0.1f);
+        float armLength = (c.DashRearZ - 0.05f) - armRear;
+        float armHalf = Fit(armRear, c.DashRearZ - 0.05f, belt + 0.075f, belt + 0.125f);
+        foreach (float side in new[] { -1f, 1f })
+            b.Add(Primitives.Box(new Vector3(0.06f, 0.05f, armLength)), new Vector3(side * (armHalf - 0.03f), belt + 0.1f, armRear + armLength * 0.5f), LitSlot, TrimColor);
+
+        // Two seats in front, cushions on the floor, backs leaning back under the roof. (Behind them the roof already
+        // slopes down to the rear screen: these bodies have no room for a rear bench.)
+        // (the back leans: its top is measured where it leans to; a low roof leaves no room for headrests)
+        float seatTop = s.CabinTopAt(frontSeatZ - 0.42f) - belt - 0.07f;
+        foreach (float x in new[] { c.DriverX, -c.DriverX })
+            Seat(b, new Vector3(x, belt, frontSeatZ), 0.46f, seatTop, headrest: seatTop > 0.3f);
+
+        // The mirror at the top of the windscreen.
+        float roofAtMirror = s.CabinTopAt(s.RoofFrontZ + 0.08f);
+        b.Add(Primitives.Box(new Vector3(0.22f, 0.06f, 0.02f)), new Vector3(0f, roofAtMirror - 0.09f, s.RoofFrontZ + 0.08f), LitSlot, TrimColor);
+        b.Add(Primitives.Box(new Vector3(0.02f, 0.035f, 0.02f)), new Vector3(0f, roofAtMirror - 0.065f, s.RoofFrontZ + 0.09f), LitSlot, TrimColor);
+
+        // The steering column from the wheel's hub down into the dashboard.
+        var toDash = new Vector3(c.DriverX, c.DashTop - 0.03f, c.DashRearZ + 0.05f) - c.SteeringWheel;
+        var column = Mathx.LookRotation(toDash, Vector3.UnitY) * Mathx.AngleAxis(90f, Vector3.UnitX);
+        b.Add(Primitives.Cylinder(0.028f, toDash.Length(), 10), c.SteeringWheel + toDash * 0.5f, column, LitSlot, TrimColor);
+
+        var m = b.Build("Interior");
+        m.IsReadable = false;
+        return m;
+    }
+
+    public const float GaugeRadius = 0.05f, GaugeSpacing = 0.062f;
+
+    /// <summary>A seat on the floor at <paramref name="at"/>: its back reaching <paramref name="top"/> above the floor.</summary>
+    static void Seat(MeshBuilder b, Vector3 at, float width, float top, bool headrest)
+    {
+        b.Add(Primitives.Box(new Vector3(width, 0.1f, 0.48f)), at + new Vector3(0f, 0.05f, 0.02f), LitSlot, SeatColor);
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -14f * Mathx.Deg2Rad);
+        float back = MathF.Max(0.1f, top - (headrest ? 0.12f : 0f) - 0.06f);
+        b.Add(Primitives.Box(new Vector3(width, back, 0.1f)), at + new Vector3(0f, 0.06f + back * 0.5f, -0.2f - back * 0.12f), lean, LitSlot, SeatColor);
+        if (headrest)
+            b.Add(Primitives.Box(new Vector3(width * 0.55f, 0.1f, 0.08f)), at + new Vector3(0f, 0.06f + back + 0.06f, -0.22f - back * 0.25f), lean, LitSlot, SeatColor);
+    }
+
+    /// <summary>A dial's needle pointing up from its pivot (the driver looks along +z at it).</summary>
+    public static Mesh Needle()
+    {
+        var m = Primitives.Box(new Vector3(0.004f, GaugeRadius * 0.85f, 0.002f), "Needle");
+        m = Primitives.Transformed(m, Matrix4x4.CreateTranslation(0f, GaugeRadius * 0.32f, 0f));
+        m.IsReadable = false;
+        return m;
+    }
 }
+
+/// <summary>Puts the cabin into a car template: the interior, the steering wheel, the working dials and the driver's eye.</summary>
+public static class CarInterior
+{
+    public static void Attach(Transform root, BodyShape shape, CarController car)
+    {
+        var layout = CarMeshes.Layout(shape);
+        var interior = SceneObject.CreateTemplate("Interior", root);
+        // Two draws: the lit parts (coloured per vertex) and the dials' marks. Inside the body it would only shade
+        // itself: no shadow casting (and no shadow-map cost).
+        var renderer = interior.AddMeshRenderer(CarMeshes.Interior(shape),
+            new Material("Interior", Color.White) { Smoothness = 0.12f },
+            new Material("Dial Marks", Color.White) { Unlit = true });
+        renderer.CastShadows = false;
+
+        // The steering wheel in front of the (left-hand) driver's seat.
+        var wheel = SceneObject.CreateTemplate("SteeringWheel", root);
+        wheel.Transform.SetLocalPositionAndRotation(layout.SteeringWheel, Mathx.AngleAxis(-22f, Vector3.UnitX));
+        wheel.AddMeshRenderer(CarMeshes.SteeringWheel(), new Material("SteeringWheel", new Color(0.05f, 0.05f, 0.05f)));
+        car.SteerWheel = wheel.Transform;
+
+        // Working dials: a needle on each, turned by the gauges component.
+        var gauges = interior.AddComponent<CockpitGauges>();
+        gauges.Car = car;
+        var needle = CarMeshes.Needle();
+        var needleMaterial = new Material("Needle", new Color(1f, 0.45f, 0.1f)) { Unlit = true };
+        gauges.RevNeedle = NeedlePivot(root, "RevNeedle", layout.Gauges + new Vector3(-CarMeshes.GaugeSpacing, 0f, -0.004f), needle, needleMaterial);
+        gauges.SpeedNeedle = NeedlePivot(root, "SpeedNeedle", layout.Gauges + new Vector3(CarMeshes.GaugeSpacing, 0f, -0.004f), needle, needleMaterial);
+
+        var eye = SceneObject.CreateTemplate("FirstPersonCameraPos", root);
+        eye.Transform.LocalPosition = layout.Eye;
+        car.FirstPersonCameraPos = eye.Transform;
+    }
+
+    static Transform NeedlePivot(Transform root, string name, Vector3 at, Mesh needle, Material material)
+    {
+        var pivot = SceneObject.CreateTemplate(name, root);
+        pivot.Transform.SetLocalPositionAndRotation(at, CockpitGauges.DialRotation(-135f));
+        pivot.AddMeshRenderer(needle, material).CastShadows = false;
+        return pivot.Transform;
+    }
+}
+

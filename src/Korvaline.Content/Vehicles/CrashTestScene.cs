@@ -32,6 +32,8 @@ public static class CrashTestScene
             camera.Transform.LookAt(WallFace + new Vector3(0f, 0.5f, -6.5f));
             var c = camera.GetComponent<Camera>();
             if (c != null) c.FieldOfView = 50f;
+            // the car bounces off the wall and rolls back: the camera keeps it in the picture
+            camera.AddComponent<WatchCamera>().Target = car.Transform;
         }
     }
 

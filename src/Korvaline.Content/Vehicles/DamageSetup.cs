@@ -121,6 +121,9 @@ public static class DamageSetup
 
     enum Region { Body, DoorLeft, DoorRight, Hood, Trunk, BumperFront, BumperRear }
 
+    /// <summary>How far inside the skin the dark shell under a panel lies, m.</summary>
+    const float ShellDepth = 0.035f;
+
     /// <summary>Splits the lofted body into panels (one child each) and the rest with a dark inner shell.</summary>
     static List<SceneObject> CutPanels(SceneObject root, SceneObject bodyObject, Mesh body, MeshRenderer bodyRenderer, Bounds? cabin, List<(Vector3 Position, float Radius)> wheels)
     {
@@ -192,12 +195,44 @@ public static class DamageSetup
                 {
                     ni = shellV.Count;
                     remap[idx] = ni;
-                    shellV.Add(v[idx] - n[idx] * 0.035f);
+                    shellV.Add(v[idx] - n[idx] * ShellDepth);
                     shellN.Add(n[idx]);
                     shellUv.Add(idx < uv.Length ? uv[idx] : Vector2.Zero);
                 }
                 shellTris.Add(ni);
             }
+            // A rim joins the opening's edge to the shell below it: without it the shell hangs a few centimetres
+            // inside the skin and the gap between them looks straight through the car at the ground.
+            var edges = new Dictionary<(int, int), int>();
+            for (int i = 0; i + 2 < list.Count; i += 3)
+                for (int k = 0; k < 3; k++)
+                {
+                    int a = list[i + k], b = list[i + (k + 1) % 3];
+                    var key = a < b ? (a, b) : (b, a);
+                    edges[key] = edges.TryGetValue(key, out int c) ? c + 1 : 1;
+                }
+            // the rim's own vertices (one pair per edge point, shared by the rim quads on either side), so its faces
+            // leave the skin's and the shell's smooth normals alone
+            var rimAt = new Dictionary<int, (int Outer, int Inner)>();
+            (int Outer, int Inner) RimPoint(int a)
+            {
+                if (rimAt.TryGetValue(a, out var r)) return r;
+                shellV.Add(v[a]); shellN.Add(n[a]); shellUv.Add(Vector2.Zero);
+                shellV.Add(shellV[remap[a]]); shellN.Add(n[a]); shellUv.Add(Vector2.Zero);
+                r = (shellV.Count - 2, shellV.Count - 1);
+                rimAt[a] = r;
+                return r;
+            }
+            for (int i = 0; i + 2 < list.Count; i += 3)
+                for (int k = 0; k < 3; k++)
+                {
+                    int a = list[i + k], b = list[i + (k + 1) % 3];
+                    if (edges[a < b ? (a, b) : (b, a)] != 1) continue;
+                    var (oa, sa) = RimPoint(a);
+                    var (ob, sb) = RimPoint(b);
+                    shellTris.Add(oa); shellTris.Add(sb); shellTris.Add(ob);
+                    shellTris.Add(oa); shellTris.Add(sa); shellTris.Add(sb);
+                }
         }
         var rest = new Mesh("Body")
         {

@@ -43,6 +43,8 @@ public sealed class CarSpec
     public float Downforce;
     public float DownforceFullSpeed = 80f;
     public Vector3 DownforcePoint;
+    /// <summary>Air resistance growing with the square of the speed, N per (m/s)² (beside <see cref="Drag"/>); 0 for none.</summary>
+    public float AirDrag;
 }
 
 /// <summary>
@@ -134,10 +136,12 @@ public static class VehicleTemplates
         s.Shape = new BodyShape { Length = 4.7f, Width = 1.82f, FrontAxleZ = 1.38f, RearAxleZ = -1.34f, WheelRadius = s.WheelRadius };
         s.Engine = new EngineConfig
         {
-            MaxMotorTorque = 260f,
+            // with traction control that holds the tyres at their grip the launch needs less than it did: 0–100 in about 9.3 s
+            MaxMotorTorque = 232f,
             MotorTorqueFromRpmCurve = TorqueCurve(4f, 0.55f, 0.75f),
+            PartThrottleShiftRPM = 2200f,
         };
-        s.Gearbox = new GearboxConfig { GearsRatio = new[] { 3.5f, 2.05f, 1.4f, 1.05f, 0.83f, 0.68f }, MainRatio = 3.9f, ReversGearRatio = 3.3f, AutomaticGearBox = true };
+        s.Gearbox = new GearboxConfig { GearsRatio = new[] { 3.5f, 2.05f, 1.4f, 1.05f, 0.83f, 0.68f }, MainRatio = 3.9f, ReversGearRatio = 3.3f, AutomaticGearBox = true, ReverseSpeedLimit = 38f / 3.6f };
         s.Steer = CommonSteer(32f);
         s.Steer.ABS = 1f;
         s.Steer.TCS = 1f;
@@ -167,6 +171,9 @@ public static class VehicleTemplates
             // the rear wing: about a tenth of the car's weight at 180 km/h, a little behind the centre
             Downforce = 2400f,
             DownforcePoint = new Vector3(0f, 0.9f, -0.35f),
+            // low rolling drag, and air drag that holds it below 290 km/h in top gear, short of the limiter
+            Drag = 0.014f,
+            AirDrag = 0.39f,
         };
         s.Shape = new BodyShape
         {
@@ -188,8 +195,11 @@ public static class VehicleTemplates
             BoostAmount = 4f,
             BoostAdditionalPower = 0.6f,
             ProbabilityBackfire = 0.35f,
+            // a sporting box: it holds the revs at any throttle, and a wider margin keeps the extra air drag from
+            // pulling it back down a gear straight after an up-shift
+            RPMToPrevGearDiff = 900f,
         };
-        s.Gearbox = new GearboxConfig { GearsRatio = new[] { 3.2f, 2.1f, 1.55f, 1.2f, 0.98f, 0.82f }, MainRatio = 3.7f, ReversGearRatio = 3.0f, ChangeUpGearTime = 0.2f, ChangeDownGearTime = 0.15f };
+        s.Gearbox = new GearboxConfig { GearsRatio = new[] { 3.2f, 2.1f, 1.55f, 1.2f, 0.98f, 0.82f }, MainRatio = 3.7f, ReversGearRatio = 3.0f, ChangeUpGearTime = 0.2f, ChangeDownGearTime = 0.15f, ReverseSpeedLimit = 40f / 3.6f };
         s.Steer = CommonSteer(30f);
         s.Steer.ABS = 0.8f;
         s.Steer.DriftLimitAngle = 0f;
@@ -233,8 +243,9 @@ public static class VehicleTemplates
             TargetCutOffRPM = 5000f,
             RPMToNextGear = 5000f,
             RPMToPrevGearDiff = 600f,
+            PartThrottleShiftRPM = 2000f,
         };
-        s.Gearbox = new GearboxConfig { GearsRatio = new[] { 3.8f, 2.3f, 1.5f, 1.1f, 0.85f }, MainRatio = 3.9f, ReversGearRatio = 3.6f };
+        s.Gearbox = new GearboxConfig { GearsRatio = new[] { 3.8f, 2.3f, 1.5f, 1.1f, 0.85f }, MainRatio = 3.9f, ReversGearRatio = 3.6f, ReverseSpeedLimit = 35f / 3.6f };
         s.Steer = CommonSteer(34f);
         s.Steer.ABS = 1f;
         s.Steer.TCS = 0.6f;
@@ -284,27 +295,16 @@ public static class VehicleTemplates
         Child("Cabin", root.Transform, Vector3.Zero).AddMeshRenderer(CarMeshes.Cabin(shape), paint);
         car.BaseViews = new[] { bodyRenderer };
 
-        var glass = new Material("Glass", GlassTint) { Transparent = true, Smoothness = 0.95f, DoubleSided = true };
+        // Tinted from outside; from the driver's seat the panes' backs are not drawn, so the view out stays clear.
+        var glass = new Material("Glass", GlassTint) { Transparent = true, Smoothness = 0.95f };
         var (front, rear, left, right) = CarMeshes.Glass(shape);
         foreach (var pane in new[] { front, rear, left, right }) Child(pane.Name, root.Transform, Vector3.Zero).AddMeshRenderer(pane, glass);
 
-        // a dark interior so the windows show a cabin, not the far side of the car
-        float belt = shape.TopAt((shape.RoofFrontZ + shape.RoofRearZ) * 0.5f);
-        var interior = Child("Interior", root.Transform, new Vector3(0f, belt + 0.05f, (shape.RoofFrontZ + shape.RoofRearZ) * 0.5f));
-        interior.AddMeshRenderer(Primitives.Box(new Vector3(shape.Width * shape.CabinWidth * 0.8f, 0.3f, shape.RoofFrontZ - shape.RoofRearZ)), new Material("Interior", new Color(0.08f, 0.08f, 0.09f)));
-
         AddLamps(root, s);
 
-        // steering wheel in front of the (left-hand) driver's seat
-        float dashZ = shape.RoofFrontZ - 0.05f;
-        var steerWheel = Child("SteeringWheel", root.Transform, new Vector3(-shape.Width * 0.2f, belt + 0.18f, dashZ));
-        steerWheel.Transform.LocalRotation = Mathx.AngleAxis(-22f, Vector3.UnitX);
-        steerWheel.AddMeshRenderer(CarMeshes.SteeringWheel(), new Material("SteeringWheel", new Color(0.05f, 0.05f, 0.05f)));
-        car.SteerWheel = steerWheel.Transform;
+        // the cabin: interior, steering wheel, dials and the driver's eye
+        CarInterior.Attach(root.Transform, shape, car);
         car.SteerWheelMaxAngle = 450f;
-
-        var eye = Child("FirstPersonCameraPos", root.Transform, new Vector3(-shape.Width * 0.2f, belt + 0.45f, dashZ - 0.55f));
-        car.FirstPersonCameraPos = eye.Transform;
 
         var engine = Child("EngineBlock", root.Transform, new Vector3(0f, shape.HoodHeight - 0.35f, shape.Length * 0.5f - 0.75f));
         var engineDamage = engine.AddComponent<DamageableObject>();
@@ -318,11 +318,12 @@ public static class VehicleTemplates
             car.TrailerConnectorPosition = h.Transform;
         }
 
-        if (s.Downforce > 0f)
+        if (s.Downforce > 0f || s.AirDrag > 0f)
         {
             var aero = Child("Aero", root.Transform, s.DownforcePoint).AddComponent<AerodynamicForce>();
             aero.MaxUpForce = -s.Downforce;
             aero.MaxSpeed = s.DownforceFullSpeed;
+            aero.AirDrag = s.AirDrag;
         }
 
         var wheels = new Wheel[4];

@@ -9,19 +9,22 @@ namespace Korvaline.Desktop.Audio;
 /// </summary>
 public static class HeadlessAudio
 {
-    public const string Option = "--audio";
-
     /// <summary>The backend a headless run should start with for this mode (null: the default silent one).</summary>
-    public static IAudioBackend? BackendFor(string? mode) => mode == "device" ? RaylibAudioBackend.TryCreate() : null;
+    public static IAudioBackend? BackendFor(string? mode) => mode == CommandLine.AudioDevice ? RaylibAudioBackend.TryCreate() : null;
 
-    public static void RunFrames(GameHost host, int frames, string mode, float frameSeconds = 1f / 60f)
+    /// <summary>How a run with sound ended: its exit code (0, or 1 when the file could not be written) and the frames run.</summary>
+    public readonly record struct Outcome(int ExitCode, int Frames);
+
+    public static Outcome RunFrames(GameHost host, int frames, string mode, RunProgress? progress, TextWriter stdout, TextWriter stderr, float frameSeconds = 1f / 60f)
     {
-        if (mode == "device")
+        if (mode == CommandLine.AudioDevice)
         {
             var clock = Stopwatch.StartNew();
-            for (int i = 0; i < frames && !host.QuitRequested; i++)
+            int i = 0;
+            for (; i < frames && !host.QuitRequested; i++)
             {
                 host.RunFrame(frameSeconds);
+                progress?.Tick(host.TimeState.GameTime);
                 double due = (i + 1) * (double)frameSeconds;
                 double wait = due - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -30,9 +33,21 @@ public static class HeadlessAudio
             int half = (host.Audio as RaylibAudioBackend)?.SubBufferFrames ?? RaylibAudioBackend.BufferFrames;
             Thread.Sleep(2 * half * 1000 / RaylibAudioBackend.SampleRate + 20);
             (host.Audio as IDisposable)?.Dispose();
-            return;
+            return new Outcome(0, i);
         }
-        var buf = AudioRender.RunToWav(host, frames * frameSeconds, mode, frameSeconds);
-        Console.WriteLine($"Korvaline: wrote {buf.Length / 2} stereo frames to {mode}");
+        int ran = 0;
+        var buf = AudioRender.Run(host, frames * frameSeconds, frameSeconds, _ =>
+        {
+            ran++;
+            progress?.Tick(host.TimeState.GameTime);
+        });
+        // The file is replaced only now, whole; a failed write leaves what was there and fails the run.
+        if (!WavFile.TryWrite(mode, buf, 2, AudioMixer.For(host).OutputRate, out var error))
+        {
+            stderr.WriteLine($"Korvaline: cannot write \"{mode}\": {LogText.Clean(error)}");
+            return new Outcome(1, ran);
+        }
+        stdout.WriteLine($"Korvaline: wrote {buf.Length / 2} stereo frames to {mode}");
+        return new Outcome(0, ran);
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Korvaline.Engine;
 using RL = Raylib_cs;
 
@@ -7,11 +9,16 @@ namespace Korvaline.Desktop.RaylibBackend;
 /// <summary>
 /// Keyboard, mouse, gamepads and typed text from Raylib. In mobile mode the left mouse button is finger 0,
 /// the right button a second finger (finger 0 then stays where it was), Escape also reads as the phone's
-/// back key, and [ / ] tilt the simulated device.
+/// back key, and [ / ] tilt the simulated device. A key or mouse button pressed and let go between two polls
+/// (a quick click at a low frame rate) still reads as down for one frame: keys through Raylib's queue of pressed
+/// keys, mouse buttons through a hook on the window's button events.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
     static readonly RL.KeyboardKey[] Map = BuildMap();
+    static readonly Key[] FromRaylib = BuildReverseMap();
+    readonly PressLatch[] _keyLatches = CreateLatches((int)Key.Count);
+    readonly PressLatch[] _mouseLatches = CreateLatches(3);
 
     public bool Mobile { get; }
     /// <summary>Keys that tilt the simulated phone left and right in mobile mode.</summary>
@@ -37,10 +44,12 @@ public sealed class RaylibInput : IInputBackend
         _lastPoll = now;
 
         var keys = s.Keys;
+        for (int rk = RL.Raylib.GetKeyPressed(); rk != 0; rk = RL.Raylib.GetKeyPressed())
+            if ((uint)rk < (uint)FromRaylib.Length && FromRaylib[rk] != Key.None) _keyLatches[(int)FromRaylib[rk]].Pressed();
         for (int i = 1; i < keys.Length; i++)
         {
             var rk = Map[i];
-            keys[i] = rk != RL.KeyboardKey.Null && RL.Raylib.IsKeyDown(rk);
+            keys[i] = _keyLatches[i].Report(rk != RL.KeyboardKey.Null && RL.Raylib.IsKeyDown(rk));
         }
         if (Mobile && keys[(int)Key.Escape]) keys[(int)Key.Back] = true;
 
@@ -48,9 +57,12 @@ public sealed class RaylibInput : IInputBackend
         s.MousePosition = mouse;
         s.MouseDelta = _pointer.Delta(mouse, RL.Raylib.IsCursorOnScreen(), RL.Raylib.GetMouseDelta());
         s.MouseWheel = RL.Raylib.GetMouseWheelMove();
-        s.MouseButtons[0] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
-        s.MouseButtons[1] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
-        s.MouseButtons[2] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle);
+        GlfwMouseHook.TryInstall();
+        for (int b = 0; b < 3; b++)
+        {
+            if (GlfwMouseHook.TakePress(b)) _mouseLatches[b].Pressed();
+            s.MouseButtons[b] = _mouseLatches[b].Report(RL.Raylib.IsMouseButtonDown((RL.MouseButton)b));
+        }
         s.ScreenWidth = RL.Raylib.GetScreenWidth();
         s.ScreenHeight = RL.Raylib.GetScreenHeight();
 
@@ -170,6 +182,25 @@ public sealed class RaylibInput : IInputBackend
         return n + 1;
     }
 
+    static PressLatch[] CreateLatches(int n)
+    {
+        var a = new PressLatch[n];
+        for (int i = 0; i < n; i++) a[i] = new PressLatch();
+        return a;
+    }
+
+    static Key[] BuildReverseMap()
+    {
+        var r = new Key[512];
+        for (int i = 1; i < Map.Length; i++)
+        {
+            int rk = (int)Map[i];
+            // the first engine key of a Raylib key wins (the equals key also stands for plus)
+            if (rk > 0 && rk < r.Length && r[rk] == Key.None) r[rk] = (Key)i;
+        }
+        return r;
+    }
+
     static RL.KeyboardKey[] BuildMap()
     {
         var m = new RL.KeyboardKey[(int)Key.Count];
@@ -219,5 +250,150 @@ public sealed class PointerTracker
         }
         _wasOnScreen = onScreen;
         return jump ? Vector2.Zero : rawDelta;
+    }
+}
+
+/// <summary>
+/// Turns "was it pressed since the last poll" and "is it down now" into the state one frame sees: a press let go
+/// before the poll still reads as down for one frame (and up the next), so no click is lost to a slow frame; a
+/// second quick press right after a release waits a frame so its release shows too.
+/// </summary>
+public sealed class PressLatch
+{
+    bool _pressSeen, _lastReported, _pendingPress;
+
+    /// <summary>A press event arrived (called between polls).</summary>
+    public void Pressed() => _pressSeen = true;
+
+    /// <summary>The state to report for this poll, given whether the button is down now.</summary>
+    public bool Report(bool down)
+    {
+        bool report;
+        if (down) { report = true; _pendingPress = false; }
+        else if (_pressSeen)
+        {
+            if (!_lastReported) report = true;
+            else { report = false; _pendingPress = true; }
+        }
+        else if (_pendingPress) { report = true; _pendingPress = false; }
+        else report = false;
+        _pressSeen = false;
+        _lastReported = report;
+        return report;
+    }
+}
+
+/// <summary>
+/// Hears the window library's mouse-button events as they come, ahead of Raylib, which keeps only the state at the
+/// end of its event poll (a press and release inside one poll leave no trace there). The window library sits inside
+/// the Raylib binary without exported names; on Linux its functions are found by name in the binary's symbol table,
+/// checked against an exported Raylib function first. Elsewhere, or if anything does not match, nothing is hooked
+/// and quick clicks between frames read as Raylib reports them.
+/// </summary>
+public static unsafe class GlfwMouseHook
+{
+    static bool _tried;
+    static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
+    static readonly int[] _presses = new int[8];
+
+    public static bool Installed { get; private set; }
+
+    /// <summary>Whether a press of <paramref name="button"/> arrived since the last call (and forgets it).</summary>
+    public static bool TakePress(int button)
+    {
+        if (!Installed || (uint)button >= (uint)_presses.Length || _presses[button] == 0) return false;
+        _presses[button] = 0;
+        return true;
+    }
+
+    public static void TryInstall()
+    {
+        if (_tried) return;
+        _tried = true;
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!RL.Raylib.IsWindowReady()) { _tried = false; return; }
+            if (!NativeLibrary.TryLoad("raylib", typeof(RL.Raylib).Assembly, null, out var lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return;
+            if (dladdr(initWindow, out var info) == 0 || info.dli_fname == IntPtr.Zero) return;
+            string? path = Marshal.PtrToStringUTF8(info.dli_fname);
+            if (path == null || !File.Exists(path)) return;
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
+            if (!symbols.TryGetValue("InitWindow", out var initValue) || info.dli_fbase + (nint)initValue != initWindow) return;
+            if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out var setValue) || !symbols.TryGetValue("glfwGetCurrentContext", out var ctxValue)) return;
+            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)(info.dli_fbase + (nint)ctxValue);
+            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.dli_fbase + (nint)setValue);
+            var window = getContext();
+            if (window == IntPtr.Zero) return;
+            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> mine = &OnMouseButton;
+            var previous = setCallback(window, (IntPtr)mine);
+            _previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+            Installed = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+        {
+            Log.Warning("Input: mouse presses are read once a frame only (" + e.Message + ")");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnMouseButton(IntPtr window, int button, int action, int mods)
+    {
+        // GLFW_PRESS is 1
+        if (action == 1 && (uint)button < (uint)_presses.Length) _presses[button] = 1;
+        if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct DlInfo
+    {
+        public IntPtr dli_fname;
+        public IntPtr dli_fbase;
+        public IntPtr dli_sname;
+        public IntPtr dli_saddr;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    static extern int dladdr(IntPtr address, out DlInfo info);
+}
+
+/// <summary>Reads named entries of an ELF64 file's full symbol table (the one that also holds local names).</summary>
+public static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(string path, params string[] names)
+    {
+        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        byte[] f = File.ReadAllBytes(path);
+        if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F') throw new InvalidDataException("not an ELF file");
+        if (f[4] != 2 || f[5] != 1) throw new InvalidDataException("not a little-endian 64-bit ELF file");
+        ulong shoff = BitConverter.ToUInt64(f, 0x28);
+        int shentsize = BitConverter.ToUInt16(f, 0x3A), shnum = BitConverter.ToUInt16(f, 0x3C);
+        if (shentsize < 64 || shoff + (ulong)(shnum * shentsize) > (ulong)f.Length) throw new InvalidDataException("bad section table");
+        for (int i = 0; i < shnum; i++)
+        {
+            int sh = (int)shoff + i * shentsize;
+            uint type = BitConverter.ToUInt32(f, sh + 4);
+            if (type != 2) continue; // SHT_SYMTAB
+            ulong off = BitConverter.ToUInt64(f, sh + 0x18), size = BitConverter.ToUInt64(f, sh + 0x20);
+            uint link = BitConverter.ToUInt32(f, sh + 0x28);
+            ulong entsize = BitConverter.ToUInt64(f, sh + 0x38);
+            int str = (int)shoff + (int)link * shentsize;
+            ulong strOff = BitConverter.ToUInt64(f, str + 0x18), strSize = BitConverter.ToUInt64(f, str + 0x20);
+            if (entsize < 24 || off + size > (ulong)f.Length || strOff + strSize > (ulong)f.Length) throw new InvalidDataException("bad symbol table");
+            for (ulong e = off; e + 24 <= off + size; e += entsize)
+            {
+                uint nameAt = BitConverter.ToUInt32(f, (int)e);
+                if (nameAt >= strSize) continue;
+                int start = (int)(strOff + nameAt), end = start;
+                while (end < f.Length && f[end] != 0) end++;
+                string name = System.Text.Encoding.ASCII.GetString(f, start, end - start);
+                if (!wanted.Contains(name)) continue;
+                ulong value = BitConverter.ToUInt64(f, (int)e + 8);
+                if (value != 0) found[name] = value;
+            }
+        }
+        return found;
     }
 }

@@ -131,10 +131,14 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsFullscreen => _open && RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
 
-    public void BeginFrame()
+    public void BeginFrame() { }
+
+    /// <summary>
+    /// The full-screen key, read from the frame's input (which keeps a tap shorter than a frame) after the frame ran.
+    /// </summary>
+    public void HandleFullscreenKey()
     {
-        if (!_open) return;
-        if (RL.Raylib.IsKeyPressed(RaylibInput.ToRaylib(FullscreenKey))) ToggleFullscreen();
+        if (_open && Input.GetKeyDown(FullscreenKey)) ToggleFullscreen();
     }
 
     int _appliedFrameRate = int.MinValue;
@@ -177,6 +181,40 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
                 RL.Raylib.SetMousePosition(x, y);
             }
         }
+    }
+
+    int _appliedScreenVersion = -1, _screenSettleFrames;
+
+    /// <summary>
+    /// Takes over the player's window choice (<see cref="ScreenSettings"/>) when it changed: full screen on or off,
+    /// and the window size, centred on its display. Otherwise tells the settings what the window has (the full-screen
+    /// key, a resized window, the display's size) once a change has had a few frames to settle.
+    /// </summary>
+    public void ApplyScreen(ScreenSettings s)
+    {
+        if (!_open) return;
+        if (s.Version != _appliedScreenVersion)
+        {
+            _appliedScreenVersion = s.Version;
+            if (s.FullScreen != IsFullscreen) ToggleFullscreen();
+            if (!s.FullScreen && (Width != s.Width || Height != s.Height))
+            {
+                int monitor = RL.Raylib.GetCurrentMonitor();
+                int mw = RL.Raylib.GetMonitorWidth(monitor), mh = RL.Raylib.GetMonitorHeight(monitor);
+                int w = mw > 0 ? Math.Min(s.Width, mw) : s.Width, h = mh > 0 ? Math.Min(s.Height, mh) : s.Height;
+                RL.Raylib.SetWindowSize(w, h);
+                if (mw > 0 && mh > 0)
+                {
+                    var at = RL.Raylib.GetMonitorPosition(monitor);
+                    RL.Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (mh - h) / 2));
+                }
+            }
+            _screenSettleFrames = 3;
+            return;
+        }
+        if (_screenSettleFrames > 0) { _screenSettleFrames--; return; }
+        int mon = RL.Raylib.GetCurrentMonitor();
+        s.Report(RL.Raylib.GetMonitorWidth(mon), RL.Raylib.GetMonitorHeight(mon), Width, Height, IsFullscreen);
     }
 
     public void Dispose()

@@ -1,18 +1,15 @@
 using System.Diagnostics;
 using Korvaline.Content;
 using Korvaline.Engine;
+using Korvaline;
 
 namespace Korvaline.Desktop.RaylibBackend;
 
 /// <summary>The program with a window: Raylib window, renderer, input and sound around one game host.</summary>
 public static class WindowedRun
 {
-    /// <summary>Starts at this graphics quality level (name or index); a quality button in the scene may change it.</summary>
-    public const string QualityOption = "--quality";
-
     public static int Run(CommandLine cl)
     {
-        if (cl.Extra.TryGetValue(RaylibWindow.ProbeOption, out var probeMode)) return RaylibWindow.RunProbe(probeMode);
         // the OpenGL check (usually a kept answer) and the town's content go on beside each other
         var canOpen = GlProbe.StartAsync();
         Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
@@ -34,36 +31,36 @@ public static class WindowedRun
             renderer.Overlays.Add(Ui.UiDrawer.Draw);
 
             var options = Program.CreateHostOptions(cl);
-            int scene = Program.ResolveScene(options.Scenes!, cl.Scene);
-            if (scene < 0) return 2;
+            int scene = Math.Max(0, cl.SceneIndex);
             options.Window = window;
             options.Renderer = renderer;
             options.Input = new RaylibInput(cl.Mobile);
             options.Audio = Audio.RaylibAudioBackend.TryCreate();
             PlatformServices.DefaultClipboard = static () => new RaylibClipboard();
             PlatformServices.DefaultBrowser = static () => new SystemBrowser();
+            BestLapStores.Factory = Storage.SqliteBestLapStore.OpenDefault;
 
             using var host = new GameHost(options);
             host.MakeCurrent();
             InputManager.Install(host);
             GameContent.Register(host);
-            if (cl.Extra.TryGetValue(QualityOption, out var quality))
+            if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
+            renderer.Advisor.Start(host, renderer.GpuName, explicitLevel: cl.QualityLevel >= 0);
+            TakeStoredWindow(host, window, cl);
+            // Every drive is recorded into the replay library; --record puts the first one in a file of its own.
+            var recorder = ReplaySetup.Install(host, new ReplayLibrary(ReplayLibrary.DefaultFolder()));
+            recorder.OutputFile = cl.RecordFile;
+            if (cl.ReplayFile != null)
             {
-                int q = Array.FindIndex(host.App.QualityNames, n => string.Equals(n, quality, StringComparison.OrdinalIgnoreCase));
-                if (q < 0 && (!int.TryParse(quality, out q) || q < 0 || q >= host.App.QualityNames.Length))
+                if (!ReplayFile.TryRead(cl.ReplayFile, out var replay, out var problem))
                 {
-                    Console.Error.WriteLine($"Korvaline: {QualityOption} wants one of {string.Join(", ", host.App.QualityNames)} or 0..{host.App.QualityNames.Length - 1}, not \"{quality}\"");
-                    return 2;
+                    Console.Error.WriteLine($"Korvaline: cannot play \"{cl.ReplayFile}\": {problem}");
+                    return 1;
                 }
-                host.App.QualityLevel = q;
+                ReplayViewer.Open(host, replay, ReplayViewerLayout.Create, ReplaysScreen.SceneName);
             }
-            renderer.Advisor.Start(host, renderer.GpuName, explicitLevel: cl.Extra.ContainsKey(QualityOption));
-            host.Scenes.LoadNow(scene);
-            if (!ScriptedPlayer.TryInstall(cl, out var scriptError))
-            {
-                Console.Error.WriteLine("Korvaline: " + scriptError);
-                return 2;
-            }
+            else host.Scenes.LoadNow(scene);
+            ScriptedPlayer.Install(cl);
             return Loop(host, window, renderer, cl);
         }
         finally
@@ -73,29 +70,53 @@ public static class WindowedRun
         }
     }
 
+    /// <summary>
+    /// The window as the player left it: the stored size and full screen, unless the command line asked for a size
+    /// of its own or the run takes a screenshot (which must look the same on every machine).
+    /// </summary>
+    static void TakeStoredWindow(GameHost host, RaylibWindow window, CommandLine cl)
+    {
+        var screen = ScreenSettings.For(host);
+        screen.Request(cl.Width, cl.Height, cl.Fullscreen);
+        if (cl.ScreenshotFile != null) return;
+        var options = GameOptions.For(host);
+        var size = cl.Width == 1280 && cl.Height == 720 && options.WindowSize is { } stored ? stored : (cl.Width, cl.Height);
+        screen.Request(size.Item1, size.Item2, cl.Fullscreen || options.FullScreen);
+        window.ApplyScreen(screen);
+    }
+
     static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, CommandLine cl)
     {
         string? shot = cl.ScreenshotFile;
         int shotFrame = cl.Frames > 0 ? cl.Frames : 60;
         bool shotOk = false, shotDone = false;
-        if (shot != null) renderer.RequestScreenshot(shot, shotFrame, (path, ok) => { shotOk = ok; shotDone = true; if (ok) Console.WriteLine($"Korvaline: saved frame {shotFrame} to {path}"); });
-        int frameLimit = shot != null ? shotFrame : cl.Frames;
+        Action<string, bool> saved = (path, ok) => { shotOk = ok; shotDone = true; if (ok) Console.WriteLine($"Korvaline: saved frame {shotFrame} to {path}"); };
+        // A replay runs its recorded frames at its own pace: its shot is the window's frame N, whatever the game's count.
+        bool replayShot = shot != null && cl.ReplayFile != null;
+        if (shot != null && !replayShot) renderer.RequestScreenshot(shot, shotFrame, saved);
+        int frameLimit = shot != null ? (replayShot ? shotFrame + 5 : shotFrame) : cl.Frames;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
-        while (!window.CloseRequested && !host.QuitRequested)
+        var screen = ScreenSettings.For(host);
+        using var signals = new QuitSignals();
+        while (!window.CloseRequested && !host.QuitRequested && !signals.Received)
         {
             double now = clock.Elapsed.TotalSeconds;
             // a screenshot run steps fixed frames so frame N always shows the same moment
             float dt = shot != null ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
+            if (replayShot && frames == shotFrame - 1) renderer.RequestScreenshot(shot!, 0, saved);
             host.RunFrame(dt);
+            window.HandleFullscreenKey();
             window.ApplyAppState(host.App);
+            window.ApplyScreen(screen);
             frames++;
             if (shotDone) break;
             if (frameLimit > 0 && frames >= frameLimit) break;
             if (cl.Seconds > 0 && host.TimeState.GameTime >= cl.Seconds) break;
         }
+        if (signals.Received) Console.WriteLine($"Korvaline: {signals.Name} received; quitting");
         (host.Audio as IDisposable)?.Dispose();
         if (shot != null)
         {
@@ -103,5 +124,47 @@ public static class WindowedRun
             return shotOk ? 0 : 1;
         }
         return host.ExceptionCount == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// SIGTERM and SIGINT (Ctrl+C) end the frame loop instead of the process, so the run ends as a quit from the menu
+/// does: preferences written, sound device closed, window closed.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _registrations = new();
+    volatile string? _name;
+
+    readonly Action? _onSignal;
+
+    /// <param name="onSignal">Called on the signal's thread when the first signal arrives (keep it to setting a flag).</param>
+    public QuitSignals(Action? onSignal = null)
+    {
+        _onSignal = onSignal;
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                _registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    // a second signal while the first is being handled ends the process the usual way
+                    if (_name != null) return;
+                    _name = ctx.Signal.ToString();
+                    ctx.Cancel = true;
+                    _onSignal?.Invoke();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public bool Received => _name != null;
+    public string Name => _name ?? "";
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+        _registrations.Clear();
     }
 }

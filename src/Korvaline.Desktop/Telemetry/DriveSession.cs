@@ -139,6 +139,36 @@ public sealed class DriveSession : IDisposable
 
     public void Dispose() { if (_ownsHost) Host.Dispose(); }
 
+    /// <summary>The car's telemetry at <paramref name="time"/> seconds into a run.</summary>
+    public static TelemetrySample Sample(CarController car, float time)
+    {
+        var t = car.Transform;
+        var e = Mathx.EulerAngles(t.Rotation);
+        float steer = 0f;
+        foreach (var w in car.Wheels)
+        {
+            if (w.IsSteeringWheel) { steer = w.PhysicsWheel.SteerAngle / w.SteerPercent; break; }
+        }
+        return new TelemetrySample
+        {
+            Time = time,
+            SpeedKmh = car.CurrentSpeed * 3.6f,
+            Rpm = car.EngineRPM,
+            Gear = car.CurrentGear,
+            Throttle = car.CurrentAcceleration,
+            Brake = car.CurrentBrake,
+            SteerDeg = steer,
+            Position = t.Position,
+            YawDeg = e.Y,
+            VelocityAngle = car.VelocityAngle,
+            Grounded = car.VehicleIsGrounded,
+            Abs = car.ABSIsActive,
+            Tcs = car.Steer.TCS > 0f && car.TCSMultiplayer < 1f,
+            RollDeg = Mathx.Wrap180(e.Z),
+            PitchDeg = Mathx.Wrap180(e.X),
+        };
+    }
+
     /// <summary>Samples the car at the end of each physics step's component work.</summary>
     sealed class Probe : Component
     {
@@ -153,31 +183,7 @@ public sealed class DriveSession : IDisposable
             var car = Car;
             if (car == null || !car.IsAlive) return;
             _time += Time.DeltaTime;
-            var t = car.Transform;
-            var e = Mathx.EulerAngles(t.Rotation);
-            float steer = 0f;
-            foreach (var w in car.Wheels)
-            {
-                if (w.IsSteeringWheel) { steer = w.PhysicsWheel.SteerAngle / w.SteerPercent; break; }
-            }
-            Last = new TelemetrySample
-            {
-                Time = _time,
-                SpeedKmh = car.CurrentSpeed * 3.6f,
-                Rpm = car.EngineRPM,
-                Gear = car.CurrentGear,
-                Throttle = car.CurrentAcceleration,
-                Brake = car.CurrentBrake,
-                SteerDeg = steer,
-                Position = t.Position,
-                YawDeg = e.Y,
-                VelocityAngle = car.VelocityAngle,
-                Grounded = car.VehicleIsGrounded,
-                Abs = car.ABSIsActive,
-                Tcs = car.Steer.TCS > 0f && car.TCSMultiplayer < 1f,
-                RollDeg = Mathx.Wrap180(e.Z),
-                PitchDeg = Mathx.Wrap180(e.X),
-            };
+            Last = Sample(car, _time);
             Steps++;
             Session?.Publish(Last);
         }

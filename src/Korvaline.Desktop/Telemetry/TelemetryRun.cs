@@ -7,94 +7,99 @@ namespace Korvaline.Desktop.Telemetry;
 
 /// <summary>
 /// The headless telemetry run: a scripted driver in a named car on a scene, one CSV row per physics step,
-/// or a one-line summary without --telemetry. Bad arguments give a message and exit code 2.
+/// or a one-line summary without --telemetry. The command line has checked the options; the CSV goes to a
+/// temporary file beside the target, which replaces the target only when the run succeeds.
 /// </summary>
 public static class TelemetryRun
 {
     public const string DefaultScript = "0:throttle=1;14:throttle=0,brake=1;22:brake=0";
     public const float DefaultSeconds = 30f;
-    /// <summary>Extra option naming the start point (default "Start Straight").</summary>
-    public const string StartOption = "--start";
 
-    public const string Usage =
-        "Telemetry: Korvaline.Desktop --headless --car NAME [--scene \"Proving Ground\"] [--start \"Start Straight\"]\n" +
-        "           [--seconds S] [--input SCRIPT] [--seed N] [--telemetry out.csv]\n" +
-        "  cars: " + "Sedan, \"Sports Car\", Pickup, \"Sport Bike\"\n" +
-        "  script keys: throttle, brake (0..1), steer, pitch (-1..1), handbrake, boost (0/1); default \"" + DefaultScript + "\"";
-
-    public static bool Wants(CommandLine cl) => cl.Headless && (cl.TelemetryFile != null || cl.Car != null);
+    public static bool Wants(CommandLine cl) => cl.Run == RunKind.Telemetry;
 
     public static int Run(CommandLine cl, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
-        int Fail(string message)
+        int Fail(string message, int code)
         {
-            stderr.WriteLine("Korvaline telemetry: " + message);
-            stderr.WriteLine(Usage);
-            return 2;
+            stderr.WriteLine("Korvaline: " + LogText.Clean(message, 400));
+            return code;
         }
 
-        if (cl.Car == null) return Fail("--telemetry needs --car NAME");
-        if (cl.Frames > 0) return Fail("a telemetry run is timed with --seconds, not --frames");
-        if (!DriverScript.TryParse(cl.InputScript ?? DefaultScript, out var script, out var scriptError))
-            return Fail("bad --input: " + scriptError);
-        if (VehicleTemplates.Find(cl.Car) == null)
-            return Fail($"no car \"{cl.Car}\"; cars: {string.Join(", ", VehicleTemplates.Names)}");
+        if (cl.Car == null) return Fail("--telemetry needs --car NAME", 2);
+        var script = cl.Script;
+        if (script == null && !DriverScript.TryParse(DefaultScript, out script, out var scriptError)) return Fail(scriptError, 2);
         float seconds = cl.Seconds > 0f ? cl.Seconds : DefaultSeconds;
-        if (seconds > 3600f) return Fail("--seconds is limited to 3600 for a telemetry run");
-        cl.Extra.TryGetValue(StartOption, out var start);
-        foreach (var key in cl.Extra.Keys)
-            if (key != StartOption) return Fail($"unknown option {key}");
+        string scene = cl.SceneIndex >= 0 ? SceneCatalog.Create().NameOf(cl.SceneIndex) ?? ProvingGround.SceneName : ProvingGround.SceneName;
 
-        StreamWriter? csv = null;
-        if (cl.TelemetryFile != null)
+        // Everything that can refuse the run is settled before the file is touched.
+        var session = DriveSession.Create(cl.Car, out var error, scene, cl.Start, cl.Seed);
+        if (session == null) return Fail(error, 2);
+        using (session)
         {
+            string? target = null, temporary = null;
+            FileStream? file = null;
+            StreamWriter? csv = null;
+            if (cl.TelemetryFile != null)
+            {
+                target = AtomicFile.ResolveTarget(cl.TelemetryFile, out var problem);
+                if (target == null) return Fail($"--telemetry: cannot write \"{cl.TelemetryFile}\": {problem}", 2);
+                try
+                {
+                    file = AtomicFile.CreateTemporary(target, out temporary);
+                    csv = new StreamWriter(file, new UTF8Encoding(false), 1 << 16, leaveOpen: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    AtomicFile.Discard(file, temporary);
+                    return Fail($"--telemetry: cannot write \"{cl.TelemetryFile}\": {e.Message}", 2);
+                }
+            }
             try
             {
-                var full = Path.GetFullPath(cl.TelemetryFile);
-                csv = new StreamWriter(full, false, new UTF8Encoding(false));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return Fail($"cannot write \"{cl.TelemetryFile}\": {e.Message}");
-            }
-        }
-
-        using (csv)
-        {
-            var session = DriveSession.Create(cl.Car, out var error, cl.Scene ?? ProvingGround.SceneName, start, cl.Seed);
-            if (session == null)
-            {
-                csv?.Dispose();
-                if (cl.TelemetryFile != null) TryDelete(cl.TelemetryFile);
-                return Fail(error);
-            }
-            using (session)
-            {
-                session.UseScript(script);
+                session.UseScript(script!);
                 var summary = new Summary();
-                if (csv != null) csv.WriteLine(Header(session.Car));
+                csv?.WriteLine(Header(session.Car));
                 var line = new StringBuilder(256);
+                var progress = new RunProgress(stderr, seconds);
                 session.Stepped += s =>
                 {
                     summary.Add(s);
+                    progress.Tick(s.Time);
                     if (csv == null) return;
                     line.Clear();
                     Row(line, s, session.Car);
                     csv.WriteLine(line);
                 };
                 session.Run(seconds, frameSeconds: 1f / 60f);
-                csv?.Flush();
-                stdout.WriteLine(summary.Line(session.Car, cl.Car, seconds, session.Host.ExceptionCount, cl.TelemetryFile));
-                return session.Host.ExceptionCount == 0 ? 0 : 1;
+                int errors = session.Host.ExceptionCount;
+                if (csv != null)
+                {
+                    csv.Dispose();
+                    csv = null;
+                    if (errors > 0)
+                    {
+                        AtomicFile.Discard(file, temporary);
+                        stdout.WriteLine(summary.Line(session.Car, cl.Car, seconds, errors, null));
+                        return Fail($"the run had {errors} errors; \"{cl.TelemetryFile}\" is left as it was", 1);
+                    }
+                    AtomicFile.Commit(file!, temporary!, target!);
+                }
+                stdout.WriteLine(summary.Line(session.Car, cl.Car, seconds, errors, cl.TelemetryFile));
+                return errors == 0 ? 0 : 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"--telemetry: cannot write \"{cl.TelemetryFile}\": {e.Message}", 1);
+            }
+            finally
+            {
+                // A run that failed or threw leaves the target as it was and no temporary file behind.
+                if (csv != null) { try { csv.Dispose(); } catch (IOException) { } }
+                if (temporary != null && File.Exists(temporary)) AtomicFile.Discard(file, temporary);
             }
         }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public static string Header(CarController car)

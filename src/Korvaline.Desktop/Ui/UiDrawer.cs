@@ -78,7 +78,7 @@ public static unsafe class UiDrawer
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 383; c++) list.Add(c); // Latin-1 and Latin Extended-A (Turkish letters)
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x25B2, 0x25BC });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x25B2, 0x25B6, 0x25BC, 0x25C0 });
         return list.ToArray();
     }
 
@@ -162,8 +162,28 @@ public static unsafe class UiDrawer
             }
             Rlgl.PopMatrix();
         }
+        if (ui.ShownFocus is { } focus) DrawFocusFrame(focus);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static readonly RColor FocusColor = new(255, 196, 92, 255);
+
+    /// <summary>A ring round the element the keys or the pad are on, so the focus shows on any colour of button.</summary>
+    static void DrawFocusFrame(Selectable s)
+    {
+        var g = s.TargetGraphic;
+        var rt = g != null && g.IsAlive ? g.RectTransform : s.Object.GetComponent<RectTransform>();
+        if (rt == null || !rt.HasLayout) return;
+        var size = rt.Size;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        float radius = g is Engine.Image img ? img.CornerRadius : 0f;
+        const float gap = 3f, width = 3f;
+        var r = new RRect(-gap - width * 0.5f, -gap - width * 0.5f, size.X + 2f * gap + width, size.Y + 2f * gap + width);
+        float roundness = Math.Clamp(2f * (radius + gap) / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+        PushElementMatrix(rt.LocalToScreen);
+        RL.DrawRectangleRoundedLinesEx(r, roundness, 10, width, FocusColor);
+        Rlgl.PopMatrix();
     }
 
     static void PushElementMatrix(in Matrix3x2 m)

@@ -4,31 +4,48 @@ namespace Korvaline.Engine;
 
 /// <summary>
 /// The software mixer of one host. A fixed pool of voices is resampled (4-point Hermite interpolation, the
-/// pitch sets the playback rate), attenuated by distance and panned by direction relative to the listener,
-/// summed into interleaved stereo floats, scaled by the master volume and held under full scale by a peak
-/// limiter. Gain and pitch changes are ramped over a few milliseconds so per-frame updates do not click.
-/// A sound device pulls <see cref="Mix"/> (and sets <see cref="DeviceDriven"/>); without one the voices advance
-/// with real frame time so playback still ends on schedule. Nothing is allocated per mix.
+/// pitch sets the playback rate), optionally low-passed, attenuated by distance and panned by direction
+/// relative to the listener, scaled by their group's gain, summed into interleaved stereo floats, scaled by
+/// the master volume and held under the ceiling by a look-ahead true-peak limiter. Gain and pitch changes are
+/// ramped over a few milliseconds so per-frame updates do not click, and a voice that is stopped or replaced
+/// fades out over <see cref="FadeFrames"/> instead of being cut. A sound device pulls <see cref="Mix"/> (and
+/// sets <see cref="DeviceDriven"/>); without one the voices advance with real frame time so playback still
+/// ends on schedule. Nothing is allocated per mix.
 /// </summary>
 public sealed class AudioMixer : IEngineSystem
 {
     public const int MaxVoices = 128;
     /// <summary>Frames over which a parameter change is ramped (5 ms at 48 kHz).</summary>
     public const int RampFrames = 240;
+    /// <summary>Frames over which a stopped or replaced voice fades to silence (10 ms at 48 kHz).</summary>
+    public const int FadeFrames = 480;
     /// <summary>How far a sound fully to one side is panned (the other ear keeps some of it, as real ears do).</summary>
     public const float SpatialPanDepth = 0.8f;
-    /// <summary>Peak level the limiter holds the mix under.</summary>
-    public const float LimiterThreshold = 0.95f;
+    /// <summary>True-peak ceiling of the output: −1 dBTP.</summary>
+    public static readonly float LimiterCeiling = MathF.Pow(10f, -1f / 20f);
+    /// <summary>Where the limiter aims, a little under the ceiling so the reconstructed wave stays below it.</summary>
+    static readonly float LimiterTarget = MathF.Pow(10f, -1.2f / 20f);
+    /// <summary>Gain under which the limiter counts as working hard (−1 dB).</summary>
+    public static readonly float LimiterMarkGain = MathF.Pow(10f, -1f / 20f);
+    /// <summary>A voice ended above this gain without a fade is a cut (an audible click).</summary>
+    public const float CutGain = 1e-3f;
+    /// <summary>Cut-off at or above which a voice's low-pass is open (no filtering).</summary>
+    public const float LowPassOpenHz = 20000f;
 
     struct Voice
     {
-        public bool Active, OneShot, Paused, Fresh;
+        public bool Active, OneShot, Paused, Fresh, Fading;
         public AudioSource? Source;
         public AudioClip? Clip;
+        /// <summary>Group of a one-shot that names its own; -1 follows the source.</summary>
+        public int Bus;
         public double Position;   // in clip frames
         public double Step;       // clip frames per output frame at the last mix
         public float VolumeScale;
         public float GainL, GainR;
+        public int FadeLeft;      // frames of fade still to play
+        public float LpCoef;      // one-pole coefficient of the two-stage low-pass; 1 = open
+        public float Lp1L, Lp1R, Lp2L, Lp2R;
     }
 
     readonly Voice[] _voices = new Voice[MaxVoices];
@@ -36,9 +53,10 @@ public sealed class AudioMixer : IEngineSystem
     readonly List<AudioListener> _listeners = new();
     double _timeDebt;
     float _masterGain = 1f, _masterVolume = 1f;
-    float _limiterGain = 1f;
     readonly float[] _busGains = { 1f, 1f, 1f, 1f, 1f, 1f };
-    readonly float _limiterRelease;
+    readonly long[] _cuts = new long[6];
+    readonly long[] _swaps = new long[6];
+    readonly Limiter _limiter;
 
     public int OutputRate { get; }
     /// <summary>Master volume 0..1.</summary>
@@ -56,12 +74,23 @@ public sealed class AudioMixer : IEngineSystem
     /// <summary>Smallest gain the limiter applied since the last read (1 = never engaged); for tests and meters.</summary>
     public float LimiterMinimumGain { get; private set; } = 1f;
     public long FramesMixed { get; private set; }
+    /// <summary>Frames mixed while the limiter held the output more than 1 dB down.</summary>
+    public long LimitedFrames { get; private set; }
+    /// <summary>Frames by which the limiter delays the mix (its look-ahead plus the true-peak interpolation).</summary>
+    public int LatencyFrames => _limiter.Latency;
+    /// <summary>Voices of a group that ended while audible without a fade (stolen, or cut off by a full pool).</summary>
+    public long CutCount(AudioBus bus) => (uint)bus < (uint)_cuts.Length ? _cuts[(int)bus] : 0;
+    /// <summary>Times a source of the group changed its clip while its main voice played.</summary>
+    public long ClipSwaps(AudioBus bus) => (uint)bus < (uint)_swaps.Length ? _swaps[(int)bus] : 0;
+    internal void NoteClipSwap(AudioBus bus) { if ((uint)bus < (uint)_swaps.Length) _swaps[(int)bus]++; }
+    /// <summary>Voices of every group that ended while audible without a fade.</summary>
+    public long CutCountAll { get { long n = 0; foreach (var c in _cuts) n += c; return n; } }
 
     public AudioMixer(GameHost? host = null, int outputRate = 48000)
     {
         _host = host;
         OutputRate = Math.Clamp(outputRate, 8000, 192000);
-        _limiterRelease = 1f - MathF.Exp(-1f / (0.08f * OutputRate));
+        _limiter = new Limiter(OutputRate);
     }
 
     public static AudioMixer For(GameHost host)
@@ -89,9 +118,16 @@ public sealed class AudioMixer : IEngineSystem
     internal void AddListener(AudioListener l) { _listeners.Remove(l); _listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
+    /// <summary>Voices playing, not counting those fading out after a stop.</summary>
     public int ActiveVoiceCount
     {
-        get { int n = 0; for (int i = 0; i < MaxVoices; i++) if (_voices[i].Active) n++; return n; }
+        get { int n = 0; for (int i = 0; i < MaxVoices; i++) if (_voices[i].Active && !_voices[i].Fading) n++; return n; }
+    }
+
+    /// <summary>Voices fading out after a stop or a clip change.</summary>
+    public int FadingVoiceCount
+    {
+        get { int n = 0; for (int i = 0; i < MaxVoices; i++) if (_voices[i].Active && _voices[i].Fading) n++; return n; }
     }
 
     /// <summary>One-shots of <paramref name="source"/> now playing (of <paramref name="clip"/>, or of any clip when null).</summary>
@@ -101,7 +137,7 @@ public sealed class AudioMixer : IEngineSystem
         for (int i = 0; i < MaxVoices; i++)
         {
             ref var v = ref _voices[i];
-            if (v.Active && v.OneShot && v.Source == source && (clip == null || v.Clip == clip)) n++;
+            if (v.Active && !v.Fading && v.OneShot && v.Source == source && (clip == null || v.Clip == clip)) n++;
         }
         return n;
     }
@@ -114,47 +150,78 @@ public sealed class AudioMixer : IEngineSystem
         for (int i = 0; i < MaxVoices; i++)
         {
             ref var v = ref _voices[i];
-            if (v.Active && v.OneShot && v.Source == source && v.Clip == clip && v.Position < youngest) { youngest = v.Position; vol = v.VolumeScale; }
+            if (v.Active && !v.Fading && v.OneShot && v.Source == source && v.Clip == clip && v.Position < youngest) { youngest = v.Position; vol = v.VolumeScale; }
         }
         return vol;
     }
 
     public float ReadAndResetLimiter() { float g = LimiterMinimumGain; LimiterMinimumGain = 1f; return g; }
 
-    internal int Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    internal int Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, int bus = -1)
     {
         int slot = -1;
         for (int i = 0; i < MaxVoices; i++) if (!_voices[i].Active) { slot = i; break; }
         if (slot < 0)
         {
-            // Full: take the one-shot closest to its end; looping main voices are kept.
-            double best = -1;
-            for (int i = 0; i < MaxVoices; i++)
+            // Full: a voice already fading out goes first, then the one-shot closest to its end; looping main voices are kept.
+            for (int i = 0; i < MaxVoices; i++) if (_voices[i].Fading) { slot = i; break; }
+            if (slot < 0)
             {
-                ref var v = ref _voices[i];
-                if (!v.OneShot || v.Clip == null) continue;
-                double done = v.Position / Math.Max(1, v.Clip.Frames);
-                if (done > best) { best = done; slot = i; }
+                double best = -1;
+                for (int i = 0; i < MaxVoices; i++)
+                {
+                    ref var v = ref _voices[i];
+                    if (!v.OneShot || v.Clip == null) continue;
+                    double done = v.Position / Math.Max(1, v.Clip.Frames);
+                    if (done > best) { best = done; slot = i; }
+                }
             }
             if (slot < 0) return -1;
+            Release(slot);
         }
-        _voices[slot] = new Voice { Active = true, OneShot = oneShot, Source = source, Clip = clip, VolumeScale = volumeScale, Fresh = true };
+        _voices[slot] = new Voice { Active = true, OneShot = oneShot, Source = source, Clip = clip, VolumeScale = volumeScale, Fresh = true, Bus = bus, LpCoef = 1f };
         return slot;
     }
 
-    internal bool IsMainVoiceOf(int i, AudioSource s) => (uint)i < MaxVoices && _voices[i].Active && !_voices[i].OneShot && _voices[i].Source == s;
+    internal bool IsMainVoiceOf(int i, AudioSource s) => (uint)i < MaxVoices && _voices[i].Active && !_voices[i].Fading && !_voices[i].OneShot && _voices[i].Source == s;
     internal bool IsPaused(int i) => _voices[i].Paused;
     internal void SetPaused(int i, bool p) => _voices[i].Paused = p;
-    internal void Release(int i) { if ((uint)i < MaxVoices) _voices[i] = default; }
+
+    /// <summary>Ends a voice at once; counted as a cut when it was still audible.</summary>
+    internal void Release(int i)
+    {
+        if ((uint)i >= MaxVoices) return;
+        ref var v = ref _voices[i];
+        if (v.Active && !v.Fresh && !v.Paused && MathF.Max(MathF.Abs(v.GainL), MathF.Abs(v.GainR)) > CutGain)
+        {
+            int bus = v.Bus >= 0 ? v.Bus : v.Source != null ? (int)v.Source.Bus : (int)AudioBus.Effects;
+            if ((uint)bus < (uint)_cuts.Length) _cuts[bus]++;
+        }
+        v = default;
+    }
+
+    /// <summary>Lets a voice fade to silence over <see cref="FadeFrames"/> and end; it no longer belongs to its source's main voice.</summary>
+    internal void FadeOut(int i)
+    {
+        if ((uint)i >= MaxVoices) return;
+        ref var v = ref _voices[i];
+        if (!v.Active || v.Fading) return;
+        // Never heard yet, or paused: nothing to fade.
+        if (v.Fresh || v.Paused) { v = default; return; }
+        v.Fading = true;
+        v.FadeLeft = FadeFrames;
+    }
+
     internal float PositionSeconds(int i) => _voices[i].Clip is { } c ? (float)(_voices[i].Position / c.SampleRate) : 0f;
     internal void Seek(int i, float seconds)
     {
         if (_voices[i].Clip is { } c && float.IsFinite(seconds)) _voices[i].Position = Math.Clamp(seconds * (double)c.SampleRate, 0, c.Frames - 1);
     }
 
-    internal void ReleaseAllOf(AudioSource s)
+    /// <summary>Fades out every voice of a source (it was disabled).</summary>
+    internal void FadeOutAllOf(AudioSource s)
     {
-        for (int i = 0; i < MaxVoices; i++) if (_voices[i].Active && _voices[i].Source == s) Release(i);
+        for (int i = 0; i < MaxVoices; i++) if (_voices[i].Active && _voices[i].Source == s) FadeOut(i);
     }
 
     public void StopAll()
@@ -163,9 +230,11 @@ public sealed class AudioMixer : IEngineSystem
     }
 
     /// <summary>Left and right gain of a source for the listener's current pose (before the master volume).</summary>
-    public void ComputeGains(AudioSource s, float volumeScale, out float left, out float right)
+    public void ComputeGains(AudioSource s, float volumeScale, out float left, out float right) => ComputeGains(s, volumeScale, s.Bus, out left, out right);
+
+    void ComputeGains(AudioSource s, float volumeScale, AudioBus bus, out float left, out float right)
     {
-        float vol = s.Mute ? 0f : s.Volume * volumeScale * GetBusGain(s.Bus);
+        float vol = s.Mute ? 0f : s.Volume * volumeScale * GetBusGain(bus);
         float blend = s.SpatialBlend;
         float pan = s.PanStereo * (1f - blend);
         float att = 1f;
@@ -188,6 +257,9 @@ public sealed class AudioMixer : IEngineSystem
         left = gain * (pan <= 0f ? 1f : 1f - pan);
         right = gain * (pan >= 0f ? 1f : 1f + pan);
     }
+
+    /// <summary>One-pole coefficient of a low-pass stage at <paramref name="hz"/>; 1 when open.</summary>
+    float LowPassCoefficient(float hz) => hz >= LowPassOpenHz ? 1f : 1f - MathF.Exp(-2f * MathF.PI * MathF.Max(10f, hz) / OutputRate);
 
     static float Hermite(float xm1, float x0, float x1, float x2, float t)
     {
@@ -223,31 +295,67 @@ public sealed class AudioMixer : IEngineSystem
         {
             ref var v = ref _voices[vi];
             if (!v.Active) continue;
+            if (v.Clip == null) { Release(vi); continue; }
             var src = v.Source;
-            if (src == null || !src.IsAlive || v.Clip == null) { Release(vi); continue; }
+            if (!v.Fading && (src == null || !src.IsAlive))
+            {
+                // Its source went with its object: the sound still ends with a fade, at the gains it had.
+                FadeOut(vi);
+                if (!v.Active) continue;
+            }
             if (v.Paused) continue;
-            if (MixVoice(ref v, output, frames)) Release(vi);
+            if (MixVoice(ref v, output, frames)) v = default;
         }
         ApplyMasterAndLimiter(output, frames);
     }
 
-    /// <summary>Adds one voice into the output; true when it has ended.</summary>
+    /// <summary>Adds one voice into the output; true when it has ended (played out, or faded out).</summary>
     bool MixVoice(ref Voice v, Span<float> output, int frames)
     {
         var clip = v.Clip!;
-        var src = v.Source!;
-        ComputeGains(src, v.VolumeScale, out float tl, out float tr);
-        double targetStep = clip.SampleRate / (double)OutputRate * src.Pitch;
-        // A held voice (pitch 0) is silent rather than a frozen sample value.
-        if (targetStep == 0) { tl = 0f; tr = 0f; }
-        if (v.Fresh) { v.GainL = tl; v.GainR = tr; v.Step = targetStep; v.Fresh = false; }
-        bool loop = !v.OneShot && src.Loop;
+        var src = v.Source;
         int n = clip.Frames;
-        int ramp = Math.Min(frames, RampFrames);
+        bool loop;
+        float tl, tr, lpTarget;
+        double targetStep;
+        int ramp;
+        if (v.Fading)
+        {
+            // Gains go down to nothing over what is left of the fade; pitch and filter stay as they were.
+            loop = !v.OneShot && src != null && src.Loop;
+            targetStep = v.Step;
+            lpTarget = v.LpCoef;
+            tl = tr = 0f;
+            ramp = Math.Max(1, v.FadeLeft);
+        }
+        else
+        {
+            var s = src!;
+            ComputeGains(s, v.VolumeScale, v.Bus >= 0 ? (AudioBus)v.Bus : s.Bus, out tl, out tr);
+            targetStep = clip.SampleRate / (double)OutputRate * s.Pitch;
+            // A held voice (pitch 0) is silent rather than a frozen sample value.
+            if (targetStep == 0) { tl = 0f; tr = 0f; }
+            loop = !v.OneShot && s.Loop;
+            lpTarget = LowPassCoefficient(s.LowPassCutoff);
+            if (v.Fresh)
+            {
+                // A loop fades in over the ramp (it may start anywhere in its wave); a one-shot keeps its own attack.
+                if (loop) { v.GainL = 0f; v.GainR = 0f; }
+                else { v.GainL = tl; v.GainR = tr; }
+                v.Step = targetStep;
+                v.LpCoef = lpTarget;
+                v.Fresh = false;
+            }
+            ramp = RampFrames;
+        }
+        int rampNow = Math.Min(frames, ramp);
         float l = v.GainL, r = v.GainR;
         double step = v.Step;
         float dl = (tl - l) / ramp, dr = (tr - r) / ramp;
         double ds = (targetStep - step) / ramp;
+        float lp = v.LpCoef, dlp = (lpTarget - lp) / ramp;
+        bool filter = lp < 1f || lpTarget < 1f;
+        float z1l = v.Lp1L, z1r = v.Lp1R, z2l = v.Lp2L, z2r = v.Lp2R;
         double pos = v.Position;
         bool ended = false;
 
@@ -256,6 +364,7 @@ public sealed class AudioMixer : IEngineSystem
             // Silent: only the position moves on.
             pos += targetStep * frames;
             step = targetStep;
+            l = tl; r = tr; lp = lpTarget;
             if (pos >= n) { if (loop) pos %= n; else ended = true; }
         }
         else
@@ -264,8 +373,8 @@ public sealed class AudioMixer : IEngineSystem
             int ch = clip.Channels;
             for (int f = 0; f < frames; f++)
             {
-                if (f < ramp) { l += dl; r += dr; step += ds; }
-                else if (f == ramp) { l = tl; r = tr; step = targetStep; }
+                if (f < rampNow) { l += dl; r += dr; step += ds; lp += dlp; }
+                else if (f == ramp) { l = tl; r = tr; step = targetStep; lp = lpTarget; }
                 int i0 = (int)pos;
                 float t = (float)(pos - i0);
                 float sl, sr;
@@ -287,6 +396,11 @@ public sealed class AudioMixer : IEngineSystem
                     sl = Hermite(At(data, ch, 0, i0 - 1, n, loop), At(data, ch, 0, i0, n, loop), At(data, ch, 0, i0 + 1, n, loop), At(data, ch, 0, i0 + 2, n, loop), t);
                     sr = ch == 1 ? sl : Hermite(At(data, ch, 1, i0 - 1, n, loop), At(data, ch, 1, i0, n, loop), At(data, ch, 1, i0 + 1, n, loop), At(data, ch, 1, i0 + 2, n, loop), t);
                 }
+                if (filter)
+                {
+                    z1l += lp * (sl - z1l); z2l += lp * (z1l - z2l); sl = z2l;
+                    z1r += lp * (sr - z1r); z2r += lp * (z1r - z2r); sr = z2r;
+                }
                 output[f * 2] += sl * l;
                 output[f * 2 + 1] += sr * r;
                 pos += step;
@@ -296,10 +410,16 @@ public sealed class AudioMixer : IEngineSystem
                     else { ended = true; break; }
                 }
             }
-            if (frames <= ramp) { l = tl; r = tr; step = targetStep; }
+            if (frames >= ramp) { l = tl; r = tr; step = targetStep; lp = lpTarget; }
         }
         v.Position = pos;
-        v.GainL = l; v.GainR = r; v.Step = step;
+        v.GainL = l; v.GainR = r; v.Step = step; v.LpCoef = lp;
+        v.Lp1L = z1l; v.Lp1R = z1r; v.Lp2L = z2l; v.Lp2R = z2r;
+        if (v.Fading)
+        {
+            v.FadeLeft -= frames;
+            if (v.FadeLeft <= 0) ended = true;
+        }
         return ended;
     }
 
@@ -308,23 +428,101 @@ public sealed class AudioMixer : IEngineSystem
         float m = _masterGain, target = _masterVolume;
         int ramp = Math.Min(frames, RampFrames);
         float dm = (target - m) / ramp;
-        float g = _limiterGain, minG = LimiterMinimumGain;
         for (int f = 0; f < frames; f++)
         {
             if (f < ramp) m += dm; else m = target;
-            float a = output[f * 2] * m, b = output[f * 2 + 1] * m;
-            float peak = MathF.Max(MathF.Abs(a), MathF.Abs(b));
-            // Instant attack, slow release: the peak never passes the threshold.
-            float want = peak > LimiterThreshold ? LimiterThreshold / peak : 1f;
-            if (want < g) g = want; else { g += (want - g) * _limiterRelease; if (g > 0.9995f) g = 1f; }
-            if (g < minG) minG = g;
-            a *= g; b *= g;
-            output[f * 2] = a > 1f ? 1f : a < -1f ? -1f : a;
-            output[f * 2 + 1] = b > 1f ? 1f : b < -1f ? -1f : b;
+            output[f * 2] *= m;
+            output[f * 2 + 1] *= m;
         }
         _masterGain = target;
-        _limiterGain = g;
+        float minG = LimiterMinimumGain;
+        LimitedFrames += _limiter.Process(output, frames, ref minG);
         LimiterMinimumGain = minG;
+    }
+
+    /// <summary>
+    /// Look-ahead true-peak limiter. Each frame's needed gain (ceiling over its true peak, four-times
+    /// oversampled) is held as a minimum over the look-ahead window, released slowly, and smoothed by a moving
+    /// average of the same window; the audio is delayed by that window, so the gain is down before the peak
+    /// arrives and a single loud moment neither clips nor ducks what follows it for long.
+    /// </summary>
+    sealed class Limiter
+    {
+        readonly int _window;
+        readonly double _release;
+        TruePeakDetector _detL, _detR;
+        // Needed gains of the window, for the running minimum: a queue of frame numbers whose gains rise from its head.
+        readonly float[] _need;
+        readonly long[] _queue;
+        int _qHead, _qCount;
+        long _n;
+        // Smoothed gains of the window, for the moving average.
+        readonly float[] _smooth;
+        double _smoothSum;
+        double _env = 1.0;
+        // Delayed audio.
+        readonly float[] _delay;
+        int _delayAt;
+        readonly int _delayFrames;
+
+        public int Latency => _delayFrames;
+
+        public Limiter(int rate)
+        {
+            _window = Math.Max(8, (int)(0.002f * rate));          // 2 ms of look-ahead
+            _release = 1.0 - Math.Exp(-1.0 / (0.15 * rate));       // 150 ms release
+            _need = new float[_window];
+            _queue = new long[_window];
+            _smooth = new float[_window];
+            Array.Fill(_smooth, 1f);
+            _smoothSum = _window;
+            _delayFrames = TruePeakDetector.Delay + _window - 1;
+            _delay = new float[(_delayFrames + 1) * 2];
+        }
+
+        /// <summary>Limits in place; returns how many frames were held more than 1 dB down.</summary>
+        public int Process(Span<float> io, int frames, ref float minGain)
+        {
+            int marked = 0;
+            int w = _window, dlen = _delay.Length / 2;
+            for (int f = 0; f < frames; f++)
+            {
+                float a = io[f * 2], b = io[f * 2 + 1];
+                float peak = MathF.Max(_detL.Push(a), _detR.Push(b));
+                float need = peak > LimiterTarget ? LimiterTarget / peak : 1f;
+
+                // Running minimum of the needed gain over the last window.
+                long now = _n++;
+                int slot = (int)(now % w);
+                if (_qCount > 0 && _queue[_qHead] <= now - w) { _qHead = _qHead + 1 == w ? 0 : _qHead + 1; _qCount--; }
+                while (_qCount > 0 && _need[(int)(_queue[(_qHead + _qCount - 1) % w] % w)] >= need) _qCount--;
+                _need[slot] = need;
+                _queue[(_qHead + _qCount) % w] = now;
+                _qCount++;
+                float held = _need[(int)(_queue[_qHead] % w)];
+
+                // Down at once (the average spreads it over the window), back up slowly.
+                _env = held < _env ? held : _env + (held - _env) * _release;
+                if (_env > 0.99999 && held >= 1f) _env = 1.0;
+                _smoothSum += (float)_env - _smooth[slot];
+                _smooth[slot] = (float)_env;
+                float g = (float)(_smoothSum / w);
+                if (g > 1f) g = 1f;
+                if (g < minGain) minGain = g;
+                if (g < LimiterMarkGain) marked++;
+
+                // Delay line: write the new frame, read the one from the window's start.
+                _delay[_delayAt * 2] = a;
+                _delay[_delayAt * 2 + 1] = b;
+                int read = _delayAt - _delayFrames;
+                if (read < 0) read += dlen;
+                _delayAt = _delayAt + 1 == dlen ? 0 : _delayAt + 1;
+                float oa = _delay[read * 2] * g, ob = _delay[read * 2 + 1] * g;
+                io[f * 2] = oa > 1f ? 1f : oa < -1f ? -1f : oa;
+                io[f * 2 + 1] = ob > 1f ? 1f : ob < -1f ? -1f : ob;
+            }
+            return marked;
+        }
     }
 
     /// <summary>Moves every voice on by <paramref name="frames"/> output frames without producing sound.</summary>
@@ -335,7 +533,8 @@ public sealed class AudioMixer : IEngineSystem
         {
             ref var v = ref _voices[vi];
             if (!v.Active) continue;
-            if (v.Source == null || !v.Source.IsAlive || v.Clip == null) { Release(vi); continue; }
+            // Nothing is heard without a device: a fade has nothing to fade.
+            if (v.Fading || v.Source == null || !v.Source.IsAlive || v.Clip == null) { v = default; continue; }
             if (v.Paused) continue;
             int n = v.Clip.Frames;
             v.Step = v.Clip.SampleRate / (double)OutputRate * v.Source.Pitch;
@@ -343,7 +542,7 @@ public sealed class AudioMixer : IEngineSystem
             if (v.Position >= n)
             {
                 if (!v.OneShot && v.Source.Loop) v.Position %= n;
-                else Release(vi);
+                else v = default;
             }
         }
     }
@@ -374,7 +573,7 @@ public sealed class AudioMixer : IEngineSystem
     void IEngineSystem.OnSceneUnloaded()
     {
         for (int i = 0; i < MaxVoices; i++)
-            if (_voices[i].Active && (_voices[i].Source == null || !_voices[i].Source!.IsAlive)) Release(i);
+            if (_voices[i].Active && (_voices[i].Source == null || !_voices[i].Source!.IsAlive)) FadeOut(i);
         _listeners.RemoveAll(static l => !l.IsAlive);
     }
 

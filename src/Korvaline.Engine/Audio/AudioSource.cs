@@ -18,14 +18,14 @@ public sealed class AudioSource : Component
 
     AudioClip? _clip;
 
-    /// <summary>The clip <see cref="Play"/> starts; changing it stops the main voice (one-shots go on).</summary>
+    /// <summary>The clip <see cref="Play"/> starts; changing it stops the main voice with a short fade (one-shots go on).</summary>
     public AudioClip? Clip
     {
         get => _clip;
         set
         {
             if (value == _clip) return;
-            if (HasMain(out _)) Stop();
+            if (HasMain(out var m)) { m.NoteClipSwap(Bus); Stop(); }
             _clip = value;
         }
     }
@@ -48,6 +48,9 @@ public sealed class AudioSource : Component
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
     /// <summary>The mixer group whose gain scales this source.</summary>
     public AudioBus Bus { get; set; } = AudioBus.Effects;
+    /// <summary>Cut-off of a gentle (12 dB per octave) low-pass on everything this source plays, Hz; open at 20 kHz and above.</summary>
+    public float LowPassCutoff { get => _lowPass; set => _lowPass = float.IsFinite(value) ? Math.Clamp(value, 10f, 22000f) : 22000f; }
+    float _lowPass = 22000f;
 
     [NonSerialized] AudioMixer? _mixer;
 
@@ -88,14 +91,16 @@ public sealed class AudioSource : Component
             if (!Created && Enabled && IsAlive) _playWhenEnabled = true;
             return;
         }
-        if (HasMain(out _)) m.Release(MainVoice);
+        // A restart fades the old sound out under the new one rather than cutting it.
+        if (HasMain(out _)) m.FadeOut(MainVoice);
         MainVoice = m.Start(this, Clip, 1f, oneShot: false);
     }
 
+    /// <summary>Stops the main voice; it fades out over a few milliseconds so it does not click.</summary>
     public void Stop()
     {
         _playWhenEnabled = false;
-        if (HasMain(out var m)) m.Release(MainVoice);
+        if (HasMain(out var m)) m.FadeOut(MainVoice);
         MainVoice = -1;
     }
 
@@ -110,8 +115,16 @@ public sealed class AudioSource : Component
         m.Start(this, clip, Math.Max(0f, volumeScale), oneShot: true);
     }
 
+    /// <summary>Plays a clip once through the mixer group <paramref name="bus"/> instead of this source's own.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale, AudioBus bus)
+    {
+        var m = Mixer;
+        if (m == null || clip == null || !IsActiveAndEnabled || !float.IsFinite(volumeScale)) return;
+        m.Start(this, clip, Math.Max(0f, volumeScale), oneShot: true, (int)bus);
+    }
+
     /// <summary>Plays a clip at a world position from a temporary positional source that removes itself when done.</summary>
-    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f, AudioBus bus = AudioBus.Effects)
     {
         if (clip == null || GameHost.Current == null) return null;
         var o = new SceneObject("One shot audio");
@@ -121,6 +134,7 @@ public sealed class AudioSource : Component
         s.Volume = volume;
         s.SpatialBlend = 1f;
         s.MinDistance = 5f;
+        s.Bus = bus;
         s.PlayOnAwake = false;
         s.Play();
         o.AddComponent<RemoveWhenSilent>();
@@ -136,7 +150,7 @@ public sealed class AudioSource : Component
     protected override void OnDisable()
     {
         MainVoice = -1;
-        Mixer?.ReleaseAllOf(this);
+        Mixer?.FadeOutAllOf(this);
     }
 }
 

@@ -73,8 +73,8 @@ public static class WavFile
         return new AudioClip(name, rate, outCh, samples);
     }
 
-    /// <summary>Writes interleaved float samples as 16-bit PCM (temp file, then rename).</summary>
-    public static bool Write(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    /// <summary>Interleaved float samples as the bytes of a 16-bit PCM WAV file.</summary>
+    public static byte[] Encode(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         int bytes = interleaved.Length * 2;
         var buf = new byte[44 + bytes];
@@ -95,14 +95,21 @@ public static class WavFile
             float v = Math.Clamp(interleaved[i], -1f, 1f);
             BinaryPrimitives.WriteInt16LittleEndian(buf.AsSpan(44 + i * 2), (short)MathF.Round(v * 32767f));
         }
-        string tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, buf);
-            File.Move(tmp, path, true);
-            return true;
-        }
-        catch (IOException e) { Log.Error($"Cannot write sound file '{path}': {e.Message}"); return false; }
-        catch (UnauthorizedAccessException e) { Log.Error($"Cannot write sound file '{path}': {e.Message}"); return false; }
+        return buf;
+    }
+
+    /// <summary>
+    /// Writes interleaved float samples as 16-bit PCM, atomically (temp file, flush, rename) and only over a
+    /// regular file or a new path: a device, pipe or folder is refused, a link is followed. False (logged) on failure.
+    /// </summary>
+    public static bool Write(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate) =>
+        TryWrite(path, interleaved, channels, sampleRate, out _);
+
+    /// <summary>Like <see cref="Write"/>, with the reason of a failure instead of a log line only.</summary>
+    public static bool TryWrite(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate, out string error)
+    {
+        if (AtomicFile.TryWrite(path, Encode(interleaved, channels, sampleRate), out error)) return true;
+        Log.Error($"Cannot write sound file '{path}': {error}");
+        return false;
     }
 }

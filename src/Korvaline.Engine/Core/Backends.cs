@@ -56,6 +56,13 @@ public sealed class NullInput : IInputBackend
 /// Engine facilities that join the loop (the physics world, the audio mixer, particle simulation...).
 /// Every method has an empty default.
 /// </summary>
+/// <summary>Runs the frames of a host in place of the main loop's (see <see cref="GameHost.FrameDriver"/>).</summary>
+public interface IFrameDriver
+{
+    /// <summary>The loop's frame of <paramref name="realDeltaSeconds"/>: run game frames, presentation frames or both.</summary>
+    void RunFrame(GameHost host, float realDeltaSeconds);
+}
+
 public interface IEngineSystem
 {
     /// <summary>One fixed physics step of <paramref name="dt"/> game seconds, after the components' physics-step calls.</summary>

@@ -44,7 +44,10 @@ public sealed class GameHost : IDisposable
     public readonly IAudioBackend Audio;
     public readonly IInputBackend InputBackend;
     public readonly TimeState TimeState = new();
+    /// <summary>The simulation's random source: the same seed and inputs replay the same run.</summary>
     public readonly RandomSource Random;
+    /// <summary>Random numbers for looks and sounds only (see <see cref="EffectsRng"/>).</summary>
+    public readonly RandomSource EffectsRandom;
     public readonly List<ILogSink> LogSinks = new();
     public readonly SceneManager Scenes;
     public readonly PreferenceStore Preferences;
@@ -54,6 +57,62 @@ public sealed class GameHost : IDisposable
 
     internal InputState InputCurrent = new();
     internal InputState InputPrevious = new();
+    InputState _rawCurrent = new(), _rawPrevious = new();
+
+    /// <summary>
+    /// While set, the game's components see no input at all (a replay drives the cars and the player must not); the
+    /// devices' input is still read into <see cref="RawInput"/> for whoever runs the show.
+    /// </summary>
+    public bool GameInputMuted { get; set; }
+
+    /// <summary>What the input devices reported this frame, muted or not.</summary>
+    public InputState RawInput => GameInputMuted ? _rawCurrent : InputCurrent;
+    /// <summary>What the input devices reported the frame before.</summary>
+    public InputState RawInputPrevious => GameInputMuted ? _rawPrevious : InputPrevious;
+
+    readonly bool[] _rawKeyPresses = new bool[(int)Key.Count];
+    readonly bool[] _rawMousePresses = new bool[3];
+    float _rawWheel;
+
+    /// <summary>Whether <paramref name="key"/> went down in any frame since the last time this was asked (muted input
+    /// only; several frames may run between two looks of whoever reads it).</summary>
+    public bool TakeRawKeyPress(Key key)
+    {
+        if ((uint)key >= (uint)_rawKeyPresses.Length) return false;
+        bool pressed = _rawKeyPresses[(int)key];
+        _rawKeyPresses[(int)key] = false;
+        return pressed;
+    }
+
+    /// <summary>Whether the mouse button went down since the last time this was asked (muted input only).</summary>
+    public bool TakeRawMousePress(int button)
+    {
+        if ((uint)button >= 3) return false;
+        bool pressed = _rawMousePresses[button];
+        _rawMousePresses[button] = false;
+        return pressed;
+    }
+
+    /// <summary>Mouse wheel turned since the last time this was asked (muted input only).</summary>
+    public float TakeRawWheel()
+    {
+        float w = _rawWheel;
+        _rawWheel = 0f;
+        return w;
+    }
+
+    /// <summary>
+    /// Takes over the frames the main loop asks for (a replay viewer runs recorded frames at its own pace): while set,
+    /// <see cref="RunFrame"/> hands the loop's frame to it, and the frames it runs itself run as usual.
+    /// </summary>
+    public IFrameDriver? FrameDriver { get; set; }
+    bool _inFrameDriver;
+
+    /// <summary>Frames run without drawing (a replay catching up to a point of its timeline).</summary>
+    public bool SkipRendering { get; set; }
+
+    /// <summary>Called in a presentation frame (see <see cref="RunPresentationFrame"/>) before rendering.</summary>
+    public event Action<GameHost, float>? PresentationUpdate;
     /// <summary>The input-manager table (named axes and buttons), if one is installed.</summary>
     public IInputAxes? InputAxes { get; set; }
 
@@ -89,6 +148,7 @@ public sealed class GameHost : IDisposable
         Audio = Options.Audio ?? new NullAudio();
         InputBackend = Options.Input ?? new NullInput();
         Random = new RandomSource(Options.Seed);
+        EffectsRandom = new RandomSource(Options.Seed ^ 0x5EFFEC7);
         if (!Options.QuietConsole) LogSinks.Add(ConsoleLogSink.Instance);
         LogSinks.AddRange(Options.LogSinks);
         TimeState.FixedDeltaTime = Options.FixedDeltaTime;
@@ -122,6 +182,17 @@ public sealed class GameHost : IDisposable
         return null;
     }
 
+    /// <summary>The system of type <typeparamref name="T"/>, made by <paramref name="create"/> (given this host) when
+    /// there is none. Pass a static lambda: a lambda that captures allocates on every call, and this is called per frame.</summary>
+    public T GetOrAddSystem<T>(Func<GameHost, T> create) where T : class, IEngineSystem
+    {
+        var s = GetSystem<T>();
+        if (s != null) return s;
+        s = create(this);
+        _systems.Add(s);
+        return s;
+    }
+
     public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
     {
         var s = GetSystem<T>();
@@ -149,6 +220,14 @@ public sealed class GameHost : IDisposable
     public void RunFrame(float realDeltaSeconds)
     {
         _current = this;
+        if (FrameDriver is { } driver && !_inFrameDriver)
+        {
+            _inFrameDriver = true;
+            try { driver.RunFrame(this, realDeltaSeconds); }
+            catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, driver.GetType().Name + ".RunFrame", e); }
+            finally { _inFrameDriver = false; }
+            return;
+        }
         var ts = TimeState;
         if (!float.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
         ts.FrameCount++;
@@ -160,9 +239,7 @@ public sealed class GameHost : IDisposable
         ts.FrameDelta = scaled;
 
         Window.BeginFrame();
-        (InputPrevious, InputCurrent) = (InputCurrent, InputPrevious);
-        InputBackend.Poll(InputCurrent);
-        InputAxes?.Update(InputCurrent, InputPrevious, realDeltaSeconds);
+        PollInput(realDeltaSeconds);
 
         // Fixed steps in game time; the cap above bounds how many one frame can ask for.
         ts.Accumulator += scaled;
@@ -182,10 +259,47 @@ public sealed class GameHost : IDisposable
         Sequencer.Resume(WaitKind.NextFrame);
         Dispatch(_lateUpdate, ComponentHooks.LateUpdate);
         for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(scaled);
-        Renderer.Render(this);
+        if (!SkipRendering) Renderer.Render(this);
         Audio.Update(this);
         Sequencer.Resume(WaitKind.EndOfFrame);
         EndOfFrame();
+        FrameEnded?.Invoke(this);
+    }
+
+    void PollInput(float realDeltaSeconds)
+    {
+        (InputPrevious, InputCurrent) = (InputCurrent, InputPrevious);
+        InputBackend.Poll(InputCurrent);
+        if (GameInputMuted)
+        {
+            (_rawPrevious, _rawCurrent) = (_rawCurrent, _rawPrevious);
+            InputCurrent.CopyTo(_rawCurrent);
+            _rawCurrent.TypedChars.Clear();
+            _rawCurrent.TypedChars.AddRange(InputCurrent.TypedChars);
+            for (int k = 0; k < _rawKeyPresses.Length; k++) _rawKeyPresses[k] |= _rawCurrent.Keys[k] && !_rawPrevious.Keys[k];
+            for (int b = 0; b < 3; b++) _rawMousePresses[b] |= _rawCurrent.MouseButtons[b] && !_rawPrevious.MouseButtons[b];
+            _rawWheel += _rawCurrent.MouseWheel;
+            InputCurrent.ClearActions();
+        }
+        InputAxes?.Update(InputCurrent, InputPrevious, realDeltaSeconds);
+    }
+
+    /// <summary>
+    /// A frame that only shows: input is read, <see cref="PresentationUpdate"/> runs, the systems prepare and the
+    /// renderer draws, but no component, sequence or physics step runs and the game's clock stands still (a paused
+    /// or slowed replay is drawn this way between the frames it re-simulates).
+    /// </summary>
+    public void RunPresentationFrame(float realDeltaSeconds)
+    {
+        _current = this;
+        if (!float.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
+        Window.BeginFrame();
+        PollInput(realDeltaSeconds);
+        try { PresentationUpdate?.Invoke(this, realDeltaSeconds); }
+        catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, "PresentationUpdate", e); }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(0f);
+        Renderer.Render(this);
+        Audio.Update(this);
         FrameEnded?.Invoke(this);
     }
 

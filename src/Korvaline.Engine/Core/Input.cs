@@ -64,6 +64,19 @@ public sealed class InputState
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
 
+    /// <summary>Nothing pressed, moved or typed (the pointer stays where it is).</summary>
+    public void ClearActions()
+    {
+        Array.Clear(Keys);
+        Array.Clear(MouseButtons);
+        MouseDelta = default;
+        MouseWheel = 0f;
+        Array.Clear(GamepadAxes);
+        Array.Clear(GamepadButtons);
+        TouchCount = 0;
+        TypedChars.Clear();
+    }
+
     public void CopyTo(InputState other)
     {
         Array.Copy(Keys, other.Keys, Keys.Length);

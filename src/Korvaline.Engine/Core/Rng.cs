@@ -17,6 +17,17 @@ public sealed class RandomSource
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state (for state hashes and snapshots).</summary>
+    public void GetState(out uint s0, out uint s1, out uint s2, out uint s3) { s0 = _s0; s1 = _s1; s2 = _s2; s3 = _s3; }
+
+    /// <summary>Puts back a state read by <see cref="GetState"/>; an all-zero state (which never comes out) is refused.</summary>
+    public bool SetState(uint s0, uint s1, uint s2, uint s3)
+    {
+        if ((s0 | s1 | s2 | s3) == 0) return false;
+        _s0 = s0; _s1 = s1; _s2 = s2; _s3 = s3;
+        return true;
+    }
+
     static uint Mix(ref uint z)
     {
         z += 0x9E3779B9u;
@@ -73,13 +84,32 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>The running host's random source (seeded by the host options).</summary>
+/// <summary>
+/// The running host's simulation random source (seeded by the host options). Only what changes the simulation draws
+/// from it; looks and sounds draw from <see cref="EffectsRng"/>, so a camera that sees more smoke does not change the race.
+/// </summary>
 public static class Rng
 {
     static readonly RandomSource Fallback = new(12345);
     static RandomSource S => GameHost.Current?.Random ?? Fallback;
 
     public static void Seed(int seed) => S.Reseed(seed);
+    public static float Value => S.Value;
+    public static float Range(float min, float max) => S.Range(min, max);
+    public static int Range(int min, int maxExclusive) => S.Range(min, maxExclusive);
+    public static Vector3 InsideUnitSphere => S.InsideUnitSphere;
+    public static Vector3 OnUnitSphere => S.OnUnitSphere;
+}
+
+/// <summary>
+/// The running host's random source for looks and sounds (particles, shakes, clip choices): what the camera happens
+/// to see draws from here and leaves the simulation's numbers alone.
+/// </summary>
+public static class EffectsRng
+{
+    static readonly RandomSource Fallback = new(54321);
+    static RandomSource S => GameHost.Current?.EffectsRandom ?? Fallback;
+
     public static float Value => S.Value;
     public static float Range(float min, float max) => S.Range(min, max);
     public static int Range(int min, int maxExclusive) => S.Range(min, maxExclusive);

@@ -53,6 +53,9 @@ public sealed class SceneManager
     public int PreviousSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene has been built (index).</summary>
     public event Action<int>? SceneLoaded;
+    /// <summary>Raised when the old scene is gone and the new one (index) is about to be built: what is created now
+    /// comes before everything the scene makes.</summary>
+    public event Action<int>? SceneLoading;
 
     internal SceneManager(GameHost host, SceneList list) { _host = host; List = list; }
 
@@ -151,6 +154,7 @@ public sealed class SceneManager
         PreviousSceneIndex = ActiveSceneIndex;
         ActiveSceneIndex = index;
         _host.TimeState.SceneLoadTime = _host.TimeState.GameTime;
+        SceneLoading?.Invoke(index);
         var build = List.BuilderOf(index)!;
         using (_host.Batch())
         {

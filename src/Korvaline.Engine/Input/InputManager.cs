@@ -10,6 +10,8 @@ public enum AxisInputKind
     MouseWheel,
     /// <summary>A gamepad stick or trigger axis, with a dead zone.</summary>
     GamepadAxis,
+    /// <summary>Two gamepad controls (buttons or axis halves) for the positive and negative side, read as they are.</summary>
+    GamepadControls,
 }
 
 /// <summary>
@@ -23,6 +25,8 @@ public sealed class InputAxisBinding
     /// <summary>Gamepad buttons acting as keys (-1: none).</summary>
     public int PositiveButton = -1, NegativeButton = -1;
     public GamepadAxis Axis;
+    /// <summary><see cref="AxisInputKind.GamepadControls"/>: the controls of the positive and negative side.</summary>
+    public PadControl PositivePad, NegativePad;
     /// <summary>Gamepad to read, or -1 for any connected one.</summary>
     public int Gamepad = -1;
     /// <summary>Speed (units/s) back to 0 when nothing is held (keys).</summary>
@@ -57,7 +61,7 @@ public sealed class InputManager : IInputAxes
     sealed class NamedButton
     {
         public readonly List<Key> Keys = new();
-        public readonly List<int> GamepadButtons = new();
+        public readonly List<PadControl> Pads = new();
         public readonly List<int> MouseButtons = new();
         public bool Down, WasDown;
     }
@@ -104,7 +108,7 @@ public sealed class InputManager : IInputAxes
             _buttonList.Add(b);
         }
         if (keys != null) foreach (var k in keys) if (k != Key.None) b.Keys.Add(k);
-        if (gamepadButtons != null) foreach (var g in gamepadButtons) b.GamepadButtons.Add((int)g);
+        if (gamepadButtons != null) foreach (var g in gamepadButtons) b.Pads.Add(PadControl.Of(g));
         if (mouseButtons != null) foreach (var m in mouseButtons) b.MouseButtons.Add(m);
         return this;
     }
@@ -118,11 +122,79 @@ public sealed class InputManager : IInputAxes
         if (_buttons.Remove(name, out var b)) _buttonList.Remove(b);
     }
 
-    /// <summary>Installs the table on <paramref name="host"/> unless one is there already; returns the installed table.</summary>
+    /// <summary>
+    /// Installs the table on <paramref name="host"/> unless one is there already; returns the installed table.
+    /// Without a table of its own the host gets the default one, bound as the player's stored bindings say.
+    /// </summary>
     public static IInputAxes Install(GameHost host, InputManager? table = null)
     {
-        host.InputAxes ??= table ?? CreateDefault();
-        return host.InputAxes;
+        if (host.InputAxes != null) return host.InputAxes;
+        var t = table ?? CreateDefault();
+        if (t.FollowsBindings) t.ApplyBindings(ControlBindings.For(host));
+        host.InputAxes = t;
+        return t;
+    }
+
+    /// <summary>True for the default table: it takes the player's bindings whenever they change.</summary>
+    public bool FollowsBindings { get; private set; }
+
+    // Names the bindings write; everything else in the table stays as it is.
+    static readonly string[] BoundNames =
+    {
+        "Horizontal", "Vertical", "Steer", "Acceleration", "BrakeReverse", "Pitch", "DpadX", "DpadY",
+        "NextGear", "PrevGear", "SwitchLights", "SwitchLeftTurnLights", "SwitchRightTurnLights", "SwitchAlarm",
+        "ConnectTrailer", "ResetCar", "RestoreCar", "ChangeView", "LookBack", "HandBrake", "Boost", "EnterExit",
+        "NextCar", "RestartScene", "TimeScaleUp", "TimeScaleDown",
+    };
+
+    /// <summary>Rewrites the driving, car and walking names of the table from <paramref name="bindings"/>.</summary>
+    public void ApplyBindings(ControlBindings bindings) => ApplyBindings(bindings.Get);
+
+    public void ApplyBindings(Func<ControlAction, ActionBinding> get)
+    {
+        foreach (var n in BoundNames) Remove(n);
+        void KeyAxis(string name, ControlAction negative, ControlAction positive, float speed = 3f)
+        {
+            var n = negative == ControlAction.Count ? default : get(negative);
+            var p = get(positive);
+            AddKeyAxis(name, n.Key1, p.Key1, n.Key2, p.Key2, speed, speed);
+            AddAxis(name, new InputAxisBinding { Kind = AxisInputKind.GamepadControls, NegativePad = n.Pad, PositivePad = p.Pad, Dead = 0.19f, Sensitivity = 1f });
+        }
+        void Button(string name, ControlAction a, bool withPad = true)
+        {
+            var b = get(a);
+            AddButton(name, new[] { b.Key1, b.Key2 });
+            if (withPad && !b.Pad.IsNone) _buttons[name].Pads.Add(b.Pad);
+        }
+        KeyAxis("Horizontal", ControlAction.WalkLeft, ControlAction.WalkRight);
+        KeyAxis("Vertical", ControlAction.WalkBack, ControlAction.WalkForward);
+        KeyAxis("Steer", ControlAction.SteerLeft, ControlAction.SteerRight);
+        KeyAxis("Acceleration", ControlAction.Count, ControlAction.Throttle);
+        KeyAxis("BrakeReverse", ControlAction.Count, ControlAction.BrakeReverse);
+        // pitch keys act at once, as the keyboard driver reads them
+        KeyAxis("Pitch", ControlAction.PitchDown, ControlAction.PitchUp, 1000f);
+        // The directional pad's edges work the indicators, hazards and trailer: their pad controls make these
+        // two axes, and the named buttons of those four actions keep only their keys.
+        AddAxis("DpadX", new InputAxisBinding { Kind = AxisInputKind.GamepadControls, NegativePad = get(ControlAction.LeftIndicator).Pad, PositivePad = get(ControlAction.RightIndicator).Pad, Dead = 0.5f });
+        AddAxis("DpadY", new InputAxisBinding { Kind = AxisInputKind.GamepadControls, NegativePad = get(ControlAction.Hazards).Pad, PositivePad = get(ControlAction.Trailer).Pad, Dead = 0.5f });
+        Button("NextGear", ControlAction.GearUp);
+        Button("PrevGear", ControlAction.GearDown);
+        Button("SwitchLights", ControlAction.Lights);
+        Button("SwitchLeftTurnLights", ControlAction.LeftIndicator, withPad: false);
+        Button("SwitchRightTurnLights", ControlAction.RightIndicator, withPad: false);
+        Button("SwitchAlarm", ControlAction.Hazards, withPad: false);
+        Button("ConnectTrailer", ControlAction.Trailer, withPad: false);
+        Button("ResetCar", ControlAction.ResetCar);
+        Button("RestoreCar", ControlAction.RepairCar);
+        Button("ChangeView", ControlAction.ChangeView);
+        Button("LookBack", ControlAction.LookBack);
+        Button("HandBrake", ControlAction.HandBrake);
+        Button("Boost", ControlAction.Boost);
+        Button("EnterExit", ControlAction.EnterExit);
+        Button("NextCar", ControlAction.NextCar);
+        Button("RestartScene", ControlAction.RestartScene);
+        Button("TimeScaleUp", ControlAction.TimeScaleUp);
+        Button("TimeScaleDown", ControlAction.TimeScaleDown);
     }
 
     // ---- reading ----
@@ -174,6 +246,14 @@ public sealed class InputManager : IInputAxes
                 b.Raw = target;
                 break;
             }
+            case AxisInputKind.GamepadControls:
+            {
+                float v = b.PositivePad.Read(s, b.Gamepad, b.Dead) - b.NegativePad.Read(s, b.Gamepad, b.Dead);
+                v *= b.Sensitivity;
+                if (b.Invert) v = -v;
+                b.Raw = b.Value = Mathx.Clamp(v, -1f, 1f);
+                break;
+            }
             case AxisInputKind.MouseX:
                 b.Raw = b.Value = (b.Invert ? -1f : 1f) * s.MouseDelta.X * b.Sensitivity;
                 break;
@@ -221,7 +301,11 @@ public sealed class InputManager : IInputAxes
     static bool IsDown(NamedButton b, InputState s)
     {
         for (int i = 0; i < b.Keys.Count; i++) if (KeyDown(s, b.Keys[i])) return true;
-        for (int i = 0; i < b.GamepadButtons.Count; i++) if (PadButtonDown(s, b.GamepadButtons[i], -1)) return true;
+        for (int i = 0; i < b.Pads.Count; i++)
+        {
+            var p = b.Pads[i];
+            if (p.IsButton ? PadButtonDown(s, p.Index, -1) : p.Read(s) > 0.5f) return true;
+        }
         for (int i = 0; i < b.MouseButtons.Count; i++)
         {
             int m = b.MouseButtons[i];
@@ -283,42 +367,14 @@ public sealed class InputManager : IInputAxes
     /// </summary>
     public static InputManager CreateDefault()
     {
-        var t = new InputManager();
-        // movement and steering
-        t.AddKeyAxis("Horizontal", Key.Left, Key.Right, Key.A, Key.D);
-        t.AddGamepadAxis("Horizontal", GamepadAxis.LeftX);
-        t.AddKeyAxis("Vertical", Key.Down, Key.Up, Key.S, Key.W);
-        t.AddGamepadAxis("Vertical", GamepadAxis.LeftY);
+        var t = new InputManager { FollowsBindings = true };
+        t.ApplyBindings(ControlBindings.Default);
+        // camera look
         t.AddAxis("Mouse X", new InputAxisBinding { Kind = AxisInputKind.MouseX, Sensitivity = 0.1f, Dead = 0f });
         t.AddGamepadAxis("Mouse X", GamepadAxis.RightX, sensitivity: 1f);
         t.AddAxis("Mouse Y", new InputAxisBinding { Kind = AxisInputKind.MouseY, Sensitivity = 0.1f, Dead = 0f });
         t.AddGamepadAxis("Mouse Y", GamepadAxis.RightY, sensitivity: 1f);
         t.AddAxis("Mouse ScrollWheel", new InputAxisBinding { Kind = AxisInputKind.MouseWheel, Sensitivity = 0.1f, Dead = 0f });
-
-        // driving in input-manager mode
-        t.AddKeyAxis("Steer", Key.Left, Key.Right, Key.A, Key.D);
-        t.AddGamepadAxis("Steer", GamepadAxis.LeftX);
-        t.AddKeyAxis("Acceleration", Key.None, Key.Up, Key.None, Key.W);
-        t.AddGamepadAxis("Acceleration", GamepadAxis.RightTrigger, dead: 0.05f);
-        t.AddKeyAxis("BrakeReverse", Key.None, Key.Down, Key.None, Key.S);
-        t.AddGamepadAxis("BrakeReverse", GamepadAxis.LeftTrigger, dead: 0.05f);
-        t.AddKeyAxis("Pitch", Key.Keypad2, Key.Keypad8);
-        t.AddGamepadAxis("Pitch", GamepadAxis.RightY);
-        t.AddGamepadButtonAxis("DpadX", GamepadButton.DpadLeft, GamepadButton.DpadRight);
-        t.AddGamepadButtonAxis("DpadY", GamepadButton.DpadDown, GamepadButton.DpadUp);
-        t.AddButton("NextGear", Key.LeftShift, GamepadButton.RightBumper);
-        t.AddButton("PrevGear", Key.RightShift, GamepadButton.LeftBumper);
-        t.AddButton("SwitchLights", Key.L, GamepadButton.RightStick);
-        t.AddButton("SwitchLeftTurnLights", Key.Q);
-        t.AddButton("SwitchRightTurnLights", Key.E);
-        t.AddButton("SwitchAlarm", Key.X);
-        t.AddButton("ConnectTrailer", Key.T);
-        t.AddButton("ResetCar", Key.R, GamepadButton.Back);
-        t.AddButton("RestoreCar", Key.F2, GamepadButton.LeftStick);
-        t.AddButton("ChangeView", Key.C, GamepadButton.East);
-        t.AddButton("HandBrake", Key.Space, GamepadButton.South);
-        t.AddButton("Boost", Key.LeftAlt, GamepadButton.West);
-        t.AddButton("EnterExit", Key.F, GamepadButton.North);
 
         // walking and menus
         t.AddButton("Jump", Key.Space, GamepadButton.South);

@@ -56,6 +56,17 @@ public static class Physics
         return World is { } w && w.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
     }
 
+    /// <summary>Closest hit along the ray that is not a trigger and not a collider of <paramref name="ignoreTree"/> or its descendants.</summary>
+    public static bool RaycastIgnoring(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, SceneObject ignoreTree, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        return World is { } w && w.RaycastIgnoring(origin, direction, out hit, maxDistance, layerMask, ignoreTree);
+    }
+
+    /// <summary>True when a box (centre, half extents, orientation) overlaps a collider; those of <paramref name="ignoreBody"/> and below <paramref name="ignoreTree"/> do not count.</summary>
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, RigidBody? ignoreBody = null, SceneObject? ignoreTree = null)
+        => World is { } w && w.CheckBox(center, halfExtents, orientation, layerMask, triggers, ignoreBody, ignoreTree);
+
     /// <summary>Makes queries see transforms moved by hand since the last physics step (the step itself does this).</summary>
     public static void SyncTransforms() => World?.SyncTransforms();
 

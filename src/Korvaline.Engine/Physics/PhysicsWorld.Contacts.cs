@@ -34,15 +34,36 @@ public sealed partial class PhysicsWorld
     readonly Stack<TriggerPair> _triggerPool = new();
     readonly Contact _contact = new();
 
+    /// <summary>A used entry of Jitter's contact memory, ordered by its shape pair.</summary>
+    readonly struct RawContact(ulong key1, ulong key2, int index) : IComparable<RawContact>
+    {
+        public readonly ulong Key1 = key1, Key2 = key2;
+        public readonly int Index = index;
+        public int CompareTo(RawContact o) => Key1 != o.Key1 ? Key1.CompareTo(o.Key1) : Key2 != o.Key2 ? Key2.CompareTo(o.Key2) : Index.CompareTo(o.Index);
+    }
+
+    RawContact[] _rawOrder = new RawContact[64];
+
     const int Begin = 0, Stay = 1, End = 2;
 
     void ProcessContacts()
     {
+        // Jitter keeps its contacts in an order of its own that differs from process to process (it solves them in a
+        // fixed order, but stores them as they come): read in the order of their shape pairs, every run reports the
+        // same points in the same order, and what is built on them (damage, sounds) comes out the same.
         var contacts = J.RawData.Contacts;
+        int used = 0;
         for (int i = 0; i < contacts.Length; i++)
         {
-            ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            ref var raw = ref contacts[i];
+            if ((raw.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (used == _rawOrder.Length) Array.Resize(ref _rawOrder, used * 2);
+            _rawOrder[used++] = new RawContact(raw.Key.Key1, raw.Key.Key2, i);
+        }
+        _rawOrder.AsSpan(0, used).Sort();
+        for (int u = 0; u < used; u++)
+        {
+            ref var cd = ref contacts[_rawOrder[u].Index];
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (!c1.Registered || !c2.Registered || c1.IsTrigger || c2.IsTrigger) continue;
             var jb1 = c1.JBody; var jb2 = c2.JBody;
@@ -66,6 +87,7 @@ public sealed partial class PhysicsWorld
             if ((mask & ContactData.MaskContact3) != 0) AddPoint(pair, cd.Contact3, p1, p2, flip);
         }
 
+        SortByKey(_contactList);
         int count = _contactList.Count;
         for (int i = 0; i < count; i++)
         {
@@ -215,8 +237,34 @@ public sealed partial class PhysicsWorld
         pair.Stamp = _step;
     }
 
+    // New pairs come in the order the collision pass met them; delivered in the order of their colliders, the
+    // callbacks (and whatever random numbers they draw) run in the same order in every run. Insertion sort: the
+    // list is in order already but for the pairs added this step.
+    static void SortByKey(List<ContactPair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Key > x.Key) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    static void SortByKey(List<TriggerPair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Key > x.Key) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
     void ProcessTriggers()
     {
+        SortByKey(_triggerList);
         int count = _triggerList.Count;
         for (int i = 0; i < count; i++)
         {

@@ -68,8 +68,8 @@ public sealed partial class PhysicsWorld
             j.Built = true;
             j.BuiltBody = rb; j.BuiltConnected = other;
             if (other != null && !j.EnableCollision) { IgnoreBodies(rb, other, true); j.IgnoringPair = true; }
-            b1.SetActivationState(true);
-            if (other != null && !other.IsKinematic) b2.SetActivationState(true);
+            Wake(b1);
+            if (other != null && !other.IsKinematic) Wake(b2);
         }
     }
 

@@ -240,4 +240,43 @@ public sealed partial class PhysicsWorld
         finally { _inQuery = false; _qIgnoreTree = null; }
         return total;
     }
+
+    /// <summary>
+    /// Whether a box (centre, half extents, orientation) overlaps any collider on <paramref name="layerMask"/>, the
+    /// colliders of <paramref name="ignoreBody"/> and of the <paramref name="ignoreTree"/> object tree excepted.
+    /// </summary>
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, QueryTriggerInteraction triggers, RigidBody? ignoreBody = null, SceneObject? ignoreTree = null)
+    {
+        if (_inQuery || !JitterMath.IsFinite(center) || !JitterMath.IsFinite(halfExtents) || orientation.LengthSquared() < 1e-12f) return false;
+        _inQuery = true;
+        try
+        {
+            BeginQuery(layerMask, triggers, ignoreBody);
+            _qIgnoreTree = ignoreTree;
+            orientation = Quaternion.Normalize(orientation);
+            var he = Vector3.Abs(halfExtents);
+            var box = SupportPrimitives.CreateBox(he.ToJ());
+            // The world box round the turned one: each axis reaches as far as the turned half extents project.
+            var ax = Vector3.Transform(new Vector3(he.X, 0f, 0f), orientation);
+            var ay = Vector3.Transform(new Vector3(0f, he.Y, 0f), orientation);
+            var az = Vector3.Transform(new Vector3(0f, 0f, he.Z), orientation);
+            var reach = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
+            var bounds = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
+            var sink = new ProxySink { List = _overlaps };
+            _overlaps.Clear();
+            J.DynamicTree.Query(ref sink, in bounds);
+            var qa = orientation.ToJ(); var pa = center.ToJ();
+            bool found = false;
+            for (int i = 0; i < _overlaps.Count && !found; i++)
+            {
+                var proxy = _overlaps[i];
+                if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+                var qb = body.Orientation; var pb = body.Position;
+                found = NarrowPhase.Overlap(in box, in shape, in qa, in qb, in pa, in pb);
+            }
+            _overlaps.Clear();
+            return found;
+        }
+        finally { _inQuery = false; _qIgnoreBody = null; _qIgnoreTree = null; }
+    }
 }

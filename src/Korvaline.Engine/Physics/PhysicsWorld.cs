@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         J.Gravity = _gravity.ToJ();     // wheeled bodies get theirs in PreStep instead, before the wheel step
         J.SubstepCount = 1;             // one solve per step keeps the reported impulses those of the whole step
         J.SolverIterations = (8, 4);
+        // The regular solver's contact order differs from process to process even single-threaded; replays and
+        // ghosts need the same floats from the same inputs.
+        J.SolveMode = SolveMode.Deterministic;
         for (int i = 0; i < 32; i++) _layerCollides[i] = uint.MaxValue;
         _filters = new Filters(this);
         J.BroadPhaseFilter = _filters;
@@ -71,7 +74,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public static PhysicsWorld For(GameHost host) => host.GetSystem<PhysicsWorld>() ?? Create(host);
 
     // Kept apart so the look-up above does not allocate the lambda's closure on every call.
-    static PhysicsWorld Create(GameHost host) => host.GetOrAddSystem(() => new PhysicsWorld(host));
+    static PhysicsWorld Create(GameHost host) => host.GetOrAddSystem(static h => new PhysicsWorld(h));
 
     /// <summary>World gravity, m/s² (default (0, −9.81, 0)).</summary>
     public Vector3 Gravity
@@ -282,9 +285,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         foreach (var a in jb.Contacts)
         {
             var other = a.Body1 == jb ? a.Body2 : a.Body1;
-            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+            if (other.MotionType == MotionType.Dynamic) Wake(other);
         }
-        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+        if (jb.MotionType == MotionType.Dynamic) Wake(jb);
+    }
+
+    /// <summary>Wakes a Jitter body through its component when it has one, so the coming step simulates it whole.</summary>
+    internal static void Wake(JBody jb)
+    {
+        if (jb.Tag is RigidBody rb) rb.RequestWake();
+        else jb.SetActivationState(true);
     }
 
     void Detach(Collider c)
@@ -397,6 +407,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     partial void OnBodyAdded(RigidBody rb);
     partial void OnBodyRemoving(RigidBody rb);
     partial void StepWheels(float dt);
+    partial void WakeVehicles();
     partial void CheckJoints(float dt);
 
     /// <inheritdoc />
@@ -409,6 +420,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         SyncIn(dt);
         Refresh();
         BuildJoints();
+        WakeVehicles();
         PreStep(dt);
         StepWheels(dt);
         JointsPreStep(dt);
@@ -445,7 +457,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 {
                     jb.Orientation = q.ToJ();
                     jb.Position = (p + Vector3.Transform(b.ComOffset, q)).ToJ();
-                    if (!b.IsKinematic) jb.SetActivationState(true);
+                    if (!b.IsKinematic) b.RequestWake();
                     b.InterpValid = false; // a jump is shown as a jump, not smeared
                 }
                 b.WrittenVersion = t.Version; b.WrittenPosition = p; b.WrittenRotation = q;
@@ -519,8 +531,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
             b.StartVelocity = jb.Velocity.ToV();
             b.StartAngular = jb.AngularVelocity.ToV();
             if (b.IsKinematic) { b.ForceAccum = b.TorqueAccum = Vector3.Zero; continue; }
+            // Asleep: no gravity, no forces (a push that counts has woken the body already).
+            if (!b.Awake) { b.ForceAccum = b.TorqueAccum = Vector3.Zero; continue; }
             bool pushed = b.ForceAccum != Vector3.Zero || b.TorqueAccum != Vector3.Zero;
-            if (!jb.IsActive && !pushed) continue;
             // Jitter adds gravity inside its step (and then lets resting bodies sleep); a body on wheels gets it
             // here so that the tyres can hold against it in the same step.
             bool ownGravity = b.UseGravity && b.Wheels.Count > 0;
@@ -566,6 +579,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var b = _bodies[i];
             var jb = b.JBody!;
             var t = b.Transform;
+            b.WakePending = false;     // the step has applied it
             bool moved = (b.IsKinematic ? b.MovedKinematically : jb.IsActive) || b.WritePose;
             b.WritePose = false;
             // A body below a body that was just written has had its world pose dragged along; put it back.
@@ -663,7 +677,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     void WakeAll()
     {
-        for (int i = 0; i < _bodies.Count; i++) if (!_bodies[i].IsKinematic) _bodies[i].JBody!.SetActivationState(true);
+        for (int i = 0; i < _bodies.Count; i++) if (!_bodies[i].IsKinematic) _bodies[i].RequestWake();
     }
 
     sealed class Filters : IBroadPhaseFilter, INarrowPhaseFilter

@@ -37,6 +37,10 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Vector3 StartVelocity, StartAngular;    // before this step's gravity and forces
     [NonSerialized] internal float DampingDrag = -1f, DampingAngular = -1f, DampingDt = -1f;   // what Jitter's damping was set for
     [NonSerialized] internal float QuietTime;                          // wheeled bodies: seconds at rest
+    [NonSerialized] internal bool WakePending;
+    [NonSerialized] internal int TyreSubsteps;                         // wheeled bodies: tyre sub-steps of the last step
+    [NonSerialized] internal float SprungFor = -1f;                    // wheeled bodies: mass and wheel count the wheels' shares were worked out for
+    [NonSerialized] internal int SprungCount;                         // woken since the last step (Jitter applies it when it steps)
     [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically, WritePose;
     [NonSerialized] internal Vector3 MoveTarget;
     [NonSerialized] internal Vector3 InterpPrevPosition, InterpPosition;
@@ -81,7 +85,7 @@ public sealed class RigidBody : Component
                 var v = JBody.Velocity; var w = JBody.AngularVelocity;
                 JBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 if (value) { JBody.Velocity = JVector.Zero; JBody.AngularVelocity = JVector.Zero; }
-                else { JBody.Velocity = v; JBody.AngularVelocity = w; JBody.SetActivationState(true); }
+                else { JBody.Velocity = v; JBody.AngularVelocity = w; RequestWake(); }
                 // Concave meshes collide as triangles only on kinematic bodies.
                 World?.RequestRebuildAll(this);
             }
@@ -118,8 +122,10 @@ public sealed class RigidBody : Component
             if (!JitterMath.IsFinite(value)) return;
             if (JBody == null) { _pendingVelocity = value; return; }
             if (JBody.MotionType == MotionType.Static) return;
+            // A body at rest stays at rest for a speed too small to count: asleep means still.
+            if (!Awake && value.LengthSquared() < WakeVelocityChange * WakeVelocityChange) return;
             JBody.Velocity = value.ToJ();
-            if (value != Vector3.Zero) JBody.SetActivationState(true);
+            if (value != Vector3.Zero) RequestWake();
         }
     }
 
@@ -132,8 +138,9 @@ public sealed class RigidBody : Component
             if (!JitterMath.IsFinite(value)) return;
             if (JBody == null) { _pendingAngular = value; return; }
             if (JBody.MotionType == MotionType.Static) return;
+            if (!Awake && value.LengthSquared() < WakeVelocityChange * WakeVelocityChange) return;
             JBody.AngularVelocity = value.ToJ();
-            if (value != Vector3.Zero) JBody.SetActivationState(true);
+            if (value != Vector3.Zero) RequestWake();
         }
     }
 
@@ -150,7 +157,7 @@ public sealed class RigidBody : Component
             if (JBody == null) { Transform.Position = value; return; }
             World?.Refresh();
             JBody.Position = (value + Vector3.Transform(ComOffset, Rotation)).ToJ();
-            if (!_kinematic) JBody.SetActivationState(true);
+            if (!_kinematic) RequestWake();
             WritePose = true;    // the transform follows after the step
         }
     }
@@ -167,7 +174,7 @@ public sealed class RigidBody : Component
             var objPos = Position;
             JBody.Orientation = value.ToJ();
             JBody.Position = (objPos + Vector3.Transform(ComOffset, value)).ToJ();
-            if (!_kinematic) JBody.SetActivationState(true);
+            if (!_kinematic) RequestWake();
             WritePose = true;
         }
     }
@@ -182,19 +189,17 @@ public sealed class RigidBody : Component
     /// <summary>Velocity at a point given in the object's local space.</summary>
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
-    /// <summary>Force (or impulse, velocity change, acceleration) at the centre of mass, world axes.</summary>
+    /// <summary>
+    /// Force (or impulse, velocity change, acceleration) at the centre of mass, world axes. A sleeping body takes
+    /// no force that would change its speed by less than <see cref="WakeVelocityChange"/> in a step: such a push
+    /// neither moves nor wakes it.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!CanPush(force)) return;
-        var j = JBody!;
-        switch (mode)
-        {
-            case ForceMode.Force: ForceAccum += force; break;
-            case ForceMode.Acceleration: ForceAccum += force * _mass; break;
-            case ForceMode.Impulse: j.Velocity = (j.Velocity.ToV() + force * InverseMass).ToJ(); break;
-            case ForceMode.VelocityChange: j.Velocity = (j.Velocity.ToV() + force).ToJ(); break;
-        }
-        j.SetActivationState(true);
+        if (!Awake && !Wakes(LinearChange(force, mode), Vector3.Zero)) return;
+        PushLinear(force, mode);
+        RequestWake();
     }
 
     /// <summary>Force in the object's local axes.</summary>
@@ -204,14 +209,36 @@ public sealed class RigidBody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         if (!CanPush(force) || !JitterMath.IsFinite(worldPoint)) return;
-        AddForce(force, mode);
-        AddTorque(Vector3.Cross(worldPoint - JBody!.Position.ToV(), force), mode);
+        var torque = Vector3.Cross(worldPoint - JBody!.Position.ToV(), force);
+        if (!Awake && !Wakes(LinearChange(force, mode), AngularChange(torque, mode))) return;
+        PushLinear(force, mode);
+        PushAngular(torque, mode);
+        RequestWake();
     }
 
-    /// <summary>Torque (world axes, N·m; or angular impulse, angular velocity change, angular acceleration).</summary>
+    /// <summary>Torque (world axes, N·m; or angular impulse, angular velocity change, angular acceleration); a sleeping body ignores one too small to count, as for forces.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!CanPush(torque)) return;
+        if (!Awake && !Wakes(Vector3.Zero, AngularChange(torque, mode))) return;
+        PushAngular(torque, mode);
+        RequestWake();
+    }
+
+    void PushLinear(Vector3 force, ForceMode mode)
+    {
+        var j = JBody!;
+        switch (mode)
+        {
+            case ForceMode.Force: ForceAccum += force; break;
+            case ForceMode.Acceleration: ForceAccum += force * _mass; break;
+            case ForceMode.Impulse: j.Velocity = (j.Velocity.ToV() + force * InverseMass).ToJ(); break;
+            case ForceMode.VelocityChange: j.Velocity = (j.Velocity.ToV() + force).ToJ(); break;
+        }
+    }
+
+    void PushAngular(Vector3 torque, ForceMode mode)
+    {
         var j = JBody!;
         switch (mode)
         {
@@ -220,8 +247,36 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: j.AngularVelocity = (j.AngularVelocity.ToV() + JitterMath.Mul(j.Data.InverseInertiaWorld, torque)).ToJ(); break;
             case ForceMode.VelocityChange: j.AngularVelocity = (j.AngularVelocity.ToV() + torque).ToJ(); break;
         }
-        j.SetActivationState(true);
     }
+
+    /// <summary>Velocity change a push gives in one step.</summary>
+    Vector3 LinearChange(Vector3 force, ForceMode mode)
+    {
+        float dt = World?.StepDelta ?? 0.02f;
+        return mode switch
+        {
+            ForceMode.Force => force * (dt * InverseMass),
+            ForceMode.Acceleration => force * dt,
+            ForceMode.Impulse => force * InverseMass,
+            _ => force,
+        };
+    }
+
+    /// <summary>Angular velocity change a torque gives in one step.</summary>
+    Vector3 AngularChange(Vector3 torque, ForceMode mode)
+    {
+        float dt = World?.StepDelta ?? 0.02f;
+        return mode switch
+        {
+            ForceMode.Force => JitterMath.Mul(JBody!.Data.InverseInertiaWorld, torque * dt),
+            ForceMode.Acceleration => torque * dt,
+            ForceMode.Impulse => JitterMath.Mul(JBody!.Data.InverseInertiaWorld, torque),
+            _ => torque,
+        };
+    }
+
+    static bool Wakes(Vector3 dv, Vector3 dw)
+        => dv.LengthSquared() >= WakeVelocityChange * WakeVelocityChange || dw.LengthSquared() >= WakeVelocityChange * WakeVelocityChange;
 
     /// <summary>Torque in the object's local axes.</summary>
     public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(localTorque), mode);
@@ -233,7 +288,7 @@ public sealed class RigidBody : Component
         if (JBody == null) { Transform.Position = position; return; }
         if (_kinematic) { HasMoveTarget = true; MoveTarget = position; JBody.SetActivationState(true); return; }
         JBody.Position = (position + Vector3.Transform(ComOffset, Rotation)).ToJ();
-        JBody.SetActivationState(true);
+        RequestWake();
     }
 
     /// <summary>Turns the body to a world rotation during the next step (see <see cref="MovePosition"/>).</summary>
@@ -246,17 +301,17 @@ public sealed class RigidBody : Component
         var objPos = Position;
         JBody.Orientation = rotation.ToJ();
         JBody.Position = (objPos + Vector3.Transform(ComOffset, rotation)).ToJ();
-        JBody.SetActivationState(true);
+        RequestWake();
     }
 
     /// <summary>Puts the body (and its resting island) to sleep until something touches it or it is pushed.</summary>
-    public void Sleep() { if (JBody != null) { JBody.Velocity = JVector.Zero; JBody.AngularVelocity = JVector.Zero; JBody.SetActivationState(false); } }
+    public void Sleep() { if (JBody != null) { JBody.Velocity = JVector.Zero; JBody.AngularVelocity = JVector.Zero; JBody.SetActivationState(false); WakePending = false; ForceAccum = TorqueAccum = Vector3.Zero; } }
 
-    /// <summary>Wakes the body.</summary>
-    public void WakeUp() => JBody?.SetActivationState(true);
+    /// <summary>Wakes the body: it is simulated, with its forces, gravity and wheels, from the next step on.</summary>
+    public void WakeUp() => RequestWake();
 
-    /// <summary>True while the body sleeps (not simulated until woken).</summary>
-    public bool IsSleeping => JBody != null && !JBody.IsActive;
+    /// <summary>True while the body sleeps (not simulated until woken): no forces, no gravity, no wheel step.</summary>
+    public bool IsSleeping => JBody != null && !Awake;
 
     /// <summary>The colliders forming this body's shape (read-only view).</summary>
     public IReadOnlyList<Collider> AttachedColliders => Colliders;
@@ -274,6 +329,20 @@ public sealed class RigidBody : Component
     internal bool ComIsSet => _comSet;
     internal Vector3 ComLocal => _comLocal;
     internal float InverseMass => 1f / _mass;
+
+    /// <summary>Smallest change of speed in one step (m/s, or rad/s) a push must give a sleeping body to wake it.</summary>
+    internal const float WakeVelocityChange = 1e-3f;
+
+    /// <summary>Simulated in the coming step: awake, or woken since the last one (Jitter wakes a body only when it steps).</summary>
+    internal bool Awake => JBody != null && (JBody.IsActive || WakePending);
+
+    internal void RequestWake()
+    {
+        var jb = JBody;
+        if (jb == null || jb.MotionType != MotionType.Dynamic) return;
+        jb.SetActivationState(true);
+        WakePending = true;
+    }
 
     internal void MarkMassDirty() { MassDirty = true; World?.MarkDirty(); }
 

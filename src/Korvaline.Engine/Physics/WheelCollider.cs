@@ -38,6 +38,12 @@ public sealed class WheelCollider : Component
     // Scratch of the running step.
     [NonSerialized] internal float Load, MassFwd, MassSide;
     [NonSerialized] internal Vector3 ContactPoint, AppPoint, Fwd, Side, Up, GroundImpulse, GroundVelocity;
+    // Fixed through a step's tyre sub-steps: lever arms across the tyre's axes, the body's turn per unit push along
+    // them, the ground's speed along them, the slip-velocity change per unit impulse of the spinning wheel.
+    [NonSerialized] internal Vector3 RaFwd, RaSide, AngFwd, AngSide;
+    [NonSerialized] internal Vector3 TopWorld, TopLocal, SprungAt;
+    [NonSerialized] internal float SteerCos = 1f, SteerSin, SteerCosSinAngle;   // kept until the steering moves     // suspension top this step (world, body axes from the centre of mass); where the share was worked out
+    [NonSerialized] internal float GroundFwd, GroundSide, SpinResponse, TyreImpulseFwd, TyreImpulseSide, PendingFwd, PendingSide;
 
     /// <summary>Tyre radius, m (&gt; 0).</summary>
     public float Radius { get => _radius; set { if (float.IsFinite(value) && value > 0f) _radius = value; } }
@@ -76,6 +82,9 @@ public sealed class WheelCollider : Component
     public RigidBody? AttachedRigidbody => Body;
     /// <summary>Spin inertia ½·m·r², kg·m².</summary>
     public float Inertia => 0.5f * _mass * _radius * _radius;
+
+    /// <summary>Stops the wheel's spin (a vehicle put back on its wheels starts with them at rest).</summary>
+    public void StopSpin() => Omega = 0f;
 
     /// <summary>The last ground contact; false (and an empty record) when the wheel is in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)

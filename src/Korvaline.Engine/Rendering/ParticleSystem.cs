@@ -196,12 +196,12 @@ public sealed class ParticleSystem : Renderer
             q.Position = p.HasPosition ? p.Position + (p.ApplyShapeToPosition ? shapeOffset : Vector3.Zero) : basePos + shapeOffset;
             q.Velocity = p.HasVelocity ? p.Velocity : worldDir * StartSpeed;
             q.StartColor = p.HasStartColor ? p.StartColor : StartColor;
-            float rs = Randomness > 0 ? 1f + Randomness * (Rng.Value * 2f - 1f) : 1f;
-            float rl = Randomness > 0 ? 1f + Randomness * (Rng.Value * 2f - 1f) : 1f;
+            float rs = Randomness > 0 ? 1f + Randomness * (EffectsRng.Value * 2f - 1f) : 1f;
+            float rl = Randomness > 0 ? 1f + Randomness * (EffectsRng.Value * 2f - 1f) : 1f;
             q.StartSize = p.HasStartSize ? p.StartSize : StartSize * rs;
             q.StartLifetime = p.HasStartLifetime ? p.StartLifetime : StartLifetime * rl;
             q.Age = 0;
-            q.Rotation = Rng.Value * 360f;
+            q.Rotation = EffectsRng.Value * 360f;
             if (q.StartLifetime <= 0) _count--;
         }
     }
@@ -223,14 +223,14 @@ public sealed class ParticleSystem : Renderer
     {
         float a = Mathx.Clamp(ShapeAngle, 0, 180) * Mathx.Deg2Rad;
         float cosA = MathF.Cos(a);
-        float z = 1f - Rng.Value * (1f - cosA);
-        float phi = Rng.Value * MathF.PI * 2f;
+        float z = 1f - EffectsRng.Value * (1f - cosA);
+        float phi = EffectsRng.Value * MathF.PI * 2f;
         float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
         dir = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
         if (ShapeRadius > 0)
         {
-            float rr = ShapeRadius * MathF.Sqrt(Rng.Value);
-            float ph = Rng.Value * MathF.PI * 2f;
+            float rr = ShapeRadius * MathF.Sqrt(EffectsRng.Value);
+            float ph = EffectsRng.Value * MathF.PI * 2f;
             offset = new Vector3(rr * MathF.Cos(ph), rr * MathF.Sin(ph), 0);
         }
         else offset = Vector3.Zero;

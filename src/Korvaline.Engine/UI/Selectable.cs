@@ -10,10 +10,11 @@ public struct ColorBlock
     public Color Normal, Highlighted, Pressed, Disabled;
     public float FadeDuration;
 
+    // Over a dark button a darker tint is hard to see: hover and focus brighten it instead.
     public static ColorBlock Default => new()
     {
         Normal = Color.White,
-        Highlighted = new Color(0.92f, 0.92f, 0.92f, 1f),
+        Highlighted = new Color(1.3f, 1.3f, 1.3f, 1f),
         Pressed = new Color(0.75f, 0.75f, 0.75f, 1f),
         Disabled = new Color(0.78f, 0.78f, 0.78f, 0.5f),
         FadeDuration = 0.1f,
@@ -28,10 +29,15 @@ public struct ColorBlock
     };
 }
 
-/// <summary>Base of interactive elements: pointer-driven visual state, tinting <see cref="TargetGraphic"/>.</summary>
+/// <summary>
+/// Base of interactive elements: pointer-driven visual state, tinting <see cref="TargetGraphic"/>, and the keyboard and
+/// gamepad focus of the UI's navigation (<see cref="NavigationScope"/>): a focused element is highlighted like a hovered one.
+/// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     public bool Interactable = true;
+    /// <summary>Whether keyboard and gamepad navigation may focus it (parts of a larger control say no).</summary>
+    public bool Navigable = true;
     public Graphic? TargetGraphic;
     public ColorBlock Colors = ColorBlock.Default;
 
@@ -44,8 +50,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Interactable here and not switched off by a canvas group above.</summary>
     public bool IsInteractable => Interactable && (Object.GetComponent<RectTransform>()?.LayoutInteractable ?? true);
 
+    /// <summary>Whether the navigation's focus is on this element and shown (the player moved it with keys or a pad).</summary>
+    public bool IsFocusShown => Object.OwnerHost?.GetSystem<UiSystem>()?.ShownFocus == this;
+
     public SelectionState State => !IsInteractable ? SelectionState.Disabled : _pressed && _hovered ? SelectionState.Pressed
-        : _hovered || _pressed ? SelectionState.Highlighted : SelectionState.Normal;
+        : _hovered || _pressed || IsFocusShown ? SelectionState.Highlighted : SelectionState.Normal;
+
+    /// <summary>Left or right (<paramref name="direction"/> −1 or 1) while focused; true when the element used it (a slider moves).</summary>
+    public virtual bool Navigate(int direction) => false;
+
+    /// <summary>The submit key or pad button while focused.</summary>
+    public virtual void Submit() { }
 
     protected override void OnCreate()
     {
@@ -94,6 +109,8 @@ public class Button : Selectable, IPointerClickHandler
         if (!IsInteractable || !IsActiveAndEnabled) return;
         OnClick.Invoke();
     }
+
+    public override void Submit() => Press();
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -110,12 +127,23 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     /// <summary>Moved along the slider to the value.</summary>
     public RectTransform? HandleRect;
     public readonly UiEvent<float> OnValueChanged = new();
+    /// <summary>One key press or pad step of the value; 0 for a twentieth of the range (one for whole numbers).</summary>
+    public float KeyboardStep;
     float _value;
 
     public float Value
     {
         get => Constrain(_value);
         set => Set(value, true);
+    }
+
+    public override bool Navigate(int direction)
+    {
+        if (!IsInteractable) return false;
+        float step = KeyboardStep > 0f ? KeyboardStep : WholeNumbers ? 1f : MathF.Abs(MaxValue - MinValue) / 20f;
+        bool reverse = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        Value += (reverse ? -direction : direction) * step * MathF.Sign(MaxValue - MinValue == 0f ? 1f : MaxValue - MinValue);
+        return true;
     }
 
     public float NormalizedValue
@@ -260,6 +288,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (IsExpanded) Hide(); else Show();
     }
 
+    public override void Submit()
+    {
+        if (!IsInteractable) return;
+        if (IsExpanded) Hide(); else Show();
+    }
+
+    public override bool Navigate(int direction)
+    {
+        if (!IsInteractable || IsExpanded || Options.Count == 0) return false;
+        Value = Math.Clamp(Value + direction, 0, Options.Count - 1);
+        return true;
+    }
+
     public void Show()
     {
         if (IsExpanded || Options.Count == 0) return;
@@ -354,6 +395,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable) Activate();
+    }
+
+    public override void Submit()
     {
         if (IsInteractable) Activate();
     }

@@ -20,6 +20,19 @@ public sealed class UiSystem : IEngineSystem
     int _layoutFrame;
     InputField? _focused;
 
+    // navigation: scopes and their elements in drawing order, from the last layout
+    readonly List<NavigationScope> _scopeStack = new();
+    readonly List<NavigationScope> _scopes = new();
+    readonly List<Selectable> _navItems = new();
+    readonly List<NavigationScope> _navItemScopes = new();
+    readonly List<Vector4> _navRects = new();
+    readonly NavigationInput _navInput = new();
+    NavigationScope? _activeScope;
+    int _activeScopeFrame = -1;
+    Selectable? _navFocus;
+    Vector2 _lastMouse;
+    bool _mouseSeen;
+
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold = 8f;
     public int ScreenWidth { get; private set; } = 1280;
@@ -33,13 +46,32 @@ public sealed class UiSystem : IEngineSystem
 
     public InputField? FocusedInput => _focused != null && _focused.IsAlive && _focused.IsActiveAndEnabled ? _focused : null;
 
+    /// <summary>The element the keyboard and gamepad navigation is on (also while the mouse hides the focus frame).</summary>
+    public Selectable? Focused
+    {
+        get => _navFocus != null && _navFocus.IsAlive && _navFocus.IsActiveAndEnabled ? _navFocus : null;
+        set => _navFocus = value;
+    }
+
+    /// <summary>True after a navigation key or button, false again once the mouse moves: the focus frame shows only then.</summary>
+    public bool FocusVisible { get; set; }
+
+    /// <summary>The focused element while its frame shows.</summary>
+    public Selectable? ShownFocus => FocusVisible ? Focused : null;
+
+    /// <summary>The topmost active navigation scope of the last layout, or null (the keys then belong to the game).</summary>
+    public NavigationScope? ActiveScope => _scopes.Count > 0 ? _scopes[^1] : null;
+
+    /// <summary>While true the navigation ignores its keys (a screen is listening for a key to bind).</summary>
+    public bool NavigationSuspended { get; set; }
+
     UiSystem(GameHost host)
     {
         _host = host;
         for (int i = 0; i < _touches.Length; i++) _touches[i] = new Pointer(int.MinValue);
     }
 
-    public static UiSystem For(GameHost host) => host.GetOrAddSystem(() => new UiSystem(host));
+    public static UiSystem For(GameHost host) => host.GetOrAddSystem(static h => new UiSystem(h));
 
     public static UiSystem? Current => GameHost.Current is { } h ? For(h) : null;
 
@@ -57,6 +89,7 @@ public sealed class UiSystem : IEngineSystem
         TickAnimations(dt, _host.TimeState.UnscaledFrameDelta);
         Layout(_host.Window.Width, _host.Window.Height);
         DispatchPointers();
+        DispatchNavigation();
         FocusedInput?.ProcessTyping();
         // Handlers may have shown, hidden or moved elements.
         Layout(_host.Window.Width, _host.Window.Height);
@@ -70,6 +103,12 @@ public sealed class UiSystem : IEngineSystem
         _mouse.Reset();
         foreach (var t in _touches) t.Reset();
         _focused = null;
+        _scopes.Clear();
+        _scopeStack.Clear();
+        _navItems.Clear();
+        _navItemScopes.Clear();
+        _activeScope = null;
+        _navFocus = null;
     }
 
     // ---- layout ----
@@ -83,6 +122,10 @@ public sealed class UiSystem : IEngineSystem
         _drawList.Clear();
         _drawCanvases.Clear();
         _canvasStarts.Clear();
+        _scopes.Clear();
+        _scopeStack.Clear();
+        _navItems.Clear();
+        _navItemScopes.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -109,9 +152,20 @@ public sealed class UiSystem : IEngineSystem
             rt.LayoutBlocksRaycasts = true;
             rt.LayoutInteractable = true;
             ApplyGroup(c.Object, rt);
+            bool pushed = PushScope(c.Object);
             CollectGraphics(c.Object);
             LayoutChildren(rt, c);
+            if (pushed) _scopeStack.RemoveAt(_scopeStack.Count - 1);
         }
+    }
+
+    bool PushScope(SceneObject o)
+    {
+        var scope = o.GetComponent<NavigationScope>();
+        if (scope == null || !scope.IsActiveAndEnabled) return false;
+        _scopeStack.Add(scope);
+        _scopes.Add(scope);
+        return true;
     }
 
     static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Order < b.Order);
@@ -138,8 +192,10 @@ public sealed class UiSystem : IEngineSystem
             rt.LayoutBlocksRaycasts = parent.LayoutBlocksRaycasts;
             rt.LayoutInteractable = parent.LayoutInteractable;
             ApplyGroup(o, rt);
+            bool pushed = PushScope(o);
             CollectGraphics(o);
             LayoutChildren(rt, canvas);
+            if (pushed) _scopeStack.RemoveAt(_scopeStack.Count - 1);
         }
     }
 
@@ -159,7 +215,16 @@ public sealed class UiSystem : IEngineSystem
         {
             var c = list[i];
             if (c is Graphic g && g.IsActiveAndEnabled) _drawList.Add(g);
-            else if (c is Selectable s && s.IsActiveAndEnabled) s.UpdateVisualState();
+            else if (c is Selectable s && s.IsActiveAndEnabled)
+            {
+                s.UpdateVisualState();
+                var rt = s.Object.GetComponent<RectTransform>();
+                if (_scopeStack.Count > 0 && s.Navigable && s.IsInteractable && rt != null && rt.LayoutBlocksRaycasts)
+                {
+                    _navItems.Add(s);
+                    _navItemScopes.Add(_scopeStack[^1]);
+                }
+            }
         }
     }
 
@@ -242,6 +307,144 @@ public sealed class UiSystem : IEngineSystem
         if (old == f) return;
         _focused = f;
         old?.EndEditFromSystem();
+    }
+
+    // ---- keyboard and gamepad navigation ----
+
+    void DispatchNavigation()
+    {
+        var cur = _host.InputCurrent;
+        var prev = _host.InputPrevious;
+        float dt = _host.TimeState.UnscaledFrameDelta;
+
+        // The mouse takes over from the keys once it moves; what it hovers in the active menu becomes the focus.
+        var mouse = cur.MousePosition;
+        bool mouseMoved = _mouseSeen && Vector2.DistanceSquared(mouse, _lastMouse) > 4f;
+        _lastMouse = mouse;
+        _mouseSeen = true;
+        if (mouseMoved || cur.MouseButtons[0] && !prev.MouseButtons[0]) FocusVisible = false;
+
+        var top = ActiveScope;
+        if (top != _activeScope)
+        {
+            if (_activeScope != null && _activeScope.IsAlive) _activeScope.Remembered = Focused;
+            _activeScope = top;
+            _activeScopeFrame = _host.TimeState.FrameCount;
+            _navFocus = top?.Remembered != null && InScope(top.Remembered, top) ? top.Remembered : null;
+            // someone moving with the keys gets a focus at once in the menu that just came up
+            if (top != null && _navFocus == null && FocusVisible) _navFocus = DefaultFocus(top);
+        }
+        if (top == null) { _navInput.Move(cur, dt); return; }
+        if (_navFocus != null && !InScope(_navFocus, top)) _navFocus = null;
+
+        if (!_host.App.IsMobile && _mouse.Hovered != null && (mouseMoved || _navFocus == null || !FocusVisible))
+        {
+            var hovered = HoveredSelectable(_mouse.Hovered);
+            if (hovered != null && InScope(hovered, top)) _navFocus = hovered;
+        }
+
+        if (NavigationSuspended || FocusedInput != null) { _navInput.Move(cur, dt); return; }
+
+        var move = _navInput.Move(cur, dt);
+        bool tab = NavigationInput.Tab(cur, prev, out bool backwards);
+        bool submit = NavigationInput.Submit(cur, prev);
+        bool cancel = NavigationInput.Cancel(cur, prev);
+        if (move != Vector2.Zero || tab)
+        {
+            bool wasShown = FocusVisible && _navFocus != null;
+            FocusVisible = true;
+            if (!wasShown && _navFocus == null) _navFocus = DefaultFocus(top);
+            else if (tab) _navFocus = Neighbour(top, _navFocus, backwards ? -1 : 1);
+            else if (!(move.Y == 0f && _navFocus != null && wasShown && _navFocus.Navigate((int)move.X))) _navFocus = Spatial(top, _navFocus, move) ?? _navFocus;
+        }
+        if (submit)
+        {
+            // with nothing focused yet, Enter means the menu's first choice (PLAY, Resume, No)
+            FocusVisible = true;
+            if (Focused == null) _navFocus = DefaultFocus(top);
+            Focused?.Submit();
+        }
+        if (cancel && _host.TimeState.FrameCount != _activeScopeFrame)
+        {
+            var open = FindOpenDropdown(top);
+            if (open != null) open.Hide();
+            else top.OnCancel.Invoke();
+        }
+    }
+
+    bool InScope(Selectable s, NavigationScope scope)
+    {
+        for (int i = 0; i < _navItems.Count; i++) if (_navItems[i] == s) return _navItemScopes[i] == scope;
+        return false;
+    }
+
+    static Selectable? HoveredSelectable(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var list = t.Object.ComponentList;
+            for (int i = 0; i < list.Count; i++) if (list[i] is Selectable s && s.Navigable && s.IsActiveAndEnabled) return s;
+        }
+        return null;
+    }
+
+    Selectable? DefaultFocus(NavigationScope scope)
+    {
+        if (scope.FirstSelected != null && InScope(scope.FirstSelected, scope)) return scope.FirstSelected;
+        for (int i = 0; i < _navItems.Count; i++) if (_navItemScopes[i] == scope) return _navItems[i];
+        return null;
+    }
+
+    Selectable? Neighbour(NavigationScope scope, Selectable? from, int step)
+    {
+        int n = _navItems.Count, at = -1;
+        for (int i = 0; i < n; i++) if (_navItems[i] == from) { at = i; break; }
+        if (at < 0) return DefaultFocus(scope);
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((at + step * k) % n + n) % n;
+            if (_navItemScopes[i] == scope) return _navItems[i];
+        }
+        return from;
+    }
+
+    Selectable? Spatial(NavigationScope scope, Selectable? from, Vector2 dir)
+    {
+        if (from == null) return DefaultFocus(scope);
+        _navRects.Clear();
+        int self = -1;
+        // candidates of this scope only; the index maps back through a second pass
+        for (int i = 0; i < _navItems.Count; i++)
+        {
+            if (_navItemScopes[i] != scope) continue;
+            if (_navItems[i] == from) self = _navRects.Count;
+            _navRects.Add(BoundsOf(_navItems[i]));
+        }
+        if (self < 0) return DefaultFocus(scope);
+        int pick = NavigationInput.Pick(_navRects[self], dir, _navRects, self);
+        if (pick < 0) return from;
+        for (int i = 0, k = 0; i < _navItems.Count; i++)
+        {
+            if (_navItemScopes[i] != scope) continue;
+            if (k++ == pick) return _navItems[i];
+        }
+        return from;
+    }
+
+    static Vector4 BoundsOf(Selectable s)
+    {
+        var rt = s.TargetGraphic != null && s.TargetGraphic.IsAlive ? s.TargetGraphic.RectTransform : s.Object.GetComponent<RectTransform>();
+        return rt != null && rt.HasLayout ? rt.ScreenBounds : default;
+    }
+
+    Dropdown? FindOpenDropdown(NavigationScope scope)
+    {
+        for (int i = 0; i < _navItems.Count; i++)
+            if (_navItemScopes[i] == scope && _navItems[i] is Dropdown d && d.IsExpanded) return d;
+        // the focus may be on an item of the open list
+        for (var t = Focused?.Transform; t != null; t = t.Parent)
+            if (t.Object.GetComponent<Dropdown>() is { IsExpanded: true } d) return d;
+        return null;
     }
 
     // ---- pointer events ----

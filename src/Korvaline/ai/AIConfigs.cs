@@ -52,6 +52,18 @@ public class RaceAIConfig
     public float MainHitDellayTime = 0.4f;
     /// <summary>Interval between rear side ray updates, s.</summary>
     public float AdditionalHitDellayTime = 0.6f;
+    /// <summary>Look at the cars around (not only what the rays hit): pass slower ones, follow at a safe gap, never steer into one alongside.</summary>
+    public bool Racecraft = true;
+    /// <summary>Share of the route's speed limits the racer dares (above 1: later on the brakes, faster through the bends).</summary>
+    public float CornerSpeedFactor = 1f;
+    /// <summary>Time gap kept behind a car it cannot pass, s.</summary>
+    public float FollowTimeGap = 0.45f;
+    /// <summary>Braking it counts on behind another car, m/s².</summary>
+    public float FollowDeceleration = 6.5f;
+    /// <summary>Sideways room left to a car it passes, m.</summary>
+    public float PassMargin = 0.6f;
+    /// <summary>How far (m) it looks at the cars around.</summary>
+    public float AwarenessRange = 60f;
 }
 
 /// <summary>A tuning preset of the computer drivers.</summary>

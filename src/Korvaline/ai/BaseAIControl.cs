@@ -88,6 +88,16 @@ public class BaseAIControl : Component, ICarControl
         Reverse = false;
     }
 
+    /// <summary>
+    /// A car that stood still long enough is put to sleep by the physics, and a pedal does not wake it: the driver
+    /// wakes it when it presses one.
+    /// </summary>
+    protected void WakeIfDriving()
+    {
+        var car = Car;
+        if (car != null && (Acceleration > 0f || BrakeReverse > 0f) && car.RB.IsSleeping) car.RB.WakeUp();
+    }
+
     /// <summary>True once the driver is bound to a car.</summary>
     protected bool IsBound => Car != null;
 

@@ -56,6 +56,7 @@ public class DriftAIControl : PositioningAIControl
             ForwardStep();
             UpdateMainHit();
         }
+        WakeIfDriving();
     }
 
     void ForwardStep()
@@ -101,7 +102,8 @@ public class DriftAIControl : PositioningAIControl
         float maxSteer = car.Steer.MaxSteerAngle;
         Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
 
-        StuckCheck(speed, Time.DeltaTime);
+        // The drift driver backs out at full reverse, whatever it was pressing when it got stuck.
+        StuckCheck(speed, Time.DeltaTime, fullReverse: true);
     }
 
     void UpdateMainHit()

@@ -76,6 +76,16 @@ public class PositioningAIControl : BaseAIControl
         return true;
     }
 
+    /// <summary>Puts the driver at <paramref name="distance"/> along <paramref name="path"/> (drivers that change routes as they go).</summary>
+    protected void SetProgress(AIPath path, float distance)
+    {
+        AIPath = path;
+        ProgressDistance = distance;
+        ProgressPoint = path.GetRoutePoint(distance);
+        SpeedLimit = ProgressPoint.SpeedLimit;
+        IsPositioned = true;
+    }
+
     protected override void OnPhysicsStep() => UpdateProgress();
 
     /// <summary>Moves the progress point on until it is no longer behind the car.</summary>

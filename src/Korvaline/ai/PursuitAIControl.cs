@@ -19,6 +19,15 @@ public class PursuitAIControl : BaseAIControl
     [NonSerialized] public float StartHitPointDistance;
     [NonSerialized] public RaycastHit Hit;
     [NonSerialized] public bool InPursuit;
+    /// <summary>
+    /// Set by a guide that knows the roads (<see cref="PursuitGuide"/>): while on, the driver heads for
+    /// <see cref="GuidePoint"/> (and reads the coming turn at <see cref="GuideAhead"/>) instead of straight at the
+    /// target, which in a town would take it into the buildings between.
+    /// </summary>
+    [NonSerialized] public bool UseGuide;
+    [NonSerialized] public Vector3 GuidePoint, GuideAhead;
+    /// <summary>While guided: the speed the road ahead allows (the guide's bends and junctions), m/s.</summary>
+    [NonSerialized] public float GuideSpeed = float.MaxValue;
 
     public int ObstacleHitMask => PursuitAIConfig.ObstacleHitMask;
     public float HitPointHeight => PursuitAIConfig.HitPointHeight;
@@ -53,6 +62,7 @@ public class PursuitAIControl : BaseAIControl
             ForwardStep();
             DetectTarget();
         }
+        WakeIfDriving();
     }
 
     void ForwardStep()
@@ -79,8 +89,16 @@ public class PursuitAIControl : BaseAIControl
         var q = target.Position;
         var v = target.Velocity;
         // Here the offsets act as look-ahead times: where the target will be that many seconds on.
-        TargetPoint = q + v * (OffsetToTargetPoint + SpeedFactorToTargetPoint);
-        TurnPredictionPoint = q + v * (OffsetTurnPrediction + SpeedFactorToTurnPrediction);
+        if (UseGuide)
+        {
+            TargetPoint = GuidePoint;
+            TurnPredictionPoint = GuideAhead;
+        }
+        else
+        {
+            TargetPoint = q + v * (OffsetToTargetPoint + SpeedFactorToTargetPoint);
+            TurnPredictionPoint = q + v * (OffsetTurnPrediction + SpeedFactorToTurnPrediction);
+        }
 
         var turn = Transform.InverseTransformPoint(TurnPredictionPoint);
         turn.Y = 0f;
@@ -91,6 +109,7 @@ public class PursuitAIControl : BaseAIControl
         var aim = Transform.InverseTransformPoint(TargetPoint);
         aim.Y = 0f;
         if (aim.Z < 0f) s = MinSpeed;
+        if (UseGuide) s = MathF.Max(MathF.Min(s, GuideSpeed), MathF.Min(MinSpeed, GuideSpeed));
 
         float pedal = s / speed - 1f;
         Vertical = float.IsNaN(pedal) ? 0f : Math.Clamp(pedal, -1f, 1f);
@@ -99,7 +118,8 @@ public class PursuitAIControl : BaseAIControl
         float maxSteer = car.Steer.MaxSteerAngle;
         Horizontal = maxSteer != 0f ? Math.Clamp(b / maxSteer * SetSteerAngleMultiplayer, -1f, 1f) : 0f;
 
-        StuckCheck(speed, Time.DeltaTime, fullReverse: true);
+        // The pursuer backs out with the same pedal amount it was pressing.
+        StuckCheck(speed, Time.DeltaTime);
     }
 
     void DetectTarget()

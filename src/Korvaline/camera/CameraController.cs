@@ -45,6 +45,29 @@ public partial class CameraController : InitializePlayer
     public RaycastHit[] Hits = new RaycastHit[4];
     public bool ManualRotation;
 
+    /// <summary>Held: the view looks straight back (instantly, and straight ahead again on release).</summary>
+    public Key LookBackKey = Key.B;
+    /// <summary>Named button of the input table that looks back (rebindable); the key and pad button below serve without it.</summary>
+    public string LookBackButton = "LookBack";
+    public GamepadButton LookBackGamepadButton = GamepadButton.RightStick;
+    /// <summary>Radius of the ball swept from the car to the camera: the near plane stays clear of what it passes.</summary>
+    public float ObstacleRadius = 0.25f;
+    /// <summary>How fast the camera moves back out once an obstacle is gone, m/s (it moves in at once).</summary>
+    public float ObstacleRecoverSpeed = 8f;
+    /// <summary>An impact at least this fast (m/s) swings the view round to the damaged side for a moment.</summary>
+    public float CrashLookMinSpeed = 8f;
+    public float CrashLookTime = 2.5f;
+    /// <summary>Pitch of the crash view, degrees (looking down on the damage).</summary>
+    public float CrashLookPitch = 20f;
+    /// <summary>Remaining time of the crash view; manual input ends it.</summary>
+    [NonSerialized] public float CrashLookTimer;
+    [NonSerialized] float _crashLookYaw;
+    // How far from the root the camera may sit along its line; infinity when nothing is in the way.
+    [NonSerialized] float _obstacleDistance = float.PositiveInfinity;
+    [NonSerialized] bool _lookingBack;
+    [NonSerialized] VehicleDamageController? _damage;
+    [NonSerialized] Action<DamageData>? _onDamage;
+
     // Stops a list of only first-person presets from cycling forever on a car without a first-person mount.
     [NonSerialized] int _skipDepth;
 
@@ -82,6 +105,7 @@ public partial class CameraController : InitializePlayer
     protected override void OnCreate()
     {
         base.OnCreate();
+        _onDamage = OnCarDamage;
         for (int i = 0; i < CameraPresets.Count; i++) CameraPresets[i]?.Init();
         if (CameraPresets.Count == 0)
         {
@@ -117,6 +141,10 @@ public partial class CameraController : InitializePlayer
         var car = Car;
         SubscribeTrailer(car);
         car.AfterResetVehicleAction += OnResetCar;
+        _damage = car.GetComponent<VehicleDamageController>();
+        if (_damage != null) _damage.OnDamageAction += _onDamage;
+        CrashLookTimer = 0f;
+        _obstacleDistance = float.PositiveInfinity;
 
         TargetHorizontalRotation = 0f;
         if (HorizontalRotation != null) HorizontalRotation.LocalRotation = Quaternion.Identity;
@@ -157,6 +185,8 @@ public partial class CameraController : InitializePlayer
         if (car == null) return;
         UnsubscribeTrailer(car);
         car.AfterResetVehicleAction -= OnResetCar;
+        if (_damage != null) _damage.OnDamageAction -= _onDamage;
+        _damage = null;
     }
 
     Camera? FindOrCreateCamera()
@@ -175,7 +205,23 @@ public partial class CameraController : InitializePlayer
     {
         CurrentFrame = 0; // the car has just moved
         Transform.Position = TargetPoint;
+        CrashLookTimer = 0f;
+        _obstacleDistance = float.PositiveInfinity;
         if (ActivePreset != null && ActivePreset.EnableRotation && TimerAfterMouseMove <= 0f) UpdateActiveCamera(true);
+    }
+
+    // A heavy hit swings a chase view round to the damaged side, so the player sees what the crash did.
+    void OnCarDamage(DamageData data)
+    {
+        var preset = ActivePreset;
+        var v = Vehicle;
+        if (preset == null || preset.IsFirstPerson || !preset.EnableRotation || !v.Alive()) return;
+        if (data.DamageForce.LengthSquared() < CrashLookMinSpeed * CrashLookMinSpeed) return;
+        if (TimerAfterMouseMove > 0f) return; // the player is looking round by hand
+        var local = v!.Transform.InverseTransformPoint(data.DamagePoint) - v.Bounds.Center;
+        // The first contact of a crash picks the side; the later contacts of the same crash keep it.
+        if (CrashLookTimer <= 0f) _crashLookYaw = ChaseCameraMath.CrashLookYaw(local);
+        CrashLookTimer = CrashLookTime;
     }
 
     // ---- presets ----
@@ -285,6 +331,7 @@ public partial class CameraController : InitializePlayer
         var targetRot = preset.GetLocalRotation(size);
         var pos = mount.LocalPosition;
         var rot = mount.LocalRotation;
+        _obstacleDistance = float.PositiveInfinity;
         while (true)
         {
             if (Vector3.DistanceSquared(pos, targetPos) < ChaseCameraMath.ArrivedSqr && MathF.Abs(Quaternion.Dot(rot, targetRot)) > 0.999999f)
@@ -335,29 +382,56 @@ public partial class CameraController : InitializePlayer
         }
         else
         {
-            UpdateViewTargets(v, car, preset, speed, s2, dt);
+            UpdateViewTargets(v, car, preset, speed, s2, udt);
             Transform.Rotation = Mathx.Nlerp(Transform.Rotation, RootRotationTarget(v, preset, speed, s2, velocity), preset.SetRotationSpeed * dt);
         }
 
         // The pivots run on real time so the view keeps turning in slow motion.
         var yawPivot = HorizontalRotation;
+        bool lookBack = LookBackHeld() && preset.EnableRotation;
         if (yawPivot != null)
         {
-            if (preset.IsFirstPerson)
+            if (lookBack)
             {
-                LimitedHorizontalRotation = ChaseCameraMath.StepLimitedYaw(LimitedHorizontalRotation, TargetHorizontalRotation,
-                    preset.LookingBackLimitAngle, preset.SetRotationSpeed, udt);
-                yawPivot.SetLocalPositionAndRotation(
-                    ChaseCameraMath.HeadOffset(LimitedHorizontalRotation, preset.LookingBackXOffset, preset.LookingBackLimitAngle),
-                    Mathx.AngleAxis(LimitedHorizontalRotation, Vector3.UnitY));
+                // A glance over the shoulder: at once, and the smoothed view is taken up again on release.
+                if (!_lookingBack) { _lookingBack = true; _obstacleDistance = float.PositiveInfinity; }
+                if (preset.IsFirstPerson)
+                {
+                    var mountPos = v.FirstPersonCameraPos;
+                    float side = mountPos.Alive() && mountPos!.LocalPosition.X > 0f ? -1f : 1f;
+                    float yaw = side * preset.LookingBackLimitAngle;
+                    yawPivot.SetLocalPositionAndRotation(ChaseCameraMath.HeadOffset(yaw, preset.LookingBackXOffset, preset.LookingBackLimitAngle),
+                        Mathx.AngleAxis(yaw, Vector3.UnitY));
+                }
+                else yawPivot.LocalRotation = Mathx.AngleAxis(180f, Vector3.UnitY);
             }
             else
             {
-                yawPivot.LocalRotation = Mathx.Nlerp(yawPivot.LocalRotation, Mathx.Euler(0f, TargetHorizontalRotation, 0f), udt * preset.SetRotationSpeed);
+                if (_lookingBack)
+                {
+                    _lookingBack = false;
+                    _obstacleDistance = float.PositiveInfinity;
+                    yawPivot.SetLocalPositionAndRotation(Vector3.Zero, Mathx.Euler(0f, TargetHorizontalRotation, 0f));
+                }
+                if (preset.IsFirstPerson)
+                {
+                    LimitedHorizontalRotation = ChaseCameraMath.StepLimitedYaw(LimitedHorizontalRotation, TargetHorizontalRotation,
+                        preset.LookingBackLimitAngle, preset.SetRotationSpeed, udt);
+                    yawPivot.SetLocalPositionAndRotation(
+                        ChaseCameraMath.HeadOffset(LimitedHorizontalRotation, preset.LookingBackXOffset, preset.LookingBackLimitAngle),
+                        Mathx.AngleAxis(LimitedHorizontalRotation, Vector3.UnitY));
+                }
+                else
+                {
+                    yawPivot.LocalRotation = Mathx.Nlerp(yawPivot.LocalRotation, Mathx.Euler(0f, TargetHorizontalRotation, 0f), udt * preset.SetRotationSpeed);
+                }
             }
         }
         if (VerticalRotation != null)
-            VerticalRotation.LocalRotation = Mathx.Nlerp(VerticalRotation.LocalRotation, Mathx.Euler(TargetVerticalRotation, 0f, 0f), udt * preset.SetRotationSpeed);
+        {
+            var pitch = Mathx.Euler(lookBack ? 0f : TargetVerticalRotation, 0f, 0f);
+            VerticalRotation.LocalRotation = lookBack ? pitch : Mathx.Nlerp(VerticalRotation.LocalRotation, pitch, udt * preset.SetRotationSpeed);
+        }
 
         float k = ChaseCameraMath.SpeedFactor(speed);
         var rootPos = TargetPoint;
@@ -368,7 +442,7 @@ public partial class CameraController : InitializePlayer
         {
             bool boost = car != null && car.InBoost;
             float accel = car != null ? car.CurrentAcceleration : 0f;
-            float target = ChaseCameraMath.FieldOfViewTarget(preset, boost, accel, speed);
+            float target = ChaseCameraMath.FieldOfViewTarget(preset, boost, accel, speed) * ViewPreferences.FieldOfViewFactor;
             if (GameController.SplitScreen) target *= preset.SplitScreenFOVMultiplayer;
             MainCamera.FieldOfView = ChaseCameraMath.StepFieldOfView(MainCamera.FieldOfView, target, preset.ChangeFovSpeed, dt);
         }
@@ -377,13 +451,41 @@ public partial class CameraController : InitializePlayer
         UpdateEffects();
     }
 
-    void UpdateViewTargets(VehicleController v, CarController? car, CameraPreset preset, float speed, float s2, float dt)
+    bool LookBackHeld()
+    {
+        if (GameSettings.IsMobilePlatform) return false;
+        // the player's binding when the input table has one, else this camera's own key and button
+        if (GameHost.Current?.InputAxes is { } axes && axes.HasAxis(LookBackButton)) return axes.GetButton(LookBackButton);
+        if (Input.GetKey(LookBackKey)) return true;
+        if ((uint)LookBackGamepadButton >= (uint)GamepadButton.Count) return false;
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
+            if (Input.GetGamepadButton(pad, LookBackGamepadButton)) return true;
+        return false;
+    }
+
+    void UpdateViewTargets(VehicleController v, CarController? car, CameraPreset preset, float speed, float s2, float udt)
     {
         var delta = Vector2.Zero;
         if (UserControl != null)
         {
             delta = UserControl.ViewDelta;
-            ManualRotation = UserControl.ManualCameraRotation;
+            if (GameSettings.IsMobilePlatform) ManualRotation = UserControl.ManualCameraRotation;
+            else
+            {
+                // The mouse (or the right stick) turns the view whenever it moves; no button needs holding.
+                delta = ViewPreferences.ApplyMouseSettings(delta);
+                ManualRotation = delta.LengthSquared() > 1e-8f;
+            }
+            // Paused: the pointer belongs to the menu.
+            if (Time.TimeScale <= 0f) { ManualRotation = false; delta = Vector2.Zero; }
+        }
+        if (ManualRotation) CrashLookTimer = 0f;
+        else if (CrashLookTimer > 0f)
+        {
+            CrashLookTimer = MathF.Max(0f, CrashLookTimer - udt);
+            TargetHorizontalRotation = _crashLookYaw;
+            TargetVerticalRotation = CrashLookPitch;
+            return;
         }
         var mount = v.FirstPersonCameraPos;
         var sample = new CameraCarSample
@@ -395,7 +497,7 @@ public partial class CameraController : InitializePlayer
             VelocityAngle = v.VelocityAngle,
             FirstPersonMountX = mount.Alive() ? mount!.LocalPosition.X : 0f,
         };
-        ChaseCameraMath.UpdateViewTargets(preset, sample, ManualRotation, delta, DellayAfterMouseMove, dt,
+        ChaseCameraMath.UpdateViewTargets(preset, sample, ManualRotation, delta, DellayAfterMouseMove, udt,
             ref TargetHorizontalRotation, ref TargetVerticalRotation, ref TimerAfterMouseMove);
     }
 
@@ -426,37 +528,76 @@ public partial class CameraController : InitializePlayer
 
     // ---- mount effects ----
 
-    /// <summary>Pulls the mount in front of an obstacle between the root and the camera; false when none.</summary>
+    /// <summary>
+    /// Keeps the camera out of whatever stands between the car and it: a ball the size of the camera's near plane
+    /// is swept from the car to the camera's rest place, and the camera stops short of the first collider it meets
+    /// (any collider but triggers, the car itself, its trailer and its loose panels). It moves in at once and back
+    /// out at <see cref="ObstacleRecoverSpeed"/>. False when nothing is in the way.
+    /// </summary>
     public bool CheckObstacles()
     {
         var mount = CameraParentTransform;
         var preset = ActivePreset;
         if (mount == null) return false;
-        if (preset != null && preset.CheckObstacles)
-        {
-            var root = Transform.Position;
-            var d = Mathx.NormalizedOrZero(mount.Position - root);
-            Hit = default;
-            float length = RayDistance - 0.2f;
-            if (d != Vector3.Zero && length > 0f)
-            {
-                int count = Physics.RaycastNonAlloc(root + d * 0.2f, d, Hits, length, ObstacleMask, QueryTriggerInteraction.Collide);
-                for (int i = 0; i < count && i < Hits.Length; i++)
-                {
-                    ref var h = ref Hits[i];
-                    // Cars and loose bodies do not push the camera; only static geometry does.
-                    if (h.Collider == null || h.Collider.IsTrigger || h.RigidBody != null || !(h.Distance < float.MaxValue)) continue;
-                    Hit = h;
-                }
-            }
-            if (Hit.Collider != null)
-            {
-                mount.Position = ChaseCameraMath.PullIn(Hit.Point, root, DistanceToObstacle);
-                return true;
-            }
-        }
         mount.LocalPosition = LocalCameraPos + CurrentShakeCameraPos;
-        return false;
+        Hit = default;
+        if (preset == null || !preset.CheckObstacles)
+        {
+            _obstacleDistance = float.PositiveInfinity;
+            return false;
+        }
+        var root = Transform.Position;
+        var offset = mount.Position - root;
+        float full = offset.Length();
+        if (full <= 1e-5f) return false;
+        var d = offset / full;
+
+        float free = FreeDistance(root, d, full);
+        float step = ObstacleRecoverSpeed * Time.UnscaledDeltaTime;
+        _obstacleDistance = ChaseCameraMath.StepObstacleDistance(_obstacleDistance, free, full, step);
+        if (_obstacleDistance >= full) return false;
+        mount.Position = root + d * _obstacleDistance;
+        return true;
+    }
+
+    // How far along d from the root the camera can go before its ball meets a collider (full when it meets none).
+    float FreeDistance(Vector3 root, Vector3 d, float full)
+    {
+        var world = Physics.CurrentWorld;
+        var v = Vehicle;
+        if (world == null) return full;
+        var body = v.Alive() ? v!.RB : null;
+        float travelled = 0f;
+        int hits = 0;
+        // The ball starts at the car's centre; colliders of the car's own tree are stepped over.
+        while (hits < Hits.Length)
+        {
+            var origin = root + d * travelled;
+            if (!world.SphereCast(origin, ObstacleRadius, d, out var hit, full - travelled, ObstacleMask, QueryTriggerInteraction.Ignore, body))
+                return full;
+            Hits[hits++] = hit;
+            if (!IsOwnPart(hit.Collider))
+            {
+                Hit = hit;
+                Hit.Distance = travelled + hit.Distance;
+                return MathF.Max(0f, Hit.Distance - DistanceToObstacle);
+            }
+            travelled += hit.Distance + ObstacleRadius * 2f + 0.01f;
+            if (travelled >= full) return full;
+        }
+        return full;
+    }
+
+    bool IsOwnPart(Collider? c)
+    {
+        if (c == null) return true;
+        var v = Vehicle;
+        var t = c.Transform;
+        if (v.Alive() && t.IsChildOf(v!.Transform)) return true;
+        var trailer = Car != null ? Car.ConnectedTrailer : null;
+        if (trailer != null && trailer.IsAlive && t.IsChildOf(trailer.Transform)) return true;
+        // A panel hanging off (or torn off) any car is a small loose thing, not a wall.
+        return c.GetComponentInParent<DetachableObject>() != null;
     }
 
     /// <summary>Pushes the mount back while speeding up and forward while braking.</summary>
@@ -477,6 +618,6 @@ public partial class CameraController : InitializePlayer
         var host = Object.OwnerHost;
         if (preset == null || host == null) return;
         float speed = Vehicle.Alive() ? Vehicle!.CurrentSpeed : 0f;
-        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.Random, ref CurrentShakeCameraPos, ref TargetShakeCameraPos);
+        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.EffectsRandom, ref CurrentShakeCameraPos, ref TargetShakeCameraPos);
     }
 }

@@ -35,7 +35,7 @@ public static class ChaseCameraMath
 
     /// <summary>
     /// Advances the yaw and pitch targets: manual input turns the view and starts the hold timer, a held view
-    /// waits (the timer only runs while driving), and otherwise the view follows reverse and drift.
+    /// waits until the look input has been idle for the hold time, and otherwise the view follows reverse and drift.
     /// </summary>
     public static void UpdateViewTargets(CameraPreset preset, in CameraCarSample car, bool manual, Vector2 viewDelta,
         float holdSeconds, float dt, ref float yaw, ref float pitch, ref float holdTimer)
@@ -51,7 +51,8 @@ public static class ChaseCameraMath
         }
         if (holdTimer > 0f)
         {
-            if (car.Speed > 1f) holdTimer -= dt;
+            // Idle time counts whether the car moves or not: a parked player's view comes back behind the car too.
+            holdTimer -= dt;
             return;
         }
         if (car.FlatSpeedSqr > 0.1f && car.Grounded)
@@ -128,9 +129,32 @@ public static class ChaseCameraMath
         current = Mathx.MoveTowards(current, target, i * preset.ShakeSpeed * dt);
     }
 
-    /// <summary>The mount's place in front of an obstacle: the hit point moved towards the root, never past it.</summary>
-    public static Vector3 PullIn(Vector3 hitPoint, Vector3 root, float distanceToObstacle)
-        => Mathx.MoveTowards(hitPoint, root, distanceToObstacle);
+    /// <summary>
+    /// The camera's allowed distance from the root after one frame: in at once to <paramref name="free"/>, back out
+    /// by at most <paramref name="step"/>; <paramref name="full"/> (or more) means nothing holds it in.
+    /// </summary>
+    public static float StepObstacleDistance(float current, float free, float full, float step)
+    {
+        float target = MathF.Min(free, full);
+        if (!(current < full)) current = full;
+        if (target <= current) return target;
+        return MathF.Min(target, current + step);
+    }
+
+    /// <summary>
+    /// Yaw of the chase view that shows a hit at <paramref name="localHit"/> (car axes, from the car's centre): the
+    /// camera stands on the hit's side, a little round towards a front or rear corner so a wall the car hit does not
+    /// stand between them. Degrees in (−180, 180].
+    /// </summary>
+    public static float CrashLookYaw(Vector3 localHit)
+    {
+        float side = MathF.Atan2(localHit.X, localHit.Z) * Mathx.Rad2Deg;
+        float yaw = side + 180f + (side >= 0f ? -35f : 35f);
+        yaw %= 360f;
+        if (yaw > 180f) yaw -= 360f;
+        else if (yaw <= -180f) yaw += 360f;
+        return yaw;
+    }
 
     /// <summary>The preset after <paramref name="index"/>, wrapping past the last to the first.</summary>
     public static int NextPresetIndex(int index, int count) => MathExtentions.Repeat(index + 1, 0, count - 1);

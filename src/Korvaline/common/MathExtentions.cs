@@ -25,11 +25,12 @@ public static class MathExtentions
     /// <summary>Wraps an index into minValue..maxValue inclusive (cycling lists).</summary>
     public static int Repeat(int value, int minValue, int maxValue)
     {
-        int range = maxValue - minValue + 1;
+        // In long: the span of the whole int range and value − minValue do not fit in an int.
+        long range = (long)maxValue - minValue + 1;
         if (range <= 0) return minValue;
-        int r = (value - minValue) % range;
+        long r = ((long)value - minValue) % range;
         if (r < 0) r += range;
-        return r + minValue;
+        return (int)(r + minValue);
     }
 
     /// <summary>Nearest integer, halves to the even neighbour (2.5 → 2, 3.5 → 4).</summary>

@@ -30,6 +30,25 @@ public sealed class DamageMeshData
     public Mesh? WorkMesh;
     /// <summary>Shape at the start of a smooth repair (kept for the next one).</summary>
     internal Vector3[]? RestoreStart;
+
+    // Working state of the dent pass, built at set-up: the noise factor of each vertex (from its undamaged place in
+    // the vehicle's space, so the meshes of one body dent alike where they meet), each vertex's triangles, and the
+    // vertices moved since the last upload (so only their neighbourhood's normals are worked out again).
+    internal float[] Noise = Array.Empty<float>();
+    internal float NoiseFor = float.NaN;
+    internal int[] TriangleStart = Array.Empty<int>(), VertexTriangles = Array.Empty<int>();
+    internal int[] Moved = Array.Empty<int>();
+    internal int MovedCount;
+    internal int[] Stamp = Array.Empty<int>();
+    internal int StampValue;
+    internal Vector3[] FaceNormals = Array.Empty<Vector3>();    // area-weighted, kept in step with the vertices
+    internal Vector3[]? InitialNormals;                          // the undamaged shape's
+    internal Vector3[] NormalSums = Array.Empty<Vector3>();     // per vertex, the sum of its faces' normals
+    internal bool FacesValid;
+    internal int[] FaceStamp = Array.Empty<int>(), Faces = Array.Empty<int>();
+    internal int FaceStampValue;
+    internal bool ColliderDirty;
+    internal int ColliderBuiltStep = int.MinValue / 2;
 }
 
 /// <summary>A damageable object with the largest damage collected for it in the current pass.</summary>

@@ -236,19 +236,22 @@ public class DetachableObject : Component
     public void RestoreObject()
     {
         if (!_setUp) return;
+        // Hinge and body leave the physics now, not at the end of the frame: a step in between would find the
+        // hinge stretched between the panel and a car the repair has just moved, break it and drop the panel again.
         if (Hinge != null)
         {
-            if (Hinge.IsAlive) SceneObject.Destroy(Hinge);
+            if (Hinge.IsAlive)
+            {
+                Hinge.Enabled = false;
+                SceneObject.Destroy(Hinge);
+            }
             Hinge = null;
         }
         if (RB != null && LooseForce > 0f)
         {
             if (RB.IsAlive)
             {
-                // The body goes at the end of the frame; until then it must not carry the panel off its place.
-                RB.Velocity = Vector3.Zero;
-                RB.AngularVelocity = Vector3.Zero;
-                RB.IsKinematic = true;
+                RB.Enabled = false;
                 SceneObject.Destroy(RB);
             }
             RB = null;

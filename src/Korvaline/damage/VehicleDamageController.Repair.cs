@@ -37,7 +37,7 @@ public partial class VehicleDamageController
             if (e.WorkMesh != null)
             {
                 Array.Copy(e.InitialVerts, e.Verts, Math.Min(e.InitialVerts.Length, e.Verts.Length));
-                Upload(e, CalculateNormals);
+                Upload(e, CalculateNormals, undamaged: true);
             }
             if (e.CollisionMesh.Alive())
             {
@@ -45,6 +45,8 @@ public partial class VehicleDamageController
                 e.CollisionMesh.Mesh = e.WorkMesh;
             }
             e.Damaged = false;
+            e.ColliderDirty = false;
+            EndPass(e);
         }
         foreach (var part in DetachableObjects) if (part.Alive()) part.RestoreObject();
         foreach (var o in DamageableObjects) if (o.DamageableObject.Alive()) o.DamageableObject.RestoreObject();
@@ -113,8 +115,11 @@ public partial class VehicleDamageController
             var e = meshes[m];
             if (e.WorkMesh == null) continue;
             Array.Copy(e.InitialVerts, e.Verts, Math.Min(e.InitialVerts.Length, e.Verts.Length));
-            Upload(e, CalculateNormals);
+            Upload(e, CalculateNormals, undamaged: true);
+            if (e.CollisionMesh.Alive()) { e.CollisionMesh!.Mesh = null; e.CollisionMesh.Mesh = e.WorkMesh; }
             e.Damaged = false;
+            e.ColliderDirty = false;
+            EndPass(e);
         }
         foreach (var o in DamageableObjects) if (o.DamageableObject.Alive()) o.DamageableObject.RestoreObject();
         if (rb != null) rb.IsKinematic = false;

@@ -114,6 +114,11 @@ public partial class VehicleDamageController : Component
         }
 
         DamageableMeshes = meshes.ToArray();
+        foreach (var e in DamageableMeshes)
+        {
+            PrepareMesh(e);
+            if (UseNoise) NoiseOf(e);
+        }
         DetachableObjects = GetComponentsInChildren<DetachableObject>();
         foreach (var part in DetachableObjects) part.SetUp();
         MoveObjects = GetComponentsInChildren<MoveableDO>(includeInactive: true);
@@ -144,7 +149,12 @@ public partial class VehicleDamageController : Component
         return false;
     }
 
-    protected override void OnPhysicsStep() => ChecDamageQueue();
+    protected override void OnPhysicsStep()
+    {
+        _stepCount++;
+        ChecDamageQueue();
+        RefreshColliders();
+    }
 
     protected override void OnContactBegin(Contact contact) => HandleCollision(contact, false);
 
@@ -240,6 +250,7 @@ public partial class VehicleDamageController : Component
     {
         var curve = DamageDistanceCurve;
         if (curve == null) return;
+        var table = DistanceTable(curve);
         var F = data.DamageForce;
         float fLen = F.Length();
         if (fLen > MaxCollisionMagnitude && fLen > 0f) { F *= MaxCollisionMagnitude / fLen; fLen = MaxCollisionMagnitude; }
@@ -255,7 +266,9 @@ public partial class VehicleDamageController : Component
         float R = MaxDeformRadiusInMaxMag * D / MaxCollisionMagnitude;
         float R2 = R * R;
         float v = DamageFactor * k * 0.01f;
-        float half = R * 0.5f;
+        // A mesh is skipped when its bounds miss the cube round the dent's whole sphere (of radius R): a smaller cube
+        // would skip a panel whose edge lies within reach while the body beside it dents, and open a crack between them.
+        float half = R;
 
         var meshes = DamageableMeshes;
         for (int m = 0; m < meshes.Length; m++)
@@ -273,15 +286,20 @@ public partial class VehicleDamageController : Component
             }
             var f = t.InverseTransformDirection(F) * (v * DeformMultiplier);
             var verts = e.Verts;
+            var noise = UseNoise ? NoiseOf(e) : null;
+            var stamp = e.Stamp;
+            // a share of the push below this moves a vertex by less than a hundredth of a millimetre: not worth its normals
+            float least = MinVertexMove / MathF.Max(f.Length(), 1e-12f);
             bool changed = false;
             for (int i = 0; i < verts.Length; i++)
             {
                 var w = verts[i];
                 float d2 = Vector3.DistanceSquared(w, p);
                 if (d2 >= R2) continue;
-                float c = curve.Evaluate(d2 / R2);
-                float nz = UseNoise ? Noise.Perlin(NoiseSize * w.X, NoiseSize * w.Y) + 0.5f : 1f;
-                verts[i] = w + f * (c * nz);
+                float share = table.At(d2 / R2) * (noise != null ? noise[i] : 1f);
+                if (share < least) continue;
+                verts[i] = w + f * share;
+                if (stamp[i] != e.StampValue) { stamp[i] = e.StampValue; e.Moved[e.MovedCount++] = i; }
                 changed = true;
             }
             if (changed) e.Damaged = true;
@@ -294,7 +312,7 @@ public partial class VehicleDamageController : Component
             if (!o.Alive() || o.Health <= 0f) continue;
             var q = o.Transform.TransformPoint(o.LocalCenterPoint);
             float d2 = Vector3.DistanceSquared(q, data.DamagePoint);
-            if (d2 < R2) objects[i].TrySetMaxDamage(k * D * curve.Evaluate(d2 / R2) * data.DamageMultiplier);
+            if (d2 < R2) objects[i].TrySetMaxDamage(k * D * table.At(d2 / R2) * data.DamageMultiplier);
         }
 
         var movers = MoveObjects;
@@ -307,7 +325,7 @@ public partial class VehicleDamageController : Component
             if (d2 < R2)
             {
                 var f = o.Transform.InverseTransformDirection(F);
-                o.MoveObject(f * (v * curve.Evaluate(d2 / R2) * DeformMultiplier));
+                o.MoveObject(f * (v * table.At(d2 / R2) * DeformMultiplier));
             }
         }
 
@@ -321,40 +339,285 @@ public partial class VehicleDamageController : Component
             for (int j = 0; j < points.Length; j++)
             {
                 float d2 = Vector3.DistanceSquared(points[j], p);
-                if (d2 < R2) part.SetDamageForce(D * k * curve.Evaluate(d2 / R2));
+                if (d2 < R2) part.SetDamageForce(D * k * table.At(d2 / R2));
             }
         }
 
         OnDamageAction.SafeInvoke(data);
     }
 
-    /// <summary>Uploads the meshes that changed and gives every damageable object its largest damage of the pass.</summary>
+    /// <summary>
+    /// Uploads the meshes that changed and gives every damageable object its largest damage of the pass. Only the
+    /// normals round the moved vertices are worked out again and the bounds grow to take them in; a collision mesh is
+    /// rebuilt at most every <see cref="ColliderRebuildSteps"/> physics steps (the last dent's shape always follows,
+    /// see <see cref="RefreshColliders"/>), and not at all while its collider is off: it is built from the same
+    /// vertices when it is switched on.
+    /// </summary>
     public void FinalizeDamage()
+    {
+        FinishMeshes();
+        var objects = DamageableObjects;
+        for (int i = 0; i < objects.Length; i++) objects[i].ApplyDamage();
+    }
+
+    /// <summary>The mesh half of <see cref="FinalizeDamage"/>: dented meshes uploaded, their normals, bounds and collision shapes.</summary>
+    public void FinishMeshes()
     {
         var meshes = DamageableMeshes;
         for (int m = 0; m < meshes.Length; m++)
         {
             var e = meshes[m];
             if (!e.Damaged) continue;
-            Upload(e, CalculateNormals);
-            if (e.CollisionMesh.Alive())
-            {
-                e.CollisionMesh!.Mesh = null;
-                e.CollisionMesh.Mesh = e.WorkMesh;
-            }
+            UploadChanged(e, CalculateNormals);
+            if (e.CollisionMesh.Alive()) e.ColliderDirty = true;
             e.Damaged = false;
         }
-        var objects = DamageableObjects;
-        for (int i = 0; i < objects.Length; i++) objects[i].ApplyDamage();
+        RefreshColliders();
     }
 
-    static void Upload(DamageMeshData e, bool normals)
+    /// <summary>Smallest vertex move a dent makes, m; the rim of the dent, where the falloff leaves less, is left as it is.</summary>
+    public const float MinVertexMove = 1e-5f;
+
+    /// <summary>Physics steps between two rebuilds of one collision mesh while it keeps being dented.</summary>
+    public const int ColliderRebuildSteps = 5;
+
+    [NonSerialized] int _stepCount;
+
+    /// <summary>Rebuilds the dented collision meshes whose turn has come.</summary>
+    void RefreshColliders()
+    {
+        var meshes = DamageableMeshes;
+        for (int m = 0; m < meshes.Length; m++)
+        {
+            var e = meshes[m];
+            if (!e.ColliderDirty) continue;
+            var collider = e.CollisionMesh;
+            if (!collider.Alive() || !collider!.IsActiveAndEnabled) { e.ColliderDirty = false; continue; }
+            if (_stepCount - e.ColliderBuiltStep < ColliderRebuildSteps) continue;
+            collider.Mesh = null;
+            collider.Mesh = e.WorkMesh;
+            e.ColliderBuiltStep = _stepCount;
+            e.ColliderDirty = false;
+        }
+    }
+
+    /// <summary>The new vertices into the mesh, the normals round the moved ones, the bounds grown to hold them.</summary>
+    static void UploadChanged(DamageMeshData e, bool normals)
+    {
+        var mesh = e.WorkMesh;
+        if (mesh == null) { EndPass(e); return; }
+        mesh.Vertices = e.Verts;
+        var verts = e.Verts;
+        var b = mesh.Bounds;
+        Vector3 min = b.Min, max = b.Max;
+        for (int k = 0; k < e.MovedCount; k++)
+        {
+            var p = verts[e.Moved[k]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        mesh.Bounds = Bounds.FromMinMax(min, max);
+        if (normals)
+        {
+            var n = mesh.Normals;
+            if (n.Length != verts.Length || e.TriangleStart.Length != verts.Length + 1) mesh.RecalculateNormals();
+            else
+            {
+                RenormalAround(e, mesh.Triangles, n);
+                mesh.MarkDirty();
+            }
+        }
+        EndPass(e);
+    }
+
+    internal static void EndPass(DamageMeshData e)
+    {
+        e.MovedCount = 0;
+        // a new stamp for the next pass; wrapping round clears the marks
+        if (++e.StampValue == int.MaxValue) { Array.Clear(e.Stamp); e.StampValue = 1; }
+    }
+
+    /// <summary>
+    /// Area-weighted normals, as the mesh works them out, of every vertex of a triangle that has a moved vertex (the
+    /// only ones that can have changed): each vertex keeps the sum of its faces' normals; a face that changes moves
+    /// its corners' sums by the difference, and those corners are normalised again.
+    /// </summary>
+    static void RenormalAround(DamageMeshData e, int[] triArray, Vector3[] normalArray)
+    {
+        if (!e.FacesValid) FaceNormalsOf(e, triArray);
+        ReadOnlySpan<Vector3> v = e.Verts;
+        ReadOnlySpan<int> tris = triArray, start = e.TriangleStart, around = e.VertexTriangles, moved = e.Moved.AsSpan(0, e.MovedCount);
+        Span<Vector3> faces = e.FaceNormals, sums = e.NormalSums, normals = normalArray;
+        if (++e.FaceStampValue == int.MaxValue) { Array.Clear(e.FaceStamp); e.FaceStampValue = 1; }
+        int faceMark = e.FaceStampValue;
+        Span<int> faceStamp = e.FaceStamp, touchedVerts = e.Faces;
+        // moved vertices carry the pass's stamp; the vertices to normalise get the next one, so each is listed once
+        Span<int> stamp = e.Stamp;
+        int mark = e.StampValue + 1;
+        if (mark >= int.MaxValue - 1) { stamp.Clear(); mark = 1; }
+        int count = 0;
+        for (int k = 0; k < moved.Length; k++)
+        {
+            int i = moved[k];
+            for (int a = start[i], end = start[i + 1]; a < end; a++)
+            {
+                int t = around[a];
+                if (faceStamp[t] == faceMark) continue;
+                faceStamp[t] = faceMark;
+                int c = 3 * t;
+                int ia = tris[c], ib = tris[c + 1], ic = tris[c + 2];
+                var p0 = v[ia];
+                var face = Vector3.Cross(v[ib] - p0, v[ic] - p0);
+                // each vertex keeps the sum of its faces: a changed face moves its three corners' sums
+                var delta = face - faces[t];
+                faces[t] = face;
+                sums[ia] += delta; sums[ib] += delta; sums[ic] += delta;
+                if (stamp[ia] != mark) { stamp[ia] = mark; touchedVerts[count++] = ia; }
+                if (stamp[ib] != mark) { stamp[ib] = mark; touchedVerts[count++] = ib; }
+                if (stamp[ic] != mark) { stamp[ic] = mark; touchedVerts[count++] = ic; }
+            }
+        }
+        for (int k = 0; k < count; k++)
+        {
+            int j = touchedVerts[k];
+            var sum = sums[j];
+            float l2 = sum.LengthSquared();
+            normals[j] = l2 > 1e-24f ? sum * (1f / MathF.Sqrt(l2)) : Vector3.UnitY;
+        }
+        e.StampValue = mark;
+    }
+
+    /// <summary>Each vertex's triangles (as a start index per vertex into one list), and the buffers of the dent pass.</summary>
+    void PrepareMesh(DamageMeshData e)
+    {
+        int n = e.Verts.Length;
+        e.Moved = new int[n];
+        e.Stamp = new int[n];
+        e.StampValue = 1;
+        e.MovedCount = 0;
+        var tris = e.WorkMesh?.Triangles;
+        if (tris == null || tris.Length == 0) return;
+        var count = new int[n + 1];
+        int triCount = tris.Length / 3;
+        for (int i = 0; i < triCount * 3; i++)
+            if ((uint)tris[i] < (uint)n) count[tris[i] + 1]++;
+        for (int i = 0; i < n; i++) count[i + 1] += count[i];
+        var list = new int[count[n]];
+        var fill = (int[])count.Clone();
+        for (int t = 0; t < triCount; t++)
+        {
+            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+            // a triangle with an index out of range is left out (the mesh's own normals skip it too)
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            list[fill[a]++] = t; list[fill[b]++] = t; list[fill[c]++] = t;
+        }
+        e.TriangleStart = count;
+        e.VertexTriangles = list;
+        e.FaceNormals = new Vector3[triCount];
+        e.FaceStamp = new int[triCount];
+        e.Faces = new int[n];
+        e.NormalSums = new Vector3[n];
+        FaceNormalsOf(e, tris);
+        // The undamaged shape keeps the normals it was made with (smooth across the panels' edges); a repair puts
+        // them back rather than working out the mesh's own, which would crease every edge where a panel meets the body.
+        var normals = e.WorkMesh!.Normals;
+        e.InitialNormals = normals.Length == n ? (Vector3[])normals.Clone() : null;
+    }
+
+    static void FaceNormalsOf(DamageMeshData e, int[] tris)
+    {
+        var faces = e.FaceNormals;
+        var v = e.Verts;
+        if (faces.Length == 0 || faces.Length * 3 > tris.Length) { e.FacesValid = false; return; }
+        for (int t = 0; t < faces.Length; t++)
+        {
+            int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
+            faces[t] = (uint)ia < (uint)v.Length && (uint)ib < (uint)v.Length && (uint)ic < (uint)v.Length
+                ? Vector3.Cross(v[ib] - v[ia], v[ic] - v[ia]) : Vector3.Zero;
+        }
+        var sums = e.NormalSums;
+        Array.Clear(sums);
+        for (int t = 0; t < faces.Length; t++)
+        {
+            if (faces[t] == Vector3.Zero) continue;
+            sums[tris[3 * t]] += faces[t]; sums[tris[3 * t + 1]] += faces[t]; sums[tris[3 * t + 2]] += faces[t];
+        }
+        e.FacesValid = true;
+    }
+
+    /// <summary>The noise factor of each vertex, from its undamaged place in this vehicle's space (worked out once).</summary>
+    float[] NoiseOf(DamageMeshData e)
+    {
+        if (e.NoiseFor == NoiseSize && e.Noise.Length == e.InitialVerts.Length) return e.Noise;
+        var t = e.MeshTransform;
+        var root = TR ?? Transform;
+        var init = e.InitialVerts;
+        if (e.Noise.Length != init.Length) e.Noise = new float[init.Length];
+        for (int i = 0; i < init.Length; i++)
+        {
+            var p = root.InverseTransformPoint(t.TransformPoint(init[i]));
+            e.Noise[i] = Noise.Perlin(NoiseSize * p.X, NoiseSize * p.Y) + 0.5f;
+        }
+        e.NoiseFor = NoiseSize;
+        return e.Noise;
+    }
+
+    /// <summary>The distance curve as a table over 0..1, rebuilt when the curve or its keys change.</summary>
+    readonly struct CurveTable
+    {
+        readonly float[] _v;
+        public CurveTable(float[] v) => _v = v;
+
+        public float At(float x)
+        {
+            float f = Math.Clamp(x, 0f, 1f) * (_v.Length - 2);
+            int i = (int)f;
+            return _v[i] + (_v[i + 1] - _v[i]) * (f - i);
+        }
+    }
+
+    const int CurveTableSize = 257;
+    [NonSerialized] float[]? _curveTable;
+    [NonSerialized] KeyCurve? _curveTableFor;
+    [NonSerialized] float _curveTableKeys = float.NaN;
+
+    CurveTable DistanceTable(KeyCurve curve)
+    {
+        float keys = curve.Length;
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve[i];
+            keys = keys * 1.000173f + k.Time * 3.1f + k.Value * 7.7f + k.InTangent * 1.3f + k.OutTangent * 2.9f + k.InWeight * 0.7f + k.OutWeight * 0.37f;
+        }
+        if (_curveTable == null || !ReferenceEquals(curve, _curveTableFor) || !keys.Equals(_curveTableKeys))
+        {
+            _curveTable ??= new float[CurveTableSize + 1];
+            for (int i = 0; i < CurveTableSize; i++) _curveTable[i] = curve.Evaluate(i / (float)(CurveTableSize - 1));
+            _curveTable[CurveTableSize] = _curveTable[CurveTableSize - 1];
+            _curveTableFor = curve;
+            _curveTableKeys = keys;
+        }
+        return new CurveTable(_curveTable);
+    }
+
+    /// <summary>The working vertices into the mesh with fresh bounds; normals worked out, or the undamaged ones when the shape is undamaged.</summary>
+    static void Upload(DamageMeshData e, bool normals, bool undamaged = false)
     {
         var mesh = e.WorkMesh;
         if (mesh == null) return;
         mesh.Vertices = e.Verts;
-        if (normals) mesh.RecalculateNormals();
+        if (normals)
+        {
+            if (undamaged && e.InitialNormals != null && mesh.Normals.Length == e.InitialNormals.Length)
+            {
+                Array.Copy(e.InitialNormals, mesh.Normals, e.InitialNormals.Length);
+                mesh.MarkDirty();
+            }
+            else mesh.RecalculateNormals();
+        }
         mesh.RecalculateBounds();
+        // the face normals the next dent starts from, worked out here rather than in the dent's own pass
+        FaceNormalsOf(e, mesh.Triangles);
     }
 
     /// <summary>Copies the tuning of another controller (not its ignore lists or debug switch).</summary>

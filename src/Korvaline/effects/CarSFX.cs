@@ -31,6 +31,10 @@ public class CarSFX : VehicleSFX
     public float WindSoundMaxSpeed = 100f;
     public float WindSoundStartPitch = 0.4f;
     public float WindSoundMaxPitch = 1.5f;
+    /// <summary>Engine level with the throttle shut (overrun, idle) relative to full load.</summary>
+    public float OffLoadVolume = 0.55f;
+    /// <summary>Low-pass cut-off of the engine layers off load, Hz: the engine sounds duller when it is not pulling.</summary>
+    public float OffLoadCutoff = 1800f;
 
     [NonSerialized] public CarController? Car;
     [NonSerialized] public float LastBlowOffTime = float.NegativeInfinity;
@@ -39,6 +43,8 @@ public class CarSFX : VehicleSFX
     /// <summary>The engine layers, low first.</summary>
     [NonSerialized] public List<AudioSource> EngineSources = new();
     [NonSerialized] bool _subscribed;
+    /// <summary>How hard the engine works, 0 (overrun, idle) to 1 (full load), followed smoothly.</summary>
+    [NonSerialized] public float SoundLoad;
 
     protected override void OnStart()
     {
@@ -124,6 +130,18 @@ public class CarSFX : VehicleSFX
         return span > 0f ? Mathx.Clamp01((c.EngineRPM - c.MinRPM) / span) : 0f;
     }
 
+    /// <summary>
+    /// Load as the engine sounds: the throttle opening, nothing while the clutch is open for a shift, plus the
+    /// engine's own <see cref="CarController.EngineLoad"/> (revolutions pulling up to or falling back from their
+    /// target) for the flare of a free rev and the drop of a shift. In steady acceleration the revolutions track
+    /// the wheels and EngineLoad stays near zero, so the throttle carries the steady part.
+    /// </summary>
+    float LoadTarget(CarController c)
+    {
+        float throttle = c.ChangeGearTimer > 0f || c.InCutOff ? 0.3f * c.CurrentAcceleration : c.CurrentAcceleration;
+        return Mathx.Clamp01(throttle + 0.5f * c.EngineLoad);
+    }
+
     public void UpdateEngine()
     {
         var c = Car;
@@ -134,22 +152,26 @@ public class CarSFX : VehicleSFX
         AudioSource? lone = n == 0 ? (IsUsable(EngineSourceRef) ? EngineSourceRef : null) : n == 1 ? EngineSources[0] : null;
         if (c.EngineIsOn)
         {
+            float target = LoadTarget(c);
+            SoundLoad += (target - SoundLoad) * Mathx.Clamp01((target > SoundLoad ? 8f : 5f) * Time.DeltaTime);
+            float level = OffLoadVolume + (1f - OffLoadVolume) * SoundLoad;
+            float cutoff = OffLoadCutoff >= AudioMixer.LowPassOpenHz ? AudioMixer.LowPassOpenHz
+                : OffLoadCutoff * MathF.Pow(22000f / MathF.Max(10f, OffLoadCutoff), SoundLoad);
             float pitch = MinEnginePitch + (MaxEnginePitch - MinEnginePitch) * r;
-            if (lone != null) { lone.Pitch = pitch; return; }
+            if (lone != null) { lone.Pitch = pitch; lone.Volume = level; lone.LowPassCutoff = cutoff; return; }
+            // The layers are different recordings: their powers add, so the fade keeps the sum of squares at one
+            // (two layers at full volume together would be 3 dB up).
+            float power = 0f;
+            for (int i = 0; i < n; i++) { float w = LayerWeight(i, r); power += w * w; }
+            float norm = power > 0f ? 1f / MathF.Sqrt(power) : 0f;
             for (int i = 0; i < n; i++)
             {
                 var s = EngineSources[i];
                 if (!s.Alive()) continue;
                 s.Pitch = pitch;
-                float v;
-                if (i > 0 && r < EngineSourcesRanges[i - 1])
-                    v = Mathx.Clamp01((r - (EngineSourcesRanges[i - 1] - 0.2f)) / 0.2f);
-                else
-                {
-                    v = 1f;
-                    if (r > EngineSourcesRanges[i]) v = Mathx.Clamp01((EngineSourcesRanges[i] + 0.3f - r) / 0.3f);
-                }
-                s.Volume = v;
+                float v = LayerWeight(i, r) * norm;
+                s.Volume = v * level;
+                s.LowPassCutoff = cutoff;
                 if (Mathx.Approximately(v, 0f)) { if (s.IsPlaying) s.Stop(); }
                 else if (!s.IsPlaying) s.Play();
             }
@@ -158,6 +180,7 @@ public class CarSFX : VehicleSFX
         {
             float target = c.MinRPM > 0f ? MinEnginePitch * Mathx.Clamp01(c.EngineRPM / c.MinRPM) : 0f;
             float step = Time.DeltaTime;
+            SoundLoad = 0f;
             if (lone != null) { lone.Pitch = Mathx.MoveTowards(lone.Pitch, target, step); return; }
             for (int i = 0; i < n; i++)
             {
@@ -173,6 +196,19 @@ public class CarSFX : VehicleSFX
         }
     }
 
+    /// <summary>
+    /// Share of layer <paramref name="i"/> at revolutions <paramref name="r"/> before the fade is made
+    /// power-flat: each layer fades in over the 0.2 below the end of the previous layer's range and out over
+    /// the 0.3 above the end of its own.
+    /// </summary>
+    public float LayerWeight(int i, float r)
+    {
+        if (i > 0 && r < EngineSourcesRanges[i - 1])
+            return Mathx.Clamp01((r - (EngineSourcesRanges[i - 1] - 0.2f)) / 0.2f);
+        if (r > EngineSourcesRanges[i]) return Mathx.Clamp01((EngineSourcesRanges[i] + 0.3f - r) / 0.3f);
+        return 1f;
+    }
+
     public void UpdateTurbo()
     {
         var c = Car;
@@ -184,7 +220,7 @@ public class CarSFX : VehicleSFX
         float now = Time.RealTime;
         if (c.CurrentTurbo > 0.2f && (c.CurrentAcceleration < 0.2f || c.ChangeGearTimer > 0f) && now - LastBlowOffTime > MinTimeBetweenBlowOffSounds)
         {
-            if (TurboBlowOffClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(TurboBlowOffClip, MaxBlowOffVolume * c.CurrentTurbo);
+            if (TurboBlowOffClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(TurboBlowOffClip, MaxBlowOffVolume * c.CurrentTurbo, AudioBus.Engine);
             LastBlowOffTime = now;
         }
     }
@@ -220,19 +256,19 @@ public class CarSFX : VehicleSFX
 
     public void StartEngine(float startDellay)
     {
-        if (StartEngineClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(StartEngineClip);
+        if (StartEngineClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(StartEngineClip, 1f, AudioBus.Engine);
     }
 
     public void StopEngine()
     {
-        if (StopEngineClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(StopEngineClip);
+        if (StopEngineClip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(StopEngineClip, 1f, AudioBus.Engine);
     }
 
     public void OnBackFire()
     {
         if (BackFireClips == null || BackFireClips.Count == 0 || !IsUsable(OtherEffectsSource)) return;
-        var clip = BackFireClips[Rng.Range(0, BackFireClips.Count)];
-        if (clip != null) OtherEffectsSource!.PlayOneShot(clip);
+        var clip = BackFireClips[EffectsRng.Range(0, BackFireClips.Count)];
+        if (clip != null) OtherEffectsSource!.PlayOneShot(clip, 1f, AudioBus.Effects);
     }
 
     protected override void OnDestroy()

@@ -10,17 +10,30 @@ namespace Korvaline;
 /// </summary>
 public class VehicleSFX : Component
 {
-    /// <summary>One tyre-sound channel.</summary>
+    /// <summary>
+    /// One tyre-sound channel: a rolling voice (<see cref="Source"/>) and a skid voice (<see cref="SkidSource"/>)
+    /// that play together, cross-faded by how hard the tyres slide, so a wheel hovering at its grip limit never
+    /// flips the channel from one clip to the other.
+    /// </summary>
     [Serializable]
     public sealed class GroundSound
     {
         public GroundType GroundType;
         public AudioClip? IdleGroundClip;
         public AudioClip? SlipGroundClip;
+        /// <summary>Rolling voice.</summary>
         public AudioSource? Source { get; set; }
+        /// <summary>Skid voice, on the same object as <see cref="Source"/>.</summary>
+        public AudioSource? SkidSource { get; set; }
         /// <summary>Largest normalised slip of the wheels on this ground this frame.</summary>
         public float Slip { get; set; }
         public int WheelsCount { get; set; }
+        /// <summary>Largest skid slip of the wheels on this ground this frame: sideways slip, and forward slip (spin, lock) at <see cref="ForwardSkidShare"/>.</summary>
+        public float SkidSlip { get; set; }
+        /// <summary>The skid slip followed smoothly (a wheel's slip flickers from step to step while it spins up).</summary>
+        public float SmoothSlip { get; set; }
+        /// <summary>Whether the channel is sliding: entered at <see cref="SkidStartSlip"/>, left under <see cref="SkidStopSlip"/>.</summary>
+        public bool Skidding { get; set; }
     }
 
     /// <summary>One scraping channel.</summary>
@@ -63,6 +76,19 @@ public class VehicleSFX : Component
     public AudioClip? EasyShardsClip, MediumShardsClip, HardShardsClip;
     /// <summary>Emitter of the one-shots: knocks, hits, and the engine one-shots of the car sounds.</summary>
     public AudioSource? OtherEffectsSource;
+    /// <summary>Smoothed slip at which a tyre channel starts to skid.</summary>
+    public float SkidStartSlip = 1.1f;
+    /// <summary>Smoothed slip under which a skidding channel goes back to rolling (the gap keeps it from chattering).</summary>
+    public float SkidStopSlip = 0.8f;
+    /// <summary>Smoothed slip at which the skid voice is at full volume.</summary>
+    public float FullSkidSlip = 2.2f;
+    /// <summary>
+    /// Weight of forward slip in the skid: a tyre spinning up under power or locked under a brake scrubs, but
+    /// squeals less than one sliding sideways at the same normalised slip.
+    /// </summary>
+    public float ForwardSkidShare = 0.6f;
+    /// <summary>Share of the rolling voice that the skid takes over at full skid.</summary>
+    public float RollingUnderSkid = 0.35f;
 
     // ---- run-time state ----
     [NonSerialized] public Dictionary<GroundType, GroundSound> WheelSounds = new();
@@ -75,6 +101,8 @@ public class VehicleSFX : Component
     [NonSerialized] public float MediumLastPlayTime = float.NegativeInfinity;
     [NonSerialized] public float HardLastPlayTime = float.NegativeInfinity;
     [NonSerialized] bool _subscribedCollision, _subscribedStay;
+    /// <summary>Tyre voices whose channel got new ones: they fade out and stop instead of sounding on unattended.</summary>
+    [NonSerialized] readonly List<AudioSource> _retiring = new();
 
     /// <summary>Per-frame handlers.</summary>
     public event Action? UpdateAction;
@@ -106,6 +134,7 @@ public class VehicleSFX : Component
                 if (entry != null)
                 {
                     entry.Source = t;
+                    entry.SkidSource = NewTyreVoice(t, entry.SlipGroundClip);
                     WheelSounds[entry.GroundType] = entry;
                 }
             }
@@ -141,41 +170,96 @@ public class VehicleSFX : Component
             {
                 if (GroundSounds.Count == 0) continue;
                 entry = FindGroundSound(g) ?? GroundSounds[0];
-                var src = template!.Object.AddComponent<AudioSource>();
-                src.PlayOnAwake = template.PlayOnAwake;
-                src.SpatialBlend = template.SpatialBlend;
-                // The template's loop and distance settings too, so every channel rolls and fades alike.
-                src.Loop = template.Loop;
-                src.MinDistance = template.MinDistance;
-                src.MaxDistance = template.MaxDistance;
-                src.RolloffMode = template.RolloffMode;
-                src.Stop();
-                src.Volume = 0f;
-                entry.Source = src;
+                // A fallback entry serving a further ground gets new voices: the ones it had fade out.
+                Retire(entry.Source);
+                Retire(entry.SkidSource);
+                entry.Source = NewTyreVoice(template!, entry.IdleGroundClip);
+                entry.SkidSource = NewTyreVoice(template!, entry.SlipGroundClip);
                 WheelSounds[g] = entry;
             }
             entry.WheelsCount += 1;
             entry.Slip = MathF.Max(entry.Slip, w.SlipNormalized);
+            entry.SkidSlip = MathF.Max(entry.SkidSlip, MathF.Max(w.SidewaysSlipNormalized, ForwardSkidShare * w.ForwardSlipNormalized));
         }
+        float dt = Time.DeltaTime;
         float speed01 = Mathx.Clamp01(v.CurrentSpeed / 30f);
-        float k = Mathx.Clamp01(10f * Time.DeltaTime);
-        foreach (var entry in WheelSounds.Values)
+        float k = Mathx.Clamp01(10f * dt);
+        // Each channel once, in table order (a fallback entry can stand under several grounds).
+        for (int e = 0; e < GroundSounds.Count; e++)
         {
+            var entry = GroundSounds[e];
             var src = entry.Source;
-            AudioClip? clip;
-            float target;
-            if (entry.Slip >= 0.9f) { clip = entry.SlipGroundClip; target = Mathx.Clamp01(entry.Slip - 0.5f); }
-            else { clip = entry.IdleGroundClip; target = speed01; }
-            if (src == null || !src.IsAlive) { entry.Slip = 0; entry.WheelsCount = 0; continue; }
-            if (clip != null && src.Clip != clip) src.Clip = clip;
-            if (speed01 == 0f || entry.WheelsCount == 0 || clip == null) target = 0f;
-            src.Volume = src.Volume + (target - src.Volume) * k;
+            if (src == null) continue;
+            if (!src.IsAlive) { entry.Slip = 0; entry.SkidSlip = 0; entry.WheelsCount = 0; continue; }
+            // Slip rises fast and falls slower, so a wheel flickering at its limit reads as one steady slide.
+            float slip = entry.WheelsCount > 0 ? entry.SkidSlip : 0f;
+            float rate = slip > entry.SmoothSlip ? 12f : 5f;
+            entry.SmoothSlip += (slip - entry.SmoothSlip) * Mathx.Clamp01(rate * dt);
+            if (!entry.Skidding && entry.SmoothSlip >= SkidStartSlip) entry.Skidding = true;
+            else if (entry.Skidding && entry.SmoothSlip < SkidStopSlip) entry.Skidding = false;
+            float skid = entry.Skidding ? Mathx.Clamp01((entry.SmoothSlip - SkidStopSlip) / MathF.Max(0.01f, FullSkidSlip - SkidStopSlip)) : 0f;
+            bool heard = speed01 > 0f && entry.WheelsCount > 0;
+
+            float rollTarget = heard && entry.IdleGroundClip != null ? speed01 * (1f - (1f - RollingUnderSkid) * skid) : 0f;
+            src.Volume = src.Volume + (rollTarget - src.Volume) * k;
             src.Pitch = 0.7f + 0.5f * Mathx.Clamp01(src.Volume);
+            Keep(src);
+
+            var skidSrc = entry.SkidSource;
+            if (skidSrc.Alive())
+            {
+                // A skid needs the tyre to move over the ground: it fades in over the first metres per second.
+                float skidTarget = heard && entry.SlipGroundClip != null ? skid * Mathx.Clamp01(v.CurrentSpeed / 3f) : 0f;
+                skidSrc!.Volume = skidSrc.Volume + (skidTarget - skidSrc.Volume) * k;
+                skidSrc.Pitch = 0.9f + 0.2f * Mathx.Clamp01(skidSrc.Volume);
+                Keep(skidSrc);
+            }
             entry.Slip = 0f;
+            entry.SkidSlip = 0f;
             entry.WheelsCount = 0;
-            if (Mathx.Approximately(src.Volume, 0f)) { if (src.IsPlaying) src.Stop(); }
-            else if (!src.IsPlaying) src.Play();
         }
+        for (int i = _retiring.Count - 1; i >= 0; i--)
+        {
+            var r = _retiring[i];
+            if (!r.Alive()) { _retiring.RemoveAt(i); continue; }
+            r.Volume -= r.Volume * k;
+            if (r.Volume < 1e-3f)
+            {
+                r.Volume = 0f;
+                r.Stop();
+                _retiring.RemoveAt(i);
+                if (r != template) SceneObject.Destroy(r);
+            }
+        }
+    }
+
+    /// <summary>Stops a voice whose volume has decayed to nothing and starts one that has something to play.</summary>
+    static void Keep(AudioSource s)
+    {
+        if (Mathx.Approximately(s.Volume, 0f)) { if (s.IsPlaying) s.Stop(); }
+        else if (!s.IsPlaying && s.Clip != null) s.Play();
+    }
+
+    void Retire(AudioSource? s)
+    {
+        if (s.Alive() && !_retiring.Contains(s!)) _retiring.Add(s!);
+    }
+
+    /// <summary>A tyre voice on the template's object with the template's settings and <paramref name="clip"/>, silent.</summary>
+    static AudioSource NewTyreVoice(AudioSource template, AudioClip? clip)
+    {
+        var src = template.Object.AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.SpatialBlend = template.SpatialBlend;
+        // The template's loop, distance and group settings too, so every channel rolls and fades alike.
+        src.Loop = template.Loop;
+        src.MinDistance = template.MinDistance;
+        src.MaxDistance = template.MaxDistance;
+        src.RolloffMode = template.RolloffMode;
+        src.Bus = template.Bus;
+        src.Clip = clip;
+        src.Volume = 0f;
+        return src;
     }
 
     GroundSound? FindGroundSound(GroundType g)
@@ -207,7 +291,7 @@ public class VehicleSFX : Component
         // Too soon after the same clip: skipped, and no weaker clip is tried instead.
         if (LastPlaySoundTime.TryGetValue(clip, out float last) && now - last < MinTimeBetweenSuspensionSounds) return;
         if (!IsUsable(OtherEffectsSource)) return;
-        OtherEffectsSource!.PlayOneShot(clip, Mathx.Clamp01(force + 0.4f));
+        OtherEffectsSource!.PlayOneShot(clip, Mathx.Clamp01(force + 0.4f), AudioBus.Tyres);
         LastPlaySoundTime[clip] = now;
     }
 
@@ -225,7 +309,7 @@ public class VehicleSFX : Component
         var clip = GetClipForCollision(layer, m, out float divider);
         divider = Mathx.Clamp(divider, 0f, 40f);
         float volume = divider > 0f ? Mathx.Clamp01(m / divider) : (m > 0f ? 1f : 0f);
-        if (clip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(clip, volume);
+        if (clip != null && IsUsable(OtherEffectsSource)) OtherEffectsSource!.PlayOneShot(clip, volume, AudioBus.Effects);
     }
 
     float ImpactSpeed(Contact c)
@@ -299,6 +383,7 @@ public class VehicleSFX : Component
             src.MinDistance = t.MinDistance;
             src.MaxDistance = t.MaxDistance;
             src.RolloffMode = t.RolloffMode;
+            src.Bus = t.Bus;
             ch = new FrictionSoundData { Source = src };
             FrictionSounds[clip] = ch;
         }
@@ -338,13 +423,13 @@ public class VehicleSFX : Component
         switch (shardsType)
         {
             case GlassShardsType.Hard:
-                if (now - HardLastPlayTime > 0.5f) { AudioSource.PlayClipAtPoint(HardShardsClip, position); HardLastPlayTime = now; }
+                if (now - HardLastPlayTime > 0.5f) { AudioSource.PlayClipAtPoint(HardShardsClip, position, 1f, AudioBus.Effects); HardLastPlayTime = now; }
                 break;
             case GlassShardsType.Medium:
-                if (now - MediumLastPlayTime > 0.5f) { AudioSource.PlayClipAtPoint(MediumShardsClip, position); MediumLastPlayTime = now; }
+                if (now - MediumLastPlayTime > 0.5f) { AudioSource.PlayClipAtPoint(MediumShardsClip, position, 1f, AudioBus.Effects); MediumLastPlayTime = now; }
                 break;
             case GlassShardsType.Easy:
-                if (now - EasyLastPlayTime > 0.5f) { AudioSource.PlayClipAtPoint(EasyShardsClip, position); EasyLastPlayTime = now; }
+                if (now - EasyLastPlayTime > 0.5f) { AudioSource.PlayClipAtPoint(EasyShardsClip, position, 1f, AudioBus.Effects); EasyLastPlayTime = now; }
                 break;
         }
     }
@@ -370,7 +455,12 @@ public class VehicleSFX : Component
 
     protected override void OnDestroy()
     {
-        foreach (var e in WheelSounds.Values) if (e.Source.Alive()) e.Source!.Stop();
+        foreach (var e in GroundSounds)
+        {
+            if (e.Source.Alive()) e.Source!.Stop();
+            if (e.SkidSource.Alive()) e.SkidSource!.Stop();
+        }
+        foreach (var r in _retiring) if (r.Alive()) r.Stop();
         foreach (var f in FrictionSounds.Values) if (f.Source.Alive()) f.Source!.Stop();
         if (Vehicle != null)
         {

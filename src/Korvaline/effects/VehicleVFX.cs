@@ -111,7 +111,7 @@ public class VehicleVFX : Component
         var v = Vehicle;
         if (v == null) return;
         if (_fading.Count > 0) FreeFadedTrails();
-        float r = Rng.Value;
+        float r = EffectsRng.Value;
         var wheels = v.Wheels;
         bool visible = v.VehicleIsVisible;
         for (int i = 0; i < wheels.Length; i++)
@@ -126,6 +126,9 @@ public class VehicleVFX : Component
                 if (ps != null && ps.IsAlive) EmitWheelParticle(ps, wheel, config, r);
             }
             bool trailing = !wheel.IsDead && !wheel.StopEmitFX && wheel.IsGrounded;
+            // A mark needs rubber sliding over the ground: a wheel held by the brake while the car creeps at walking
+            // pace reads as a high slip ratio but leaves nothing to see.
+            if (trailing && slip) trailing = SlidingSpeed(v, wheel) >= MinTrailSlideSpeed;
             UpdateTrail(wheel, trailing && slip);
         }
     }
@@ -153,6 +156,23 @@ public class VehicleVFX : Component
             StartColor = ps.StartColor,
         };
         ps.Emit(e, 1);
+    }
+
+    /// <summary>How fast the tyre's contact patch slides over the ground for a skid mark to show, m/s.</summary>
+    public const float MinTrailSlideSpeed = 0.8f;
+
+    /// <summary>Speed of the rubber over the ground at the contact: the tread against the ground it rolls on, and sideways.</summary>
+    static float SlidingSpeed(VehicleController v, Wheel wheel)
+    {
+        var hit = wheel.GetHit;
+        var rb = v.RB;
+        if (rb == null) return 0f;
+        var ground = rb.GetPointVelocity(hit.Point);
+        float along = Vector3.Dot(ground, hit.ForwardDir);
+        float across = Vector3.Dot(ground, hit.SidewaysDir);
+        float tread = wheel.RPM * (2f * MathF.PI / 60f) * wheel.Radius;
+        float slide = tread - along;
+        return MathF.Sqrt(slide * slide + across * across);
     }
 
     /// <summary>Starts, moves or lets go of the wheel's skid trail.</summary>

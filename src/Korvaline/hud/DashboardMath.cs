@@ -74,4 +74,30 @@ public static class DashboardMath
     /// <summary>An icon's overlay position: car right to overlay right, car forward to overlay up.</summary>
     public static Vector2 WheelIconPosition(Vector3 wheelLocalPosition, float scale)
         => new(wheelLocalPosition.X * scale, wheelLocalPosition.Z * scale);
+
+    /// <summary>Rpm between two figures on the tachometer: every 1000 up to 9000 rpm, every 2000 above (bikes).</summary>
+    public static int RevFigureStep(float maxRpm) => maxRpm > 9000f ? 2000 : 1000;
+
+    /// <summary>Needle angle of <paramref name="rpm"/> on a dial from <paramref name="zeroAngle"/> (0 rpm) to <paramref name="maxAngle"/> (max rpm).</summary>
+    public static float RevAngle(float rpm, float maxRpm, float zeroAngle, float maxAngle)
+        => maxRpm > 0f ? zeroAngle + (maxAngle - zeroAngle) * MathExtentions.Clamp(rpm / maxRpm) : zeroAngle;
+
+    /// <summary>A point at <paramref name="radius"/> from a dial's centre at a dial angle (0 up, clockwise), overlay units (y down).</summary>
+    public static Vector2 DialPoint(float angle, float radius)
+    {
+        float r = angle * Mathx.Deg2Rad;
+        return new Vector2(MathF.Sin(r) * radius, -MathF.Cos(r) * radius);
+    }
+
+    /// <summary>
+    /// Whether the indicator lamps are lit: they blink with the car's turn signals, on for the first half of each
+    /// period from the moment the signal was switched.
+    /// </summary>
+    public static bool BlinkOn(float secondsSinceSwitch, float halfPeriod)
+    {
+        if (!(halfPeriod > 0f)) return true;
+        float t = secondsSinceSwitch % (2f * halfPeriod);
+        if (t < 0f) t += 2f * halfPeriod;
+        return t < halfPeriod;
+    }
 }

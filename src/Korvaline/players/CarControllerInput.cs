@@ -28,6 +28,13 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public Key HandBrakeKey = Key.Space;
     public Key BoostKey = Key.LeftAlt;
     public Key EnterExitKey = Key.F;
+    /// <summary>The scene hot keys (restart, next car, time scale up and down).</summary>
+    public Key RestartSceneKey = Key.F3;
+    public Key NextCarKey = Key.N;
+    public Key TimeScaleUpKey = Key.Equals;
+    public Key TimeScaleDownKey = Key.Minus;
+    /// <summary>The keys above follow the player's control bindings (set false to keep keys set by hand).</summary>
+    public bool KeysFromBindings = true;
 
     public string SteerAxis = "Steer";
     public string AccelerationAxis = "Acceleration";
@@ -46,6 +53,10 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public string HandBrakeButton = "HandBrake";
     public string BoostButton = "Boost";
     public string EnterExitButton = "EnterExit";
+    public string RestartSceneButton = "RestartScene";
+    public string NextCarButton = "NextCar";
+    public string TimeScaleUpButton = "TimeScaleUp";
+    public string TimeScaleDownButton = "TimeScaleDown";
     public string DpadX = "DpadX";
     public string DpadY = "DpadY";
     public string MouseX = "Mouse X";
@@ -89,9 +100,61 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public void SetBoost(bool value) => Boost = value;
     public void SetViewDelta(Vector2 value) => ViewDelta = value;
 
+    [NonSerialized] ControlBindings? _bindings;
+    [NonSerialized] Action? _bindingsChanged;
+    [NonSerialized] float _steeringSensitivity = 1f;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (!KeysFromBindings || ControlBindings.Current is not { } bindings) return;
+        _bindings = bindings;
+        _bindingsChanged = TakeKeysFromBindings;
+        bindings.Changed += _bindingsChanged;
+        TakeKeysFromBindings();
+    }
+
+    /// <summary>The keyboard fields from the player's bindings (the first key of each action).</summary>
+    public void TakeKeysFromBindings()
+    {
+        var b = _bindings;
+        if (b == null) return;
+        PichUpKey = b.Get(ControlAction.PitchUp).Key1;
+        PichDownKey = b.Get(ControlAction.PitchDown).Key1;
+        NextGearKey = b.Get(ControlAction.GearUp).Key1;
+        PrevGearKey = b.Get(ControlAction.GearDown).Key1;
+        SwitchLightsKey = b.Get(ControlAction.Lights).Key1;
+        SwitchLeftTurnLightsKey = b.Get(ControlAction.LeftIndicator).Key1;
+        SwitchRightTurnLightsKey = b.Get(ControlAction.RightIndicator).Key1;
+        SwitchAlarmKey = b.Get(ControlAction.Hazards).Key1;
+        ConnectTrailerKey = b.Get(ControlAction.Trailer).Key1;
+        ResetCarKey = b.Get(ControlAction.ResetCar).Key1;
+        RestoreCarKey = b.Get(ControlAction.RepairCar).Key1;
+        ChangeViewKey = b.Get(ControlAction.ChangeView).Key1;
+        HandBrakeKey = b.Get(ControlAction.HandBrake).Key1;
+        BoostKey = b.Get(ControlAction.Boost).Key1;
+        EnterExitKey = b.Get(ControlAction.EnterExit).Key1;
+        RestartSceneKey = b.Get(ControlAction.RestartScene).Key1;
+        NextCarKey = b.Get(ControlAction.NextCar).Key1;
+        TimeScaleUpKey = b.Get(ControlAction.TimeScaleUp).Key1;
+        TimeScaleDownKey = b.Get(ControlAction.TimeScaleDown).Key1;
+    }
+
+    /// <summary>
+    /// The player's steering sensitivity applied to a stick or key axis: above 1 a small deflection steers more and
+    /// the wheel turns faster, below 1 less and slower; full lock stays at full deflection.
+    /// </summary>
+    public static float ShapeSteer(float axis, float sensitivity)
+    {
+        if (sensitivity == 1f || axis == 0f || !float.IsFinite(sensitivity) || sensitivity <= 0f) return axis;
+        float m = MathF.Min(1f, MathF.Abs(axis));
+        return MathF.CopySign(MathF.Pow(m, 1f / sensitivity), axis);
+    }
+
     protected override void OnUpdate()
     {
-        Horizontal = Mathx.MoveTowards(Horizontal, TargetHorizontal, HorizontalChangeSpeed * Time.DeltaTime);
+        _steeringSensitivity = GameOptions.Current?.SteeringSensitivity ?? 1f;
+        Horizontal = Mathx.MoveTowards(Horizontal, TargetHorizontal, HorizontalChangeSpeed * _steeringSensitivity * Time.DeltaTime);
 
         if (!GameSettings.IsMobilePlatform)
         {
@@ -166,17 +229,17 @@ public class CarControllerInput : InitializePlayer, ICarControl
         var gc = GameController;
         if (gc != null)
         {
-            if (Input.GetKeyDown(Key.F3)) gc.RestartScene();
-            if (Input.GetKeyDown(Key.N)) gc.SetNextCar();
-            if (Input.GetKeyDown(Key.Equals)) gc.ChangeTimeScale(0.1f);
-            if (Input.GetKeyDown(Key.Minus)) gc.ChangeTimeScale(-0.1f);
+            if (HotKey(RestartSceneKey, RestartSceneButton)) gc.RestartScene();
+            if (HotKey(NextCarKey, NextCarButton)) gc.SetNextCar();
+            if (HotKey(TimeScaleUpKey, TimeScaleUpButton)) gc.ChangeTimeScale(0.1f);
+            if (HotKey(TimeScaleDownKey, TimeScaleDownButton)) gc.ChangeTimeScale(-0.1f);
         }
 
         if (Input.TouchCount > 0 || Input.GetMouseButton(0)) return;
 
         if (!UseBindingsFromInputManager)
         {
-            TargetHorizontal = Input.GetAxis(HorizontalAxis);
+            TargetHorizontal = ShapeSteer(Input.GetAxis(HorizontalAxis), _steeringSensitivity);
             float v = Input.GetAxis(VerticalAxis);
             Acceleration = Math.Clamp(v, 0f, 1f);
             BrakeReverse = -Math.Clamp(v, -1f, 0f);
@@ -199,7 +262,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
         else
         {
             UpdateDpad();
-            TargetHorizontal = Input.GetAxis(SteerAxis);
+            TargetHorizontal = ShapeSteer(Input.GetAxis(SteerAxis), _steeringSensitivity);
             Acceleration = Input.GetAxis(AccelerationAxis);
             BrakeReverse = Input.GetAxis(BrakeReverseAxis);
             Boost = Input.GetButton(BoostButton);
@@ -219,6 +282,10 @@ public class CarControllerInput : InitializePlayer, ICarControl
             if (Input.GetButtonDown(EnterExitButton) && Time.FrameCount != _boundFrame) TryExitFromCar();
         }
     }
+
+    // The key works in both modes; in input-manager mode the table's button (with its pad control) too.
+    bool HotKey(Key key, string button)
+        => Input.GetKeyDown(key) || (UseBindingsFromInputManager && GameHost.Current?.InputAxes is { } t && t.HasAxis(button) && t.GetButtonDown(button));
 
     void UpdateDpad()
     {
@@ -272,5 +339,9 @@ public class CarControllerInput : InitializePlayer, ICarControl
         base.Uninitialize();
     }
 
-    protected override void OnDestroy() => DestroyedAction.SafeInvoke();
+    protected override void OnDestroy()
+    {
+        if (_bindings != null && _bindingsChanged != null) _bindings.Changed -= _bindingsChanged;
+        DestroyedAction.SafeInvoke();
+    }
 }

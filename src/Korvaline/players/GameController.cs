@@ -103,16 +103,20 @@ public class GameController : Singleton<GameController>
         Player1 = UpdateSelectedCar(Player1, PlayerCar1);
     }
 
+    /// <summary>"Time scale: 0.7": one decimal.</summary>
+    public static string TimeScaleLabel(float scale) => "Time scale: " + scale.ToString("0.0", CultureInfo.InvariantCulture);
+
     public void RestartScene() => Scenes.LoadScene(Scenes.ActiveSceneIndex);
 
     public void ChangeTimeScale(float delta)
     {
-        float scale = Math.Clamp(Time.TimeScale + delta, 0.1f, 2f);
+        // Rounded to hundredths, so steps of 0.1 never drift to 0.6999999.
+        float scale = Math.Clamp(MathF.Round((Time.TimeScale + delta) * 100f) / 100f, 0.1f, 2f);
         Time.TimeScale = scale;
         if (TimeScaleText != null)
         {
             TimeScaleText.Object.SetActive(!Mathx.Approximately(1f, scale));
-            TimeScaleText.Value = "Time scale: " + scale.ToString(CultureInfo.CurrentCulture);
+            TimeScaleText.Value = TimeScaleLabel(scale);
         }
         SoundHelper.ChangeSoundTimeScale(scale);
     }

@@ -7,6 +7,8 @@ public class PlayerController : InitializePlayer
 {
     public List<InitializePlayer> InitializeObjects = new();
     public bool NeedAddAudiolistinerToCar = true;
+    /// <summary>Fastest the car may move for the player to get out, m/s (a brisk walk, 6.5 km/h).</summary>
+    public float MaxExitSpeed = 1.8f;
 
     [ThreadStatic] static PlayerController? _instance;
 
@@ -20,6 +22,8 @@ public class PlayerController : InitializePlayer
     public bool CanExitFromCar { get; private set; }
 
     public event Action<CarController?>? OnExitAction;
+    /// <summary>Raised when the player asks to get out while the car is still moving faster than <see cref="MaxExitSpeed"/>.</summary>
+    public event Action<CarController?>? OnExitRefusedAction;
 
     protected override void OnCreate()
     {
@@ -59,11 +63,21 @@ public class PlayerController : InitializePlayer
         CanExitFromCar = true;
     }
 
+    /// <summary>True when the bound car is slow enough to get out of.</summary>
+    public bool SlowEnoughToExit => Vehicle == null || !Vehicle.IsAlive || MathF.Abs(Vehicle.CurrentSpeed) <= MaxExitSpeed;
+
     public void ExitFromCar()
     {
         if (!CanExitFromCar) return;
         var car = Car;
+        if (!SlowEnoughToExit)
+        {
+            OnExitRefusedAction.SafeInvoke(car);
+            return;
+        }
         Uninitialize();
+        // Nobody at the wheel: the hand brake holds the car where the player left it.
+        if (car != null && car.IsAlive && car.CarControl == null) car.CarControl = ParkedCarControl.Instance;
         OnExitAction.SafeInvoke(car);
     }
 
@@ -111,4 +125,17 @@ public class PlayerController : InitializePlayer
         if (Vehicle != null && Vehicle.IsAlive) Vehicle.IsPlayerVehicle = false;
         if (_instance == this) _instance = null;
     }
+}
+
+/// <summary>The driver of a car the player has left: nothing but the hand brake.</summary>
+public sealed class ParkedCarControl : ICarControl
+{
+    public static readonly ParkedCarControl Instance = new();
+
+    public float Acceleration => 0f;
+    public float BrakeReverse => 0f;
+    public float Horizontal => 0f;
+    public float Pitch => 0f;
+    public bool HandBrake => true;
+    public bool Boost => false;
 }

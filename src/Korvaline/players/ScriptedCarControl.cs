@@ -108,6 +108,40 @@ public sealed class DriverScript
         return true;
     }
 
+    /// <summary>
+    /// The script in canonical form: every entry with the values that changed since the one before (all six
+    /// are zero before the first), numbers as short as they read back exactly. It parses to the same entries.
+    /// </summary>
+    public string Format()
+    {
+        var sb = new System.Text.StringBuilder();
+        var previous = new Entry(0f, 0f, 0f, 0f, 0f, false, false);
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var e in _entries)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append(e.Time.ToString("R", inv)).Append(':');
+            int start = sb.Length;
+            void Put(string key, string value)
+            {
+                if (sb.Length > start) sb.Append(',');
+                sb.Append(key).Append('=').Append(value);
+            }
+            if (e.Throttle != previous.Throttle) Put("throttle", e.Throttle.ToString("R", inv));
+            if (e.Brake != previous.Brake) Put("brake", e.Brake.ToString("R", inv));
+            if (e.Steer != previous.Steer) Put("steer", e.Steer.ToString("R", inv));
+            if (e.Pitch != previous.Pitch) Put("pitch", e.Pitch.ToString("R", inv));
+            if (e.HandBrake != previous.HandBrake) Put("handbrake", e.HandBrake ? "1" : "0");
+            if (e.Boost != previous.Boost) Put("boost", e.Boost ? "1" : "0");
+            // an entry that changes nothing still needs one value
+            if (sb.Length == start) Put("throttle", e.Throttle.ToString("R", inv));
+            previous = e;
+        }
+        return sb.ToString();
+    }
+
+    public override string ToString() => Format();
+
     static bool Number(string value, float min, float max, string key, string part, out float result, out string error)
     {
         error = "";

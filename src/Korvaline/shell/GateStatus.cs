@@ -10,11 +10,18 @@ public sealed class GateStatus : Component
 
     public VeritabaniKontrol? gate;
     public Text? text;
+    /// <summary>Shown while the gate is connecting (a spinner), hidden otherwise.</summary>
+    public SceneObject? spinner;
+
+    protected override void OnStart() => spinner?.SetActive(false);
 
     protected override void OnUpdate()
     {
-        if (gate == null || text == null) return;
-        string shown = gate.IsQuerying ? Connecting : gate.LastError != null ? Offline : "";
+        if (gate == null) return;
+        bool busy = gate.IsQuerying;
+        if (spinner != null && spinner.ActiveSelf != busy) spinner.SetActive(busy);
+        if (text == null) return;
+        string shown = busy ? Connecting : gate.LastError != null ? Offline : "";
         if (!ReferenceEquals(text.Value, shown)) text.Value = shown;
     }
 }

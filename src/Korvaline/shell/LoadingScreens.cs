@@ -134,7 +134,10 @@ static class Spin
     }
 }
 
-/// <summary>Shows random messages one after another, each fading in, staying, and fading out.</summary>
+/// <summary>
+/// Shows random messages one after another, each fading in, staying, and fading out; the next message is
+/// never the one just shown. A single message is shown and kept.
+/// </summary>
 public sealed class TextDisplay : Component
 {
     public string[] messages = Array.Empty<string>();
@@ -143,6 +146,8 @@ public sealed class TextDisplay : Component
     public Text? textComponent;
     public int currentIndex = -1;
     public float timer;
+
+    [NonSerialized] int _previousIndex = -1;
 
     protected override void OnStart()
     {
@@ -159,18 +164,26 @@ public sealed class TextDisplay : Component
     protected override void OnUpdate()
     {
         var text = textComponent;
-        if (text == null) return;
-        if (currentIndex >= 0) timer += Time.DeltaTime;
-        if (currentIndex >= 0 && timer >= messageDuration)
+        if (text == null || messages == null || messages.Length == 0) return;
+        if (currentIndex >= 0)
         {
+            // With one message there is nothing to change to: it stays.
+            if (messages.Length == 1) return;
+            timer += Time.DeltaTime;
+            if (timer < messageDuration) return;
             text.CrossFadeAlpha(0f, fadeDuration, false);
+            _previousIndex = currentIndex;
             currentIndex = -1;
             timer = 0f;
         }
+        // Wait until the text is fully transparent. A fade that never runs (text under an inactive canvas)
+        // only holds the message back; no loop waits on it.
         if (text.RenderAlpha > 0f) return;
-        if (messages == null || messages.Length == 0) return;
-        int r;
-        do r = Rng.Range(0, messages.Length); while (r == currentIndex);
+        // One draw among the other messages: nothing here waits for a lucky number.
+        int n = messages.Length;
+        bool skip = _previousIndex >= 0 && _previousIndex < n && n > 1;
+        int r = Rng.Range(0, skip ? n - 1 : n);
+        if (skip && r >= _previousIndex) r++;
         text.Value = messages[r] ?? "";
         text.CrossFadeAlpha(1f, fadeDuration, true);
         currentIndex = r;

@@ -10,6 +10,8 @@ public class AerodynamicForce : Component
     public float MaxUpForce = -1000f;
     /// <summary>Speed at which the full force is reached, m/s.</summary>
     public float MaxSpeed = 100f;
+    /// <summary>Air resistance, N per (m/s)²: a force against the body's motion, at its centre of mass, growing with the square of the speed; 0 = none.</summary>
+    public float AirDrag;
     [NonSerialized] public VehicleController? Vehicle;
 
     /// <summary>The world force of the last physics step.</summary>
@@ -35,5 +37,10 @@ public class AerodynamicForce : Component
         // a parked vehicle is left asleep
         if (k <= 0f) return;
         vehicle.RB.AddForceAtPosition(force, Transform.Position);
+        if (AirDrag > 0f)
+        {
+            var v = vehicle.RB.Velocity;
+            vehicle.RB.AddForce(-AirDrag * v.Length() * v);
+        }
     }
 }

@@ -26,6 +26,13 @@ public class BikeController : CarController
     /// <summary>Centre of mass while the rider leans back.</summary>
     public Transform? RearComPosition;
 
+    /// <summary>
+    /// Torque on the rear wheel while the hand brake is held, N·m. The rear's foot-brake share is small (the front
+    /// does the stopping), far too little to lock the wheel, so the hand brake would only slow the bike; this locks
+    /// it and the bike skids as a car does.
+    /// </summary>
+    public float HandBrakeTorque = 900f;
+
     /// <summary>The bike crashed; raised once until the next reset.</summary>
     public event Action? OnCrashAction;
 
@@ -98,6 +105,8 @@ public class BikeController : CarController
     {
         base.OnPhysicsStep();
         if (RB == null || !_bikeReady) return;
+        var rear = Wheels[1];
+        if (InHandBrake && rear.HandBrakeWheel && rear.MaxBrakeTorque > 0f) rear.SetBrakeTorque(HandBrakeTorque / rear.MaxBrakeTorque);
         BikeStep(Time.DeltaTime);
     }
 

@@ -68,6 +68,13 @@ public partial class CarController
 
     static bool IsZero(float v) => Mathx.Approximately(v, 0f);
 
+    /// <summary>
+    /// Normalised forward slip of a drive wheel above which the automatic box holds its gear: 0.9 without traction
+    /// control; with it, the slip at which it takes all the torque away. A tyre working at its grip peak (about 1)
+    /// under traction control is no spinning wheel, and must not keep the box in first on the limiter.
+    /// </summary>
+    public float UpShiftSpinSlip => Steer.TCS > 0f ? MathF.Max(0.9f, (4f - Steer.TCS) * 0.5f) : 0.9f;
+
     void GearboxStep(float dt)
     {
         float acc = CurrentAcceleration;
@@ -100,17 +107,18 @@ public partial class CarController
         if (ChangeGearTimer > 0f) ChangeGearTimer -= dt;
         if (ChangeGearTimer > 0f || !Gearbox.AutomaticGearBox) return;
 
-        bool slipping = false, grounded = false;
-        float sum = 0f;
+        bool spinning = false, grounded = false;
+        float sum = 0f, spin = UpShiftSpinSlip;
         for (int i = 0; i < drive.Length; i++)
         {
             var wheel = drive[i];
-            if (wheel.ForwardSlipNormalized > 0.9f) slipping = true;
+            if (wheel.ForwardSlipNormalized > spin) spinning = true;
             if (wheel.IsGrounded) grounded = true;
             sum += wheel.RPM;
         }
 
-        if (grounded && !slipping && EngineRPM > Engine.RPMToNextGear && CurrentGear >= 0 && CurrentGear < AllGearsRatio.Length - 2)
+        float shiftRpm = ShiftUpRPM(acc);
+        if (grounded && !spinning && EngineRPM > shiftRpm && CurrentGear >= 0 && CurrentGear < AllGearsRatio.Length - 2)
         {
             NextGear();
         }
@@ -119,7 +127,7 @@ public partial class CarController
             int index = CurrentGearIndex;
             float present = AllGearsRatio[index];
             float lower = present != 0f ? EngineRPM / present * AllGearsRatio[index - 1] : 0f;
-            if (Engine.RPMToNextGear > lower + Engine.RPMToPrevGearDiff) PrevGear();
+            if (shiftRpm > lower + Engine.RPMToPrevGearDiff) PrevGear();
         }
 
         if (CurrentGear == 0)
@@ -148,4 +156,6 @@ public sealed class GearboxConfig
     public bool HasRGear = true;
     /// <summary>Reverse ratio, entered as a positive number.</summary>
     public float ReversGearRatio = 1f;
+    /// <summary>Top speed in reverse, m/s: the drive torque fades out over the last 15 % of it; 0 = no limit.</summary>
+    public float ReverseSpeedLimit;
 }

@@ -43,10 +43,18 @@ public partial class CarController
             float s = 0f;
             for (int i = 0; i < drive.Length; i++) s += drive[i].ForwardSlipNormalized;
             s /= drive.Length;
-            TCSMultiplayer = TcsFactor(Steer.TCS, s);
+            // The factor follows its target as an engine's torque does, cut quickly and given back gradually: applied
+            // at once, the light wheels spin up and stop within a step and the control chatters on and off.
+            float target = TcsFactor(Steer.TCS, s);
+            float rate = target < TCSMultiplayer ? TcsCutRate : TcsRecoverRate;
+            TCSMultiplayer += (target - TCSMultiplayer) * Mathx.Clamp01(rate * Time.DeltaTime);
+            if (TCSMultiplayer > 0.999f) TCSMultiplayer = 1f;
         }
         else TCSMultiplayer = 1f;
     }
+
+    /// <summary>How fast traction control takes torque away and gives it back (fraction per second).</summary>
+    public const float TcsCutRate = 30f, TcsRecoverRate = 6f;
 
     /// <summary>Traction-control torque factor for a strength and the drive wheels' mean normalised slip.</summary>
     public static float TcsFactor(float tcs, float meanSlip) => Mathx.Clamp(-2f * (0.5f * tcs + meanSlip - 2f), 0f, 1f);

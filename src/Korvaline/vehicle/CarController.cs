@@ -229,6 +229,7 @@ public partial class CarController : VehicleController
             t *= InBoost ? 1f + e.BoostAdditionalPower : 1f;
             t *= Steer.TCS > 0f ? TCSMultiplayer : 1f;
             t *= SpeedLimitFactor(e.SpeedLimit, CurrentSpeed);
+            if (CurrentGear < 0) t *= ReverseLimitFactor(Gearbox.ReverseSpeedLimit, CurrentSpeed);
             return t;
         }
     }
@@ -236,6 +237,24 @@ public partial class CarController : VehicleController
     /// <summary>Torque share under a speed limit: 1 up to half the limit, falling linearly to 0 at it; 1 without a limit.</summary>
     public static float SpeedLimitFactor(float speedLimit, float speed)
         => speedLimit <= 0f ? 1f : Mathx.Clamp((speed - speedLimit) / (0.5f * speedLimit - speedLimit), 0f, 1f);
+
+    /// <summary>Torque share in reverse under a reverse limiter: 1 up to 85 % of the limit, falling to 0 at it; 1 without one.</summary>
+    public static float ReverseLimitFactor(float limit, float speed)
+        => limit <= 0f ? 1f : Mathx.Clamp((limit - speed) / (0.15f * limit), 0f, 1f);
+
+    /// <summary>
+    /// Engine speed at which the automatic box shifts up at a throttle (0..1): <see cref="EngineConfig.RPMToNextGear"/>
+    /// at full throttle, falling in proportion to the throttle to <see cref="EngineConfig.PartThrottleShiftRPM"/>
+    /// with the foot off (always the former when that is 0). The down-shift point follows it, so pressing harder
+    /// drops a gear (kick-down) while a light foot keeps a high gear.
+    /// </summary>
+    public float ShiftUpRPM(float throttle)
+    {
+        var e = Engine;
+        if (e.PartThrottleShiftRPM <= 0f || e.PartThrottleShiftRPM >= e.RPMToNextGear) return e.RPMToNextGear;
+        float t = Mathx.Clamp01(throttle);
+        return e.PartThrottleShiftRPM + (e.RPMToNextGear - e.PartThrottleShiftRPM) * t;
+    }
 
     public void StartEngine()
     {
@@ -279,6 +298,8 @@ public partial class CarController : VehicleController
     /// <summary>The body's reset, then idle speed and neutral; the engine stays on or off as it was.</summary>
     public override void ResetVehicle()
     {
+        // A trailer is left where it stands rather than dragged to the car's new spot.
+        if (ConnectedTrailer != null) TryConnectDisconnectTrailer();
         base.ResetVehicle();
         EngineRPM = MinRPM;
         CurrentGear = 0;
@@ -313,4 +334,6 @@ public sealed class EngineConfig
     public float ProbabilityBackfire = 0.2f;
     public float RPMToNextGear = 6500f;
     public float RPMToPrevGearDiff = 500f;
+    /// <summary>Up-shift engine speed with the throttle closed (it rises to <see cref="RPMToNextGear"/> at full throttle); 0 = always <see cref="RPMToNextGear"/>.</summary>
+    public float PartThrottleShiftRPM;
 }

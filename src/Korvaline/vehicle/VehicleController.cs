@@ -27,6 +27,8 @@ public class VehicleController : Component
     public event Action<VehicleController, Contact>? CollisionStayAction;
     public event Action? BeforeResetVehicleAction;
     public event Action? AfterResetVehicleAction;
+    /// <summary>A repair was asked for (before it runs).</summary>
+    public event Action? RestoreVehicleAction;
 
     [NonSerialized] RigidBody? _rb;
     public RigidBody RB => _rb!;
@@ -53,6 +55,11 @@ public class VehicleController : Component
     [NonSerialized] bool _VehicleIsVisible;
 
     public bool VehicleIsGrounded { get; protected set; }
+    /// <summary>Where the body last stood with a wheel on the ground (lost vehicles are put back near it).</summary>
+    public Vector3 LastGroundedPosition { get; private set; }
+    /// <summary>Times the vehicle left the world and was put back.</summary>
+    public int RecoveredCount { get; private set; }
+    [NonSerialized] bool _stoodSomewhere, _lost;
     public float CurrentSpeed { get; protected set; }
     public float VelocityAngle { get; protected set; }
     public float PrevVelocityAngle { get; protected set; }
@@ -153,6 +160,38 @@ public class VehicleController : Component
         var wheels = Wheels;
         for (int i = 0; i < wheels.Length; i++) grounded = wheels[i].IsGrounded || grounded;
         VehicleIsGrounded = grounded;
+
+        var position = rb.Position;
+        if (grounded || !_stoodSomewhere) { LastGroundedPosition = position; _stoodSomewhere = true; }
+        if (WorldBounds.IsLost(position)) PutBack();
+    }
+
+    /// <summary>
+    /// A vehicle that has left the world goes back on its wheels near where it last stood: on the nearest road, else
+    /// at a respawn point. It runs the vehicle's own reset (derived vehicles reset their state as for the driver's R).
+    /// </summary>
+    protected void PutBack()
+    {
+        RecoveredCount++;
+        _lost = true;
+        try { ResetVehicle(); }
+        finally { _lost = false; }
+    }
+
+    /// <summary>Puts the vehicle at a pose at rest, raising the reset events around the move.</summary>
+    protected void Place(Vector3 position, Quaternion rotation)
+    {
+        BeforeResetVehicleAction.SafeInvoke();
+        if (_rb != null)
+        {
+            _rb.Velocity = Vector3.Zero;
+            _rb.AngularVelocity = Vector3.Zero;
+        }
+        for (int i = 0; i < Wheels.Length; i++) if (Wheels[i] != null) Wheels[i].PhysicsWheel?.StopSpin();
+        Transform.SetPositionAndRotation(position, rotation);
+        if (_rb != null) { _rb.Rotation = rotation; _rb.Position = position; }
+        LastGroundedPosition = position;
+        AfterResetVehicleAction.SafeInvoke();
     }
 
     /// <summary>Signed degrees from the forward axis to the horizontal part of a local velocity: + to the right, −180 straight back, 0 below 0.1 m/s.</summary>
@@ -171,24 +210,22 @@ public class VehicleController : Component
 
     protected override void OnContactStay(Contact contact) => CollisionStayAction.SafeInvoke(this, contact);
 
-    /// <summary>Upright, 2 m higher, at rest, keeping only the heading.</summary>
+    /// <summary>
+    /// Puts the vehicle back on its wheels, at rest, at a free spot near where it stands: on the road when one is
+    /// near (facing along it), else right there or beside it keeping its heading, else at a respawn point. Only when
+    /// no spot is free is it lifted 2 m where it is, upright with its heading.
+    /// </summary>
     public virtual void ResetVehicle()
     {
-        BeforeResetVehicleAction.SafeInvoke();
-        if (_rb != null)
-        {
-            _rb.Velocity = Vector3.Zero;
-            _rb.AngularVelocity = Vector3.Zero;
-        }
-        float yaw = Transform.EulerAngles.Y;
-        Transform.Position += Vector3.UnitY * 2f;
-        Transform.Rotation = Mathx.AngleAxis(yaw, Vector3.UnitY);
-        AfterResetVehicleAction.SafeInvoke();
+        var here = _lost ? LastGroundedPosition : Transform.Position;
+        if (VehicleRecovery.FindSpot(this, here, _lost, out var position, out var rotation)) Place(position, rotation);
+        else Place(here + Vector3.UnitY * 2f, Mathx.AngleAxis(Transform.EulerAngles.Y, Vector3.UnitY));
     }
 
     /// <summary>Repairs the vehicle through its damage controller.</summary>
     public virtual void RestoreVehicle()
     {
+        RestoreVehicleAction.SafeInvoke();
         var damage = GetComponent<VehicleDamageController>();
         if (damage == null)
         {

@@ -192,7 +192,8 @@ public class Wheel : MoveableDO
 
         wc.BrakeTorque = EasedBrakeTorque(wc.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
 
-        if (IsGrounded && AntiRollWheel != null && Vehicle != null)
+        // A sleeping body's suspension rests with it, and so does the bar between its wheels.
+        if (IsGrounded && AntiRollWheel != null && Vehicle != null && !Vehicle.RB.IsSleeping)
         {
             var rb = Vehicle.RB;
             var force = Transform.Up * (rb.Mass * (SuspensionPos - AntiRollWheel.SuspensionPos) * AntiRollBar * 3f);

@@ -152,6 +152,46 @@ public class DriftPursuitTests(ITestOutputHelper output)
     }
 
     [Theory]
+    // A creeping car (0.5 m/s) that wants 0.7 m/s presses the throttle at 0.4: the drift driver still backs out at
+    // full reverse, the pursuer with the pedal amount it was pressing.
+    [InlineData("drift", 1f)]
+    [InlineData("pursuit", 0.4f)]
+    public void A_stuck_drift_driver_reverses_at_full_and_a_stuck_pursuer_with_its_pedal_amount(string kind, float reverse)
+    {
+        using var rig = new AiRig();
+        var tuning = new BaseAIConfig { MinSpeed = 0.7f, MaxSpeed = 0.7f };
+        BaseAIControl d;
+        CarController car;
+        if (kind == "drift")
+        {
+            var route = rig.Straight(new Vector3(0, 0, -20f), 0f, speedLimit: 30f);
+            (car, var drift) = Settled<DriftAIControl>(rig, route, new DriftAIConfigAsset { AIConfig = tuning });
+            d = drift;
+        }
+        else
+        {
+            var target = rig.Car(new Vector3(0f, 0, 20f));
+            (car, var pursuer) = Settled<PursuitAIControl>(rig, null, new PursuitAIConfigAsset { AIConfig = tuning });
+            pursuer.TargetRB = target.RB;
+            d = pursuer;
+        }
+        rig.Seconds(6f);
+        d.Enabled = true;
+        void Creep() { car.RB.Velocity = car.Transform.Forward * 0.5f; car.RB.AngularVelocity = Vector3.Zero; }
+        rig.Steps(5, Creep);
+        Assert.Equal(0.4f, d.Acceleration, 2);
+        bool reversing = false;
+        for (int i = 0; i < 150 && !reversing; i++)
+        {
+            rig.Steps(1, Creep);
+            reversing = d is DriftAIControl dr ? dr.Reverse : ((PursuitAIControl)d).Reverse;
+        }
+        Assert.True(reversing);
+        Assert.Equal(0f, d.Acceleration);
+        Assert.Equal(reverse, d.BrakeReverse, 2);
+    }
+
+    [Theory]
     // target position, a wall between, seconds waited, expected pursuit
     [InlineData(0f, 25f, true, 0.1f, true)]      // inside 30 m: noticed at once, through the wall
     [InlineData(0f, 100f, false, 3f, false)]     // in plain view, but the first look is 5 s in
@@ -303,6 +343,34 @@ public class DriftPursuitTests(ITestOutputHelper output)
         Assert.True(maxSlip > 15f, $"slip {maxSlip}");
         Assert.InRange(maxSlip, 15f, 60f);   // slides, but does not spin
         Assert.Equal(0, resets);
+    }
+}
+
+public class ChaseSceneViewTests
+{
+    [Fact]
+    public void In_the_chase_scene_N_and_P_step_through_the_cars_and_the_pursuer_brings_its_quarry_into_view()
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(AiChaseScene.SceneName));
+        var chase = AiChaseScene.LastBuilt!;
+        var cam = chase.Spectator;
+        for (int i = 0; i < 200; i++) t.Frame(0.02f);
+        Assert.Same(chase.Pursuer.Transform, cam.Watched);
+        void Press(Key k) { t.Input.Press(k); t.Frame(0.02f); t.Input.Release(k); t.Frame(0.02f); }
+        Press(Key.N);
+        Assert.Same(chase.Drifter.Transform, cam.Watched);
+        Assert.Null(cam.Focus);
+        Assert.Contains("Watching AI Drift Car", chase.Race.StandingsUI.Footer!.Value);
+        Press(Key.N);
+        Assert.Same(chase.Race.Drivers[0].Transform, cam.Watched);
+        Assert.StartsWith("> ", chase.Race.StandingsUI.Rows.First(r => r.Value.Contains(chase.Race.Drivers[0].Object.Name)).Value);
+        Press(Key.P);
+        Press(Key.P);
+        Assert.Same(chase.Pursuer.Transform, cam.Watched);
+        Assert.Same(chase.Pursuer.TargetRB!.Transform, cam.Focus);
+        Assert.StartsWith("Pursuit car:", chase.Race.StandingsUI.PursuitLine!.Value);
     }
 }
 

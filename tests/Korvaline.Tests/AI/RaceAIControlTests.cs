@@ -52,7 +52,8 @@ public class RaceAIControlTests
     {
         using var rig = new AiRig();
         var route = rig.Straight(new Vector3(0, 0, -20), 0f, speedLimit: 30f);
-        var (car, d) = Settled(rig, route);
+        // The rays' follow rule on its own: racecraft (which would pass or brake harder) is switched off.
+        var (car, d) = Settled(rig, route, new RaceAIConfigAsset { RaceAIConfig = new RaceAIConfig { Racecraft = false } });
         float length = 2f * car.Bounds.Extents.Z;
         var ahead = rig.Car(new Vector3(0, 0, length + gap));
         rig.Seconds(0.5f);

@@ -31,7 +31,7 @@ public class CarSfxTests
     [InlineData(3, 1f, new[] { 0f, 0f, 1f })]
     [InlineData(2, 0.2f, new[] { 1f, 0.5f })]
     [InlineData(2, 0.9f, new[] { 0f, 1f })]
-    public void Layer_volumes_cross_fade_by_revolutions_under_one_pitch(int clips, float r01, float[] volumes)
+    public void Layers_cross_fade_by_revolutions_under_one_pitch_with_a_flat_sum(int clips, float r01, float[] weights)
     {
         using var r = new SfxRig(s => { if (clips == 2) s.HighEngineClip = null; });
         r.EngineOn(true);
@@ -40,12 +40,48 @@ public class CarSfxTests
         var layers = r.Sfx.EngineSources;
         Assert.Equal(clips, layers.Count);
         float pitch = 0.5f + 1f * r01;
+        // The shares fade as the ranges say; the volumes are those shares scaled so their powers sum to the
+        // engine's level (off load here: no throttle), never 3 dB up where two layers overlap.
+        float norm = MathF.Sqrt(weights.Sum(w => w * w));
+        float level = r.Sfx.OffLoadVolume;
+        float power = 0f;
         for (int i = 0; i < clips; i++)
         {
-            Assert.Equal(volumes[i], layers[i].Volume, 3);
+            Assert.Equal(weights[i], r.Sfx.LayerWeight(i, r01), 3);
+            Assert.InRange(layers[i].Volume, weights[i] / norm * level - 1e-4f, weights[i] / norm * level + 1e-4f);
             Assert.Equal(pitch, layers[i].Pitch, 3);
-            Assert.Equal(volumes[i] > 0f, layers[i].IsPlaying);
+            Assert.Equal(weights[i] > 0f, layers[i].IsPlaying);
+            power += layers[i].Volume * layers[i].Volume;
         }
+        Assert.InRange(power, level * level - 1e-4f, level * level + 1e-4f);
+    }
+
+    [Fact]
+    public void Load_opens_the_engine_up_and_a_lift_off_closes_it_down()
+    {
+        using var r = new SfxRig();
+        r.EngineOn(true);
+        r.Rpm(0.45f);
+        SfxRig.Set(r.Car, nameof(CarController.CurrentAcceleration), 1f);
+        r.Frames(60);
+        var medium = r.Sfx.EngineSources[1];
+        float onLoad = medium.Volume;
+        Assert.True(r.Sfx.SoundLoad > 0.99f, $"load {r.Sfx.SoundLoad}");
+        Assert.True(medium.LowPassCutoff >= AudioMixer.LowPassOpenHz, $"cut-off {medium.LowPassCutoff}");
+
+        // Lift off at the same revolutions: quieter and duller, gradually.
+        SfxRig.Set(r.Car, nameof(CarController.CurrentAcceleration), 0f);
+        r.Frame();
+        Assert.True(medium.Volume < onLoad && medium.Volume > onLoad * 0.9f, "the lift-off eases in");
+        r.Frames(90);
+        Assert.InRange(medium.Volume, onLoad * r.Sfx.OffLoadVolume - 1e-3f, onLoad * r.Sfx.OffLoadVolume + 1e-3f);
+        Assert.InRange(medium.LowPassCutoff, r.Sfx.OffLoadCutoff, r.Sfx.OffLoadCutoff * 1.02f);
+
+        // A shift opens the clutch: off load although the pedal is down.
+        SfxRig.Set(r.Car, nameof(CarController.CurrentAcceleration), 1f);
+        r.Car.ChangeGearTimer = 0.5f;
+        r.Frames(10);
+        Assert.True(r.Sfx.SoundLoad < 0.35f, $"load {r.Sfx.SoundLoad} during a shift");
     }
 
     [Fact]

@@ -39,16 +39,33 @@ public class DeviceAudioTests(ITestOutputHelper output)
         int start = onset + 2400;
         Assert.True(all.Length - start >= 48000, $"only {(all.Length - start) / 48000.0:0.00} s of tone captured");
         var second = all.AsSpan(start, 48000);
-        double f = DominantFrequency(second, 48000);
         int gaps = 0;
         for (int w = 0; w + 480 <= second.Length; w += 480) if (Rms(second.Slice(w, 480)) < 0.1f) gaps++;
-        output.WriteLine($"{scene}: captured {clip.Length:0.000} s, sound from {onset / 48000.0:0.000} s, dominant {f:0.00} Hz, RMS {Rms(second):0.000}, silent 10 ms windows in the measured second: {gaps}");
+        // The pitch is measured on the longest stretch the device played without a gap: on a loaded machine the
+        // stream can starve for a buffer, and the phase jump at a gap moves a spectral peak by a hertz or more.
+        var (runStart, runLength) = LongestSounding(all, start);
+        Assert.True(runLength >= 14400, $"no 0.3 s of the tone without a gap (longest {runLength / 48000.0:0.000} s, {gaps} gaps)");
+        double f = DominantFrequency(all.AsSpan(runStart, runLength), 48000);
+        output.WriteLine($"{scene}: captured {clip.Length:0.000} s, sound from {onset / 48000.0:0.000} s, dominant {f:0.00} Hz over {runLength / 48000.0:0.000} s, RMS {Rms(second):0.000}, silent 10 ms windows in the measured second: {gaps}");
         Assert.InRange(f, expected * 0.998, expected * 1.002);
         // A 0.5 sine has an RMS of 0.354; the device's stream mixing takes a few dB off at centre pan.
         var right = Channel(clip.Data, 1, start, 48000);
         output.WriteLine($"RMS left {Rms(second):0.000} right {Rms(right):0.000}");
         Assert.InRange(Rms(second), 0.2f, 0.4f);
         Assert.InRange(Rms(right) / Rms(second), 0.98f, 1.02f);
+    }
+
+    /// <summary>The longest stretch from <paramref name="from"/> on without a silent 10 ms window, at most 1 s.</summary>
+    static (int Start, int Length) LongestSounding(float[] x, int from)
+    {
+        int bestStart = from, best = 0, runStart = from;
+        for (int w = from; w + 480 <= x.Length; w += 480)
+        {
+            if (Rms(x.AsSpan(w, 480)) < 0.1f) { runStart = w + 480; continue; }
+            int length = w + 480 - runStart;
+            if (length > best) { best = length; bestStart = runStart; }
+        }
+        return (bestStart, Math.Min(best, 48000));
     }
 }
 

@@ -106,7 +106,7 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0, m.ActiveVoiceCount);
         Assert.False(s.IsPlaying);
         Assert.True(Rms(Channel(buf, 0, 0, 4000)) > 0.3f);
-        Assert.Equal(0f, Peak(Channel(buf, 0, (int)(0.101f * Rate))));
+        Assert.Equal(0f, Peak(Channel(buf, 0, (int)(0.101f * Rate) + m.LatencyFrames)));
     }
 
     [Fact]
@@ -133,7 +133,8 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         var clip = AudioClip.Sine("loop", 220f, 0.05f, 0.5f);
         Source(clip, pitch: pitch);
         var buf = Channel(m.RenderOffline(1f), 0);
-        double ratio = ClickRatio(buf.AsSpan(RampFramesSkip), out int at);
+        // From after the fade-in of the loop's start (the limiter's look-ahead delays everything a little).
+        double ratio = ClickRatio(buf.AsSpan(m.LatencyFrames + AudioMixer.RampFrames + RampFramesSkip), out int at);
         Assert.True(ratio < 1.3, $"click ratio {ratio:0.00} at {at}");
         Assert.InRange(DominantFrequency(buf, Rate), 220 * pitch * 0.995, 220 * pitch * 1.005);
     }
@@ -166,19 +167,96 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var (t, m) = NewHost();
         using var _ = t;
-        for (int i = 0; i < 6; i++) Source(AudioClip.Sine("tone" + i, 300f + 17 * i, 1f, 0.9f));
+        for (int i = 0; i < 6; i++) Source(AudioClip.Sine("tone" + i, 300f + 17 * i, 1f, 0.8f));
         var buf = m.RenderOffline(0.5f);
-        Assert.True(Peak(buf) <= AudioMixer.LimiterThreshold + 1e-4f);
+        Assert.True(Loudness.TruePeak(buf) <= AudioMixer.LimiterCeiling, $"true peak {Loudness.TruePeakDb(buf):0.00} dBTP");
         Assert.True(m.ReadAndResetLimiter() < 0.5f);
 
         t.Host.MakeCurrent();
         foreach (var s in SceneObject.FindObjectsOfType<AudioSource>()) if (s.Clip!.Name != "tone0") s.Stop();
-        m.RenderOffline(1f); // let the limiter recover
+        m.RenderOffline(2f); // let the limiter recover
         m.ReadAndResetLimiter();
         AudioListener.Volume = 0.5f;
         buf = m.RenderOffline(0.3f);
-        Assert.InRange(Peak(Channel(buf, 0, 4800)), 0.445f, 0.455f);
+        Assert.InRange(Peak(Channel(buf, 0, 4800)), 0.395f, 0.405f);
         Assert.Equal(1f, m.ReadAndResetLimiter());
+    }
+
+    [Fact]
+    public void Stopping_or_changing_the_clip_of_a_playing_voice_fades_it_instead_of_cutting()
+    {
+        var (t, m) = NewHost();
+        using var _ = t;
+        var s = Source(AudioClip.Sine("a", 200f, 1f, 0.8f));
+        var buf = new float[Rate / 10 * 2 * 3];
+        int block = Rate / 10;
+        m.Mix(buf.AsSpan(0, block * 2), block);
+        s.Clip = AudioClip.Sine("b", 300f, 1f, 0.8f);   // replaced while it plays
+        s.Play();
+        m.Mix(buf.AsSpan(block * 2, block * 2), block);
+        s.Stop();
+        m.Mix(buf.AsSpan(block * 4, block * 2), block);
+        // A 0.8 sine at 300 Hz moves at most 0.031 per sample; a voice cut mid-wave jumps by up to 0.8.
+        var x = Channel(buf, 0);
+        float maxStep = 0;
+        for (int i = 1; i < x.Length; i++) maxStep = Math.Max(maxStep, Math.Abs(x[i] - x[i - 1]));
+        Assert.True(maxStep < 0.045f, $"largest step {maxStep}");
+        Assert.Equal(0, m.CutCountAll);
+        Assert.Equal(1, m.ClipSwaps(AudioBus.Effects));
+        // The fade is short: silent within a few milliseconds of the stop.
+        int after = block * 2 + m.LatencyFrames + AudioMixer.FadeFrames;
+        Assert.Equal(0f, Peak(x.AsSpan(after)));
+        Assert.Equal(0, m.ActiveVoiceCount + m.FadingVoiceCount);
+    }
+
+    /// <summary>A 12 kHz sine sampled 45 degrees off its crests: every sample is at 0.707 of the wave's true peak.</summary>
+    static AudioClip InterSamplePeaks(float amplitude)
+    {
+        var d = new float[4800];
+        for (int i = 0; i < d.Length; i++) d[i] = amplitude * MathF.Sin(MathF.PI / 2 * i + MathF.PI / 4);
+        return new AudioClip("inter-sample peaks", Rate, 1, d);
+    }
+
+    [Theory]
+    [InlineData(1.2f)]   // samples at 0.85 (under the ceiling), true peak +1.6 dBTP: only a true-peak limiter sees it
+    [InlineData(2.0f)]   // samples at 1.41: clipped without the limiter
+    public void The_limiter_holds_the_true_peak_under_the_ceiling_without_pumping(float amplitude)
+    {
+        var (t, m) = NewHost();
+        using var _ = t;
+        Source(InterSamplePeaks(amplitude));
+        var buf = m.RenderOffline(1f);
+        // Of this wave the true peak is √2 times the largest sample (each sample sits 45° off a crest).
+        float truePeak = Peak(buf) * MathF.Sqrt(2f);
+        output.WriteLine($"amplitude {amplitude}: largest sample {Peak(buf):0.000}, true peak {20 * Math.Log10(truePeak):0.00} dBTP (meter {Loudness.TruePeakDb(buf):0.00})");
+        Assert.True(truePeak <= AudioMixer.LimiterCeiling, $"true peak {20 * Math.Log10(truePeak):0.00} dBTP");
+        Assert.True(Loudness.TruePeak(buf) <= AudioMixer.LimiterCeiling);
+        // Held just under the ceiling, not pushed far below it, and steady: the same level in every 50 ms.
+        Assert.True(truePeak > AudioMixer.LimiterCeiling * 0.95f, $"over-limited to {truePeak}");
+        var x = Channel(buf, 0, Rate / 10);
+        float lo = float.MaxValue, hi = 0f;
+        for (int w = 0; w + 2400 <= x.Length; w += 2400) { float r = Rms(x.AsSpan(w, 2400)); lo = Math.Min(lo, r); hi = Math.Max(hi, r); }
+        Assert.True(hi / lo < 1.01f, $"level varies {lo:0.0000}..{hi:0.0000}");
+    }
+
+    [Fact]
+    public void The_limiter_takes_a_sudden_peak_before_it_arrives_and_lets_go_soon_after()
+    {
+        var (t, m) = NewHost();
+        using var _ = t;
+        var bed = Source(AudioClip.Sine("bed", 220f, 1f, 0.3f));
+        m.RenderOffline(0.2f);
+        // A loud one-shot out of nowhere, twice the ceiling.
+        var hit = AudioClip.Generate("hit", Rate, 0.05f, tt => 1.8f * MathF.Sin(2 * MathF.PI * 900 * tt));
+        bed.PlayOneShot(hit);
+        var buf = m.RenderOffline(1f);
+        Assert.True(Loudness.TruePeak(buf) <= AudioMixer.LimiterCeiling, $"true peak {Loudness.TruePeakDb(buf):0.00} dBTP");
+        // The bed comes back within a few tenths of a second: the hit does not duck what follows for long.
+        float bedRms = 0.3f * 0.7071f;
+        float soon = Rms(Channel(buf, 0, (int)(0.3f * Rate), 4800)), late = Rms(Channel(buf, 0, (int)(0.8f * Rate), 4800));
+        output.WriteLine($"bed after the hit: {20 * Math.Log10(soon / bedRms):0.00} dB at 0.25 s, {20 * Math.Log10(late / bedRms):0.00} dB at 0.75 s");
+        Assert.True(soon > bedRms * 0.85f, $"still {20 * Math.Log10(soon / bedRms):0.0} dB down a quarter second after");
+        Assert.InRange(late, bedRms * 0.99f, bedRms * 1.01f);
     }
 
     [Fact]
@@ -191,7 +269,7 @@ public class MixerTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(s.Time, 0.499f, 0.501f);
         s.Pause();
         Assert.False(s.IsPlaying);
-        Assert.Equal(0f, Peak(m.RenderOffline(0.2f)));
+        Assert.Equal(0f, Peak(Channel(m.RenderOffline(0.2f), 0, m.LatencyFrames)));
         s.UnPause();
         m.RenderOffline(0.25f);
         Assert.InRange(s.Time, 0.749f, 0.751f);

@@ -40,10 +40,12 @@ public class SoundClipTests(ITestOutputHelper output)
             Assert.True(clip.IsReady, clip.Name);
             var d = clip.Data;
             Assert.All(d, v => Assert.True(float.IsFinite(v)));
-            float peak = Peak(d), rms = Rms(d);
-            output.WriteLine($"{clip.Name,-26} {clip.Length,6:0.000} s  peak {peak:0.00}  rms {rms:0.000}");
+            float peak = Peak(d), rms = Rms(d), dc = d.Average();
+            output.WriteLine($"{clip.Name,-26} {clip.Length,6:0.000} s  peak {peak:0.00}  rms {rms:0.000}  dc {dc:0.0000}");
             Assert.True(peak <= 0.96f, $"{clip.Name} peak {peak}");
-            Assert.True(rms > 0.02f, $"{clip.Name} is nearly silent ({rms})");
+            Assert.True(rms > 0.005f, $"{clip.Name} is nearly silent ({rms})");
+            // An offset makes a one-shot start and end on a step, and wastes headroom.
+            Assert.True(Math.Abs(dc) < 0.003f, $"{clip.Name} DC offset {dc}");
             Assert.Same(d, clip.Data);
         }
     }

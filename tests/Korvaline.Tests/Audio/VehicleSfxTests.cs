@@ -38,33 +38,82 @@ public class VehicleSfxTests
         Assert.False(r.Sfx.WheelSounds.ContainsKey(GroundType.Dirt));
     }
 
+    /// <summary>A sideways slide of <paramref name="slip"/> (normalised) on one wheel.</summary>
+    static void Slip(SfxRig r, int wheel, float slip)
+    {
+        SfxRig.Set(r.Wheels[wheel], "SlipNormalized", slip);
+        SfxRig.Set(r.Wheels[wheel], "SidewaysSlipNormalized", slip);
+    }
+
     [Fact]
-    public void A_sliding_wheel_switches_its_channel_to_the_skid_clip_and_volumes_follow_smoothly()
+    public void Rolling_and_skid_voices_cross_fade_by_slip_with_hysteresis_and_never_swap_clips()
     {
         using var r = new SfxRig();
         SfxRig.Ground(r.Wheels[2], GroundType.Sand);
         SfxRig.Ground(r.Wheels[3], GroundType.Sand);
-        r.Speed(15f);
-        SfxRig.Set(r.Wheels[3], "SlipNormalized", 0.95f);
+        r.Speed(15f); // speed01 = 0.5
         r.Frame();
-        var sand = Channel(r, GroundType.Sand).Source!;
-        var asphalt = Channel(r, GroundType.Asphalt).Source!;
-        Assert.Same(r.SandSlip, sand.Clip);
-        Assert.Same(r.AsphaltIdle, asphalt.Clip);
-        // One frame of the 10/s follow: 0.45 × 1/6 and 0.5 × 1/6.
-        Assert.Equal(0.45f * 10f * Dt, sand.Volume, 4);
-        Assert.Equal(0.5f * 10f * Dt, asphalt.Volume, 4);
-        Assert.Equal(0.7f + 0.5f * sand.Volume, sand.Pitch, 4);
-        Assert.True(sand.IsPlaying && asphalt.IsPlaying);
-        for (int i = 0; i < 120; i++) { SfxRig.Set(r.Wheels[3], "SlipNormalized", 0.95f); r.Frame(); }
-        Assert.Equal(0.45f, sand.Volume, 3);
-        Assert.Equal(0.5f, asphalt.Volume, 3);
-        Assert.Equal(0.7f + 0.5f * 0.45f, sand.Pitch, 3);
+        var sand = Channel(r, GroundType.Sand);
+        var roll = sand.Source!;
+        var skid = sand.SkidSource!;
+        long swaps = r.Mixer.ClipSwaps(r.WheelsTemplate.Bus);
+        Assert.Same(r.SandIdle, roll.Clip);
+        Assert.Same(r.SandSlip, skid.Clip);
+        Assert.Same(roll.Object, skid.Object);
 
-        // Slip below 0.9: back to rolling.
-        SfxRig.Set(r.Wheels[3], "SlipNormalized", 0.5f);
+        // A wheel flickering about its grip limit (0.85 / 1.05 from frame to frame, the old switch point 0.9
+        // crossed every frame) stays a rolling tyre: no skid, no flutter.
+        for (int i = 0; i < 120; i++) { Slip(r, 3, i % 2 == 0 ? 0.85f : 1.05f); r.Frame(); }
+        Assert.False(sand.Skidding);
+        Assert.Equal(0f, skid.Volume);
+        Assert.False(skid.IsPlaying);
+        Assert.Equal(0.5f, roll.Volume, 2);
+
+        // A real slide: the skid voice comes up, the rolling voice gives way to it.
+        for (int i = 0; i < 120; i++) { Slip(r, 3, 3f); r.Frame(); }
+        Assert.True(sand.Skidding);
+        Assert.Equal(1f, skid.Volume, 2);
+        Assert.True(skid.IsPlaying && roll.IsPlaying);
+        Assert.InRange(roll.Volume, 0.5f * r.Sfx.RollingUnderSkid - 0.01f, 0.5f * r.Sfx.RollingUnderSkid + 0.01f);
+
+        // Between the two thresholds the slide holds (that gap is the hysteresis) at a low level.
+        for (int i = 0; i < 120; i++) { Slip(r, 3, 0.95f); r.Frame(); }
+        Assert.True(sand.Skidding);
+        Assert.InRange(skid.Volume, 0.05f, 0.2f);
+        // Under the lower one it lets go: back to rolling only.
+        for (int i = 0; i < 120; i++) { Slip(r, 3, 0.5f); r.Frame(); }
+        Assert.False(sand.Skidding);
+        Assert.True(skid.Volume < 0.01f, $"skid {skid.Volume}");
+        Assert.Equal(0.5f, roll.Volume, 2);
+
+        // Neither voice ever changed its clip.
+        Assert.Same(r.SandIdle, roll.Clip);
+        Assert.Same(r.SandSlip, skid.Clip);
+        Assert.Equal(swaps, r.Mixer.ClipSwaps(r.WheelsTemplate.Bus));
+    }
+
+    [Fact]
+    public void A_fallback_channel_given_new_voices_fades_its_old_ones_out_and_stops_them()
+    {
+        using var r = new SfxRig();
+        r.Speed(15f);
+        r.Frames(60);
+        var asphalt = Channel(r, GroundType.Asphalt);
+        var old = asphalt.Source!;
+        Assert.Same(r.WheelsTemplate, old);
+        Assert.True(old.IsPlaying && old.Volume > 0.4f);
+
+        // Gravel has no entry: the first one serves it with new voices; the template it had goes quiet.
+        foreach (var w in r.Wheels) SfxRig.Ground(w, GroundType.Gravel);
         r.Frame();
-        Assert.Same(r.SandIdle, sand.Clip);
+        Assert.NotSame(old, asphalt.Source);
+        float prev = old.Volume;
+        r.Frame();
+        Assert.True(old.Volume < prev, "the old voice fades rather than stopping dead");
+        r.Frames(60);
+        Assert.False(old.IsPlaying);
+        Assert.Equal(0f, old.Volume);
+        Assert.True(asphalt.Source!.IsPlaying && asphalt.Source.Volume > 0.4f);
     }
 
     [Fact]

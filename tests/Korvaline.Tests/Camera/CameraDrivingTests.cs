@@ -67,7 +67,7 @@ public class CameraDrivingTests
     {
         using var r = new ChaseCameraOnCar();
         r.Seconds(1f);
-        // A held manual view at rest: the targets stay while the car stands.
+        // A held manual view: the targets stay while the hold lasts.
         r.Cam.TimerAfterMouseMove = 5f;
         r.Cam.TargetHorizontalRotation = 90f;
         r.Cam.MainCamera!.FieldOfView = 90f;
@@ -76,6 +76,6 @@ public class CameraDrivingTests
         float yaw = Mathx.EulerAngles(r.Yaw.LocalRotation).Y;
         Assert.InRange(yaw, 75f, 90.5f);                      // about 93 % of the way at 5 per real second
         Assert.InRange(r.Cam.MainCamera.FieldOfView, 80f, 89f); // about 22 % of the way at 5 per game second
-        Assert.Equal(5f, r.Cam.TimerAfterMouseMove);
+        Assert.Equal(4.5f, r.Cam.TimerAfterMouseMove, 2);      // the idle hold counts in real time
     }
 }

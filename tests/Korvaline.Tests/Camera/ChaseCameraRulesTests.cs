@@ -35,29 +35,32 @@ public class ChaseCameraRulesTests
     }
 
     [Fact]
-    public void Manual_view_is_held_for_five_seconds_of_driving_then_restarts_from_ahead()
+    public void Manual_view_is_held_until_the_look_input_has_been_idle_then_restarts_from_ahead()
     {
         var preset = new CameraPreset { EnableRotation = true };
         float yaw = 0f, pitch = 0f, timer = 0f;
         void Step(bool manual, float dx, CameraCarSample car, float dt = 0.125f)
-            => ChaseCameraMath.UpdateViewTargets(preset, car, manual, new Vector2(dx, 0f), 5f, dt, ref yaw, ref pitch, ref timer);
+            => ChaseCameraMath.UpdateViewTargets(preset, car, manual, new Vector2(dx, 0f), 2f, dt, ref yaw, ref pitch, ref timer);
 
         Step(true, 30f, Car(10f));
         Assert.Equal(30f, yaw);
-        Assert.Equal(5f, timer);
+        Assert.Equal(2f, timer);
         Step(true, 10f, Car(10f));           // while held, input adds to the held view
         Assert.Equal(40f, yaw);
 
-        for (int i = 0; i < 80; i++) Step(false, 0f, Car(0.5f, angle: 90f)); // ten seconds standing: no count-down
+        // Standing still counts as idle too: a parked player's view comes back behind the car.
+        for (int i = 0; i < 15; i++) Step(false, 0f, Car(0f));
         Assert.Equal(40f, yaw);
-        Assert.Equal(5f, timer);
+        Assert.True(timer > 0f);
+        Step(false, 0f, Car(0f));
+        Assert.Equal(0f, timer, 4);
+        Step(false, 0f, Car(0f));            // hold over: standing still looks ahead
+        Assert.Equal(0f, yaw);
 
-        for (int i = 0; i < 40; i++) Step(false, 0f, Car(10f, angle: 60f)); // five seconds of driving: held throughout
-        Assert.Equal(40f, yaw);
-        Assert.Equal(0f, timer);
-        Step(false, 0f, Car(10f, angle: 60f)); // hold over: the drift swing takes over
+        Step(true, 20f, Car(10f, angle: 60f));
+        for (int i = 0; i < 16; i++) Step(false, 0f, Car(10f, angle: 60f));
+        Step(false, 0f, Car(10f, angle: 60f)); // hold over while driving: the drift swing takes over
         Assert.Equal(30f, yaw, 3);
-
         Step(true, 10f, Car(10f, angle: 60f)); // a new manual turn starts from straight ahead
         Assert.Equal(10f, yaw);
     }
@@ -232,12 +235,39 @@ public class ChaseCameraRulesTests
         Assert.Equal(-2f, ChaseCameraMath.GForceShift(preset, 0.1f), 5);
     }
 
-    [Fact]
-    public void Pull_in_stops_short_of_the_obstacle_and_never_passes_the_root()
+    public static TheoryData<string, float, float, float, float, float> ObstacleDistanceCases => new()
     {
-        var root = new Vector3(0, 1, 0);
-        Assert.True(Vector3.Distance(new Vector3(0, 1, -4.9f), ChaseCameraMath.PullIn(new Vector3(0, 1, -5), root, 0.1f)) < 1e-5f);
-        Assert.Equal(root, ChaseCameraMath.PullIn(new Vector3(0, 1, -0.05f), root, 0.1f));
-        Assert.Equal(root, ChaseCameraMath.PullIn(root, root, 0.1f));
+        // name, current, free, full, step, expected
+        { "nothing in the way stays at rest", float.PositiveInfinity, 5f, 5f, 0.1f, 5f },
+        { "an obstacle pulls in at once", float.PositiveInfinity, 2f, 5f, 0.1f, 2f },
+        { "a nearer obstacle pulls in further at once", 3f, 1f, 5f, 0.1f, 1f },
+        { "once clear it moves back out by one step", 2f, 5f, 5f, 0.1f, 2.1f },
+        { "and never past the rest place", 4.95f, 5f, 5f, 0.1f, 5f },
+        { "a shorter rest place (view change) is taken at once", 6f, 9f, 4f, 0.1f, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ObstacleDistanceCases))]
+    public void Obstacle_distance_moves_in_at_once_and_out_gently(string name, float current, float free, float full, float step, float expected)
+        => Assert.True(MathF.Abs(expected - ChaseCameraMath.StepObstacleDistance(current, free, full, step)) < 1e-5f, name);
+
+    public static TheoryData<string, Vector3, float> CrashYawCases => new()
+    {
+        // name, hit from the car's centre, yaw of the view (the camera stands on the hit's side)
+        { "frontal hit: from the front, round the left corner", new Vector3(0f, 0f, 2f), 145f },
+        { "right side: from the right, round the front corner", new Vector3(1f, 0f, 0f), -125f },
+        { "left side: from the left, round the front corner", new Vector3(-1f, 0f, 0f), 125f },
+        { "rear hit: from behind, round a corner", new Vector3(0f, 0f, -2f), -35f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrashYawCases))]
+    public void Crash_view_stands_on_the_damaged_side(string name, Vector3 hit, float expected)
+    {
+        float yaw = ChaseCameraMath.CrashLookYaw(hit);
+        Assert.True(MathF.Abs(expected - yaw) < 1e-3f, $"{name}: {yaw}");
+        // The camera sits at -z of the turned rig: on the hit's side of the car.
+        var camera = Vector3.Transform(-Vector3.UnitZ, Mathx.Euler(0f, yaw, 0f));
+        Assert.True(Vector3.Dot(camera, Vector3.Normalize(hit)) > 0.5f, $"{name}: camera towards {camera}");
     }
 }

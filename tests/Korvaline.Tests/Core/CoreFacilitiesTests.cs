@@ -119,6 +119,13 @@ public class CoreFacilitiesTests
         Assert.Equal(0, MathExtentions.Repeat(5, 0, 4));
         Assert.Equal(4, MathExtentions.Repeat(-1, 0, 4));
         Assert.Equal(2, MathExtentions.Repeat(12, 0, 4));
+        // The ends of int: the arithmetic must not wrap around.
+        Assert.Equal(int.MaxValue, MathExtentions.Repeat(int.MaxValue, -1, int.MaxValue));
+        Assert.Equal(1, MathExtentions.Repeat(int.MaxValue, -1, 1));
+        Assert.Equal(1, MathExtentions.Repeat(int.MinValue, 1, 3));
+        Assert.Equal(42, MathExtentions.Repeat(42, int.MinValue, int.MaxValue));
+        Assert.Equal(int.MinValue, MathExtentions.Repeat(int.MinValue, int.MinValue, int.MaxValue));
+        Assert.Equal(-2147483645, MathExtentions.Repeat(int.MaxValue, int.MinValue, -3));
         Assert.Equal(0, MathExtentions.ToInt(0.5f));
         Assert.Equal(2, MathExtentions.ToInt(1.5f));
 

@@ -181,4 +181,39 @@ public class DetachAndRepairTests
         Assert.False(rig.RB.IsKinematic);
         Assert.False(rig.Glass.IsDead);
     }
+
+    // Every panel of a real sedan hanging or fallen, then repaired, again and again: afterwards each one is fixed
+    // back where it started, never left hanging or fallen off by a hinge the repair left behind.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_any_repair_every_panel_of_the_sedan_is_back_in_place_cycle_after_cycle(bool smooth)
+    {
+        using var rig = new Korvaline.Tests.Vehicle.CarRig();
+        rig.Settled();
+        var damage = rig.Car.Object.GetComponent<VehicleDamageController>()!;
+        damage.SmoothMeshRestore = smooth;
+        var parts = damage.DetachableObjects;
+        var home = parts.Select(p => (p.Transform.LocalPosition, p.Transform.LocalRotation)).ToArray();
+        for (int cycle = 1; cycle <= 12; cycle++)
+        {
+            // loosen every panel; on odd cycles let them fall off as well
+            foreach (var p in parts) p.SetAsLoose();
+            rig.Seconds(0.3f);
+            if (cycle % 2 == 1) foreach (var p in parts) if (!p.IsDetached) p.JointBreak();
+            rig.Seconds(0.5f);
+            rig.Car.RestoreVehicle();
+            rig.Seconds(smooth ? 1.5f : 0.5f);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var p = parts[i];
+                string what = $"cycle {cycle}: {p.Object.Name}";
+                Assert.False(p.IsLoose || p.IsDetached, what + " loose or off");
+                Assert.Same(rig.Car.Transform, p.Transform.Parent);
+                Assert.True(Vector3.Distance(home[i].LocalPosition, p.Transform.LocalPosition) < 1e-3f, $"{what} at {p.Transform.LocalPosition}, not {home[i].LocalPosition}");
+                Assert.True(Mathx.Angle(home[i].LocalRotation, p.Transform.LocalRotation) < 0.1f, what + " turned");
+                Assert.Null(p.Object.GetComponent<RigidBody>());
+            }
+        }
+    }
 }

@@ -129,6 +129,18 @@ public class VehicleVfxTests
         Assert.True(Vector3.Distance(expectedVelocity, p.Velocity) < 0.05f, $"velocity {p.Velocity}");
     }
 
+    [Theory]
+    [InlineData(3f, true)]      // spinning on the spot: rubber sliding at 3 m/s
+    [InlineData(0.3f, false)]   // a past-the-curve slip ratio at a crawl: nothing to see on the road
+    public void A_skid_mark_needs_rubber_sliding_over_the_ground(float treadSpeed, bool marks)
+    {
+        using var r = new VfxRig();
+        var w = r.Wheels[2];
+        r.Touch(w, true, VfxRig.Sliding, rpm: treadSpeed / w.Radius * (60f / (2f * MathF.PI)));
+        r.Frame();
+        Assert.Equal(marks, r.Fx.ActiveTrails[w] != null);
+    }
+
     [Fact]
     public void A_sliding_grounded_wheel_draws_a_trail_that_fades_in_place_and_is_reused()
     {

@@ -117,6 +117,8 @@ public sealed class VfxRig : IDisposable
     {
         var wc = w.PhysicsWheel;
         wc.Grounded = grounded;
+        // A slip given without a speed is a tyre spinning on the spot: its tread slides over the ground at 3 m/s.
+        if (rpm == 0f && (forwardSlip > 0f || sideSlip > 0f) && w.Radius > 0f) rpm = 3f / w.Radius * (60f / (2f * MathF.PI));
         wc.Omega = rpm * (2f * MathF.PI / 60f);
         var h = hit ?? new WheelHit { Point = w.Transform.Position - new Vector3(0f, 0.5f, 0f), Normal = Vector3.UnitY, ForwardDir = Vector3.UnitZ, SidewaysDir = Vector3.UnitX };
         wc.Hit = h;

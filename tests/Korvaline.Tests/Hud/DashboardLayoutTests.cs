@@ -34,7 +34,8 @@ public class DashboardLayoutTests
         {
             ui.CurrentSpeedText, ui.CurrentGearText, ui.MeasurementUnits, ui.GearCircleImage, ui.ArrowImage, ui.ArrowRotateTransform,
             ui.FillTachometrImage, ui.TurboArrowTransform, ui.BoostFillImage, ui.ABSIcon, ui.TCSIcon, ui.HandbrakeIcon,
-            ui.WheelImageRef, ui.EngineImage,
+            ui.WheelImageRef, ui.EngineImage, ui.HeadlightsIcon, ui.LeftTurnIcon, ui.RightTurnIcon, ui.HazardIcon,
+            ui.RevFigureRef, ui.RevMajorTickRef, ui.RevMinorTickRef, ui.RedlineImage, ui.NoticeText,
         };
         foreach (var c in required)
         {
@@ -43,6 +44,8 @@ public class DashboardLayoutTests
         }
         Assert.True(ui.TurboStateGO!.Transform.IsChildOf(root));
         Assert.True(ui.BoostStateGO!.Transform.IsChildOf(root));
+        Assert.Equal(BodyDamageZones.Count, ui.BodyZoneImages.Length);
+        Assert.All(ui.BodyZoneImages, i => Assert.True(i.Transform.IsChildOf(root)));
         Assert.NotNull(ui.GetComponentInParent<Canvas>(includeInactive: true));
         Assert.True(ui.MaxRpmFill > ui.ZeroRpmFill && ui.MaxRpmArrowAnle > ui.ZeroRpmArrowAngle);
     }

@@ -141,7 +141,8 @@ public class SimpleCharacterControllerTests
         Assert.InRange(MathF.Abs(moved.X), 0f, 0.01f);
         Assert.InRange(MathF.Abs(moved.Y), 0f, 0.05f);
 
-        // 3° of yaw per frame for 10 frames, about the world's up axis.
+        // 3° of yaw per frame for 10 frames, about the world's up axis, once a click has captured the pointer.
+        r.ClickScene();
         Look(r, new Vector2(30f, 0f), 10);
         r.T.Frame();
         Assert.Equal(30f, Mathx.EulerAngles(w.Transform.Rotation).Y, 2);

@@ -33,6 +33,16 @@ public sealed class OnFootRig : IDisposable
 
     public CharacterInput Input => Walker.Input!;
 
+    /// <summary>A click into the scene: captures the pointer for mouse look.</summary>
+    public void ClickScene(Vector2? at = null)
+    {
+        var p = at ?? new Vector2(640f, 360f);
+        T.Input.SetMouse(p, left: true);
+        T.Frame();
+        T.Input.SetMouse(p);
+        T.Frame();
+    }
+
     public void Tap(Key key)
     {
         T.Input.Press(key);

@@ -43,14 +43,66 @@ public class OnFootSceneTests
         w.BackButton.Press();
         Assert.Equal(2, w.Showroom.currentIndex);
 
+        // Far from the bus the board button is not offered, and boarding does nothing.
+        Assert.False(w.BoardButton.Object.ActiveSelf);
+        w.BoardButton.Press();
+        Assert.True(w.Walker.Object.ActiveSelf);
+        Assert.False(w.BusCamera.ActiveSelf || w.BusUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_bus_drives_its_round_with_the_player_aboard_and_lets_them_off_at_the_next_stop()
+    {
+        var (t, w) = Load();
+        using var _ = t;
+        t.Frames(3);
+        var bus = w.Bus.Transform;
+        // Walk up to the waiting bus's door at the plaza stop.
+        var door = bus.TransformPoint(w.BusRide.DoorOutside);
+        w.Walker.Transform.SetPositionAndRotation(door + new Vector3(-1.5f, 0.05f, 0f), Quaternion.Identity);
+        Physics.SyncTransforms();
+        t.Frames(3);
+        Assert.True(w.BoardButton.Object.ActiveInHierarchy);
         w.BoardButton.Press();
         Assert.False(w.Walker.Object.ActiveSelf || w.PlayerUI.ActiveSelf || w.PlayerCamera.ActiveSelf);
         Assert.True(w.BusCamera.ActiveSelf && w.BusUI.ActiveSelf);
-        t.Frames(2);
-        w.GetOffButton.Press();
-        t.Frames(2);
+        Assert.Equal("Next stop: " + OnFootScene.EastGateStopName, w.BusRide.NextStopText!.Value);
+
+        // It drives: round two corners, the camera riding with it, up to 8 m/s, and stops at the East Gate.
+        var start = bus.Position;
+        float fastest = 0f;
+        int frames = 0;
+        var cam = w.BusCamera.Transform;
+        while (w.BusRide.Riding && frames < 60 * 60)
+        {
+            t.Frame();
+            frames++;
+            fastest = MathF.Max(fastest, w.BusRoute.Speed);
+            Assert.True(Vector3.Distance(cam.Position, bus.Position) < 20f);
+        }
+        Assert.False(w.BusRide.Riding, "still riding after a minute");
+        Assert.InRange(frames / 60f, 12f, 40f);
+        Assert.Equal(w.BusRoute.MaxSpeed, fastest, 2);
+        Assert.Equal(1, w.BusRoute.CurrentStop);
+        Assert.True(Vector3.Distance(new Vector3(36f, 0f, 8f), bus.Position) < 0.2f, $"bus at {bus.Position}, from {start}");
+        Assert.True(Vector3.Dot(bus.Forward, Vector3.UnitZ) > 0.99f);
+
+        // Off beside the door, facing away from the bus; the walking view is back and the bus view gone.
+        t.Frames(3);
         Assert.True(w.Walker.Object.ActiveSelf && w.PlayerUI.ActiveSelf && w.PlayerCamera.ActiveSelf);
         Assert.False(w.BusCamera.ActiveSelf || w.BusUI.ActiveSelf);
+        var off = bus.TransformPoint(w.BusRide.DoorOutside);
+        Assert.True(new Vector2(off.X - w.Walker.Transform.Position.X, off.Z - w.Walker.Transform.Position.Z).Length() < 0.3f);
+        Assert.True(Vector3.Dot(w.Walker.Transform.Forward, bus.Right) > 0.99f);
+        Assert.True(w.Walker.CharacterController!.IsGrounded);
+
+        // The bus waits there: on again, and it takes the player back round to the plaza.
+        Assert.True(w.BoardButton.Object.ActiveInHierarchy);
+        w.BoardButton.Press();
+        Assert.Equal("Next stop: " + OnFootScene.PlazaStopName, w.BusRide.NextStopText.Value);
+        for (int i = 0; i < 60 * 60 && w.BusRide.Riding; i++) t.Frame();
+        Assert.Equal(0, w.BusRoute.CurrentStop);
+        Assert.True(Vector3.Distance(new Vector3(10f, 0f, 6f), bus.Position) < 0.2f);
     }
 
     [Fact]

@@ -24,6 +24,11 @@ public class SteadyStateTests(ITestOutputHelper output)
         t.Frames(2);
         var walker = SceneObject.FindObjectOfType<SimpleCharacterController>()!;
         Assert.True(walker.Object.ActiveInHierarchy, "the player got out");
+        // A click into the scene captures the pointer for mouse look.
+        t.Input.SetMouse(new Vector2(640f, 360f), left: true);
+        t.Frame();
+        t.Input.SetMouse(new Vector2(640f, 360f));
+        t.Frame();
 
         int frame = 0;
         void Walk(int frames)

@@ -221,4 +221,127 @@ public class WheelTests
         Assert.False(rb.IsSleeping);
         Assert.True(rb.Transform.Position.Z > parked.Z + 0.3f);
     }
+
+    /// <summary>Pushes its body at a point every physics step, as a game component would (an anti-roll bar, a wing).</summary>
+    sealed class Pusher : Component
+    {
+        public RigidBody? Body;
+        public Vector3 Force, LocalPoint;
+        public int Steps = int.MaxValue;
+        protected override void OnPhysicsStep()
+        {
+            if (Body == null || Steps <= 0) return;
+            Steps--;
+            Body.AddForceAtPosition(Force, Body.Transform.TransformPoint(LocalPoint));
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]        // a zero force, as an anti-roll bar or a wing gives a car at rest
+    [InlineData(2f)]        // a tiny one
+    public void A_sleeping_car_pushed_by_next_to_nothing_stays_asleep_and_exactly_where_it_is(float newtons)
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(60f, 12);
+        var (rb, _) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(4f);
+        Assert.True(rb.IsSleeping);
+        var parked = rb.Transform.Position;
+        var pusher = new SceneObject("Pusher").AddComponent<Pusher>();
+        pusher.Body = rb;
+        pusher.Force = new Vector3(0f, newtons, 0f);
+        pusher.LocalPoint = new Vector3(0.8f, -0.2f, 1.3f);
+        float lo = parked.Y, hi = parked.Y, far = 0f;
+        for (int i = 0; i < 1500; i++)
+        {
+            t.Run(0.02f);
+            var p = rb.Transform.Position;
+            lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y);
+            far = MathF.Max(far, Vector3.Distance(p, parked));
+            Assert.True(rb.IsSleeping, $"woken at step {i}");
+        }
+        Assert.True(far < 1e-5f && hi - lo < 1e-5f, $"moved {far * 1000f} mm, bobbed {(hi - lo) * 1000f} mm in 30 s");
+    }
+
+    [Fact]
+    public void A_sleeping_car_woken_by_a_push_gets_its_gravity_and_its_wheels_in_the_same_step()
+    {
+        using var t = new TestHost();
+        PhysicsScene.MeshGround(60f, 12);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(4f);
+        Assert.True(rb.IsSleeping);
+        var parked = rb.Transform.Position;
+        // a shove sideways the tyres hold: the car wakes, its springs carry it, it does not drop a step's fall
+        var pusher = new SceneObject("Pusher").AddComponent<Pusher>();
+        pusher.Body = rb;
+        pusher.Force = new Vector3(3000f, 0f, 0f);
+        pusher.Steps = 1;
+        t.Run(0.02f);
+        Assert.False(rb.IsSleeping);
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.01f, $"fell at {rb.Velocity.Y} m/s in the step it woke");
+        foreach (var w in wheels) Assert.True(w.GetGroundHit(out var hit) && hit.Force > Mass / 4f * 9.81f * 0.9f, "the suspension carried the car in that step");
+        t.Run(4f);
+        Assert.True(Vector3.Distance(parked, rb.Transform.Position) < 5e-4f, $"moved {Vector3.Distance(parked, rb.Transform.Position) * 1000f} mm");
+    }
+
+    // After a crash a post or trunk can end up round a wheel's suspension: the wheel must stand on the road below,
+    // not on the inside of the post (where it would carry the car on a fully compressed spring and hold it fast).
+    [Fact]
+    public void A_wheel_whose_suspension_top_is_inside_a_post_stands_on_the_ground_and_the_car_backs_away()
+    {
+        using var t = new TestHost();
+        var ground = PhysicsScene.MeshGround(60f, 12);
+        var (rb, wheels) = Car(new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        t.Run(2f);
+        var post = new SceneObject("Post");
+        post.Transform.Position = wheels[0].Transform.Position + new Vector3(0f, 1f, 0f);
+        var postBox = post.AddComponent<BoxCollider>();
+        postBox.Size = new Vector3(0.45f, 3f, 0.45f);
+        // only the wheel meets the post: the body passes through it, as a body wedged on a trunk would rest
+        Physics.IgnoreCollision(rb.GetComponent<BoxCollider>()!, postBox);
+        rb.WakeUp();
+        t.Run(1f);
+        Assert.True(wheels[0].GetGroundHit(out var hit));
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(Target * Travel, wheels[0].Compression, 2);
+        var parked = rb.Transform.Position;
+        foreach (var w in wheels) w.MotorTorque = -300f;
+        t.Run(2f);
+        Assert.True(rb.Transform.Position.Z < parked.Z - 1f, $"backed {parked.Z - rb.Transform.Position.Z} m");
+    }
+
+    // The tyre impulse is the grip of the slip it leaves: a wheel kicked by its motor, in one long sub-step or many
+    // short ones, ends on the same slip, and never past the curve's peak while the peak can hold it.
+    [Theory]
+    [InlineData(3f, 1000f, 0f)]      // a 3 kg wheel under a big torque, from rest
+    [InlineData(3f, 1000f, 10f)]     // the same at 10 m/s
+    [InlineData(20f, 600f, 25f)]     // a car wheel at speed
+    [InlineData(20f, -1500f, 25f)]   // braking hard at speed
+    public void The_tyre_settles_on_the_same_slip_whatever_the_sub_step(float wheelMass, float torque, float speed)
+    {
+        var curve = WheelFrictionCurve.DefaultForward;
+        const float load = 3700f, r = 0.35f, massFwd = 700f;
+        float inertia = 0.5f * wheelMass * r * r;
+        float response = 1f / massFwd + r * r / inertia;
+        // integrate a wheel on a body moving at `speed` for 0.02 s in n sub-steps; the slip speed it ends with
+        float Settle(int n)
+        {
+            float h = 0.02f / n, omega = speed / r, vx = speed;
+            for (int i = 0; i < n; i++)
+            {
+                omega += torque * h / inertia;
+                float u = omega * r - vx;
+                float j = PhysicsWorld.SpinImpulse(u, vx, response, massFwd, load * h, curve, 0f);
+                vx += j / massFwd;
+                omega -= j * r / inertia;
+            }
+            return (omega * r - vx) / MathF.Max(MathF.Max(MathF.Abs(vx), MathF.Abs(omega * r)), 0.5f);
+        }
+        float fine = Settle(400), one = Settle(1), few = Settle(4);
+        Assert.True(float.IsFinite(one) && float.IsFinite(few));
+        Assert.True(MathF.Abs(fine) <= curve.ExtremumSlip, $"the fine solution spins at slip {fine}");
+        Assert.Equal(fine, one, 0.05f);
+        Assert.Equal(fine, few, 0.03f);
+    }
 }

@@ -57,9 +57,13 @@ public class GameControllerTests
         for (int i = 0; i < 10; i++) gc.ChangeTimeScale(0.1f);
         Assert.Equal(2f, Time.TimeScale, 4);
         Assert.True(label.Object.ActiveSelf);
-        Assert.Equal("Time scale: 2", label.Value);
+        Assert.Equal("Time scale: 2.0", label.Value);
+        for (int i = 0; i < 13; i++) gc.ChangeTimeScale(-0.1f);
+        Assert.Equal("Time scale: 0.7", label.Value);            // one decimal, never 0.6999999
+        Assert.Equal(0.7f, Time.TimeScale);
         for (int i = 0; i < 30; i++) gc.ChangeTimeScale(-0.1f);
         Assert.Equal(0.1f, Time.TimeScale, 4);
+        Assert.Equal("Time scale: 0.1", label.Value);
         gc.ChangeTimeScale(0.9f);
         Assert.False(label.Object.ActiveSelf);
     }
@@ -87,7 +91,8 @@ public class GameControllerTests
         Assert.False(player.Object.ActiveSelf);
         Assert.False(f.Cars[1].IsPlayerVehicle);
         Assert.False(f.Cars[1].EngineIsOn);
-        Assert.Null(f.Cars[1].CarControl);
+        // Nobody drives it now: the hand brake holds it.
+        Assert.Same(ParkedCarControl.Instance, f.Cars[1].CarControl);
     }
 
     [Fact]

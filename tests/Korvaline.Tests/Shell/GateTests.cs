@@ -226,6 +226,29 @@ public class GateTests : IClassFixture<GateServerFixture>
     }
 
     [Fact]
+    public void An_answer_with_line_breaks_and_escape_codes_is_logged_as_one_short_line_and_still_decides()
+    {
+        lock (_fx)
+        {
+            string answer = "0\n[error] forged line\u001b[2J\u202Eevil\u2028" + new string('x', 60_000) + "1";
+            _fx.Server.GateAnswer = answer;
+            try
+            {
+                using var rig = new Rig(_fx.Server.BaseAddress.ToString());
+                rig.Gate.ipgonder();
+                rig.RunUntilSettled();
+                Assert.Equal(1, rig.T.Host.Scenes.ActiveSceneIndex);   // the answer's logic reads the whole text
+                var line = Assert.Single(rig.T.LogSink.Lines, l => l.Message.StartsWith("Sorgu sonucu: "));
+                Assert.StartsWith("Sorgu sonucu: 0\\n[error] forged line\\u001B[2J\\u202Eevil\\u2028xxx", line.Message);
+                Assert.EndsWith(" more characters)", line.Message);
+                Assert.True(line.Message.Length < 300, $"{line.Message.Length} characters");
+                Assert.DoesNotContain(line.Message, c => char.IsControl(c) || c is '\u202E' or '\u2028');
+            }
+            finally { _fx.Server.GateAnswer = "1"; }
+        }
+    }
+
+    [Fact]
     public void Leaving_the_screen_releases_requests_still_on_their_way()
     {
         var stalled = new StalledTransport();
@@ -280,5 +303,27 @@ public class GateTests : IClassFixture<GateServerFixture>
         var problems = new List<string>();
         Assert.Equal(expected, WebServer.Choose(cli, env, settings, problems));
         if (cli == "not a url") Assert.Equal(2, problems.Count);
+    }
+
+    [Theory]
+    [InlineData("http://h/?x=", null, "has a query")]
+    [InlineData("http://h/base?", null, "has a query")]
+    [InlineData("http://h/#top", null, "has a fragment")]
+    [InlineData("http://h/base#", null, "has a fragment")]
+    [InlineData("http://user:secret@h/", null, "carries a user name or password")]
+    [InlineData("http://user@h:8080/", null, "carries a user name or password")]
+    [InlineData("ftp://h/", null, "is not an http(s) address")]
+    [InlineData("http://", null, "is not an http(s) address")]
+    [InlineData("http://h", "http://h/", "")]
+    [InlineData("  https://Gate.Example.org:8443/base  ", "https://gate.example.org:8443/base/", "")]
+    public void Server_addresses_with_credentials_a_query_or_a_fragment_are_refused_with_the_reason(string url, string? expected, string reason)
+    {
+        Assert.Equal(expected != null, WebServer.TryNormalize(url, out var normalized, out var problem));
+        if (expected != null) { Assert.Equal(expected, normalized); return; }
+        Assert.StartsWith(reason, problem);
+        var problems = new List<string>();
+        Assert.Null(WebServer.Choose(url, null, null, problems));
+        Assert.Equal($"Ignoring the server address from --server: \"{WebServer.Redact(url)}\" {problem}", Assert.Single(problems));
+        Assert.DoesNotContain("secret", problems[0]);
     }
 }

@@ -15,7 +15,8 @@ public class ShellScreenTests
         for (int i = 0; i < catalog.Count; i++)
         {
             string name = i == 2 ? SceneCatalog.GameScene : catalog.NameOf(i)!;
-            list.Add(name, i == 2 ? static _ => { new SceneObject("Driving stand-in"); } : catalog.BuilderOf(i)!);
+            bool driving = i == 2 || name == RaceScene.SceneName;
+            list.Add(name, driving ? static _ => { new SceneObject("Driving stand-in"); } : catalog.BuilderOf(i)!);
         }
         return list;
     }
@@ -188,12 +189,15 @@ public class ShellScreenTests
     }
 
     [Fact]
-    public void The_countdown_enters_the_driving_scene_by_name_after_ten_seconds()
+    public void The_countdown_timer_enters_the_driving_scene_by_name_after_ten_seconds()
     {
-        using var t = new TestHost(ShellScenesOnly());
-        t.Host.Scenes.LoadNow(4);
+        // (the "Countdown Start" screen has its own clock, which leads into the race: RaceLobbyTests)
+        var scenes = Custom(("Countdown", static _ => new SceneObject("Timer").AddComponent<Timer1>()),
+            (SceneCatalog.GameScene, static _ => { new SceneObject("Driving stand-in"); }));
+        using var t = new TestHost(scenes);
+        t.Host.Scenes.LoadNow(0);
         t.Frames(590);
-        Assert.Equal(4, t.Host.Scenes.ActiveSceneIndex);
+        Assert.Equal(0, t.Host.Scenes.ActiveSceneIndex);
         t.Frames(15);
         Assert.Equal("Oyun Sahnesi", t.Host.Scenes.ActiveSceneName);
     }

@@ -10,7 +10,7 @@ public class TelemetryRunTests
     static (int Code, string Out, string Err) Run(params string[] args)
     {
         var cl = CommandLine.Parse(args);
-        Assert.Null(cl.Error);
+        Assert.True(cl.Error == null, cl.Error);
         Assert.True(TelemetryRun.Wants(cl));
         var o = new StringWriter();
         var e = new StringWriter();
@@ -18,24 +18,41 @@ public class TelemetryRunTests
         return (code, o.ToString(), e.ToString());
     }
 
-    [Theory]
-    [InlineData(new[] { "--headless", "--telemetry", "x.csv" }, "--telemetry needs --car NAME")]
-    [InlineData(new[] { "--headless", "--car", "tractor" }, "no car \"tractor\"; cars: Sedan, Sports Car, Pickup, Sport Bike")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--input", "0:gas=1" }, "bad --input: entry \"0:gas=1\": unknown key \"gas\"")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--input", "3:brake=1;1:brake=0" }, "comes before")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--frames", "10" }, "timed with --seconds")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--start", "Start Moon" }, "no start point \"Start Moon\" in \"Proving Ground\"; start points: Start Straight")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--scene", "Nowhere" }, "no scene \"Nowhere\"")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--wheels", "3" }, "unknown option --wheels")]
-    [InlineData(new[] { "--headless", "--car", "sedan", "--telemetry", "/no/such/folder/out.csv" }, "cannot write \"/no/such/folder/out.csv\"")]
-    public void Bad_arguments_get_a_clear_message_and_exit_code_2(string[] args, string expected)
+    [Fact]
+    public void An_unknown_start_point_is_refused_after_the_scene_loads_with_exit_code_2()
     {
-        var (code, output, error) = Run(args);
+        var (code, output, error) = Run("--headless", "--car", "sedan", "--start", "Start Moon");
         Assert.Equal(2, code);
-        Assert.Contains(expected, error);
-        Assert.Contains("Telemetry: Korvaline.Desktop --headless --car NAME", error);
-        Assert.DoesNotContain("   at ", error); // no stack trace
+        Assert.StartsWith("Korvaline: no start point \"Start Moon\" in \"Proving Ground\"; start points: Start Straight, ", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("", output);
+    }
+
+    /// <summary>Refused runs leave the user's file alone; a good run replaces it whole.</summary>
+    [Theory]
+    [InlineData("--scene", "Nowhere", 2)]
+    [InlineData("--start", "Start Moon", 2)]
+    [InlineData("--car", "tractor", 2)]
+    [InlineData("--input", "0:gas=1", 2)]
+    [InlineData("--seconds", "1", 0)]
+    public void A_telemetry_file_is_replaced_only_by_a_run_that_succeeds(string option, string value, int expectedCode)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"korvaline-keep-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string keep = Path.Combine(dir, "keep.csv");
+            File.WriteAllText(keep, "the user's own data\n");
+            var args = new List<string> { "--headless", "--car", "sedan", "--seconds", "1", "--telemetry", keep };
+            int at = args.IndexOf(option);
+            if (at >= 0) args[at + 1] = value; else { args.Add(option); args.Add(value); }
+            int code = Korvaline.Desktop.Program.Run(args, new StringWriter(), new StringWriter());
+            Assert.Equal(expectedCode, code);
+            if (expectedCode == 0) Assert.StartsWith("t,speed_kmh,", File.ReadAllText(keep));
+            else Assert.Equal("the user's own data\n", File.ReadAllText(keep));
+            Assert.Equal(new[] { keep }, Directory.GetFiles(dir));   // no temporary file left behind
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

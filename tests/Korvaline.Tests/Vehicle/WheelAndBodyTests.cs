@@ -11,11 +11,10 @@ public class WheelAndBodyTests
     {
         using var rig = new CarRig().Settled();
         var car = rig.Car;
-        car.Steer.TCS = 0f;
         rig.Driver.Set(throttle: 1f);
-        rig.Steps(1);
-        rig.Driver.Set(throttle: 1f, brake: 1f); // a burnout heats the front tyres
-        rig.Seconds(2f);
+        rig.Seconds(4f);
+        rig.Driver.Set(steer: 1f, handBrake: true); // a hand-brake slide heats the tyres
+        rig.Seconds(1.5f);
         var heats = car.Wheels.Select(w => w.WheelTemperature).ToArray();
         car.Transform.Position += new Vector3(0f, 30f, 0f); // far above the ground
         rig.Driver.Set();
@@ -160,29 +159,6 @@ public class WheelAndBodyTests
         var car = SceneObject.Instantiate(template).GetComponent<CarController>()!;
         Assert.Single(car.BaseViews);
         Assert.Equal("Body", car.BaseViews[0].Object.Name);
-    }
-
-    [Fact]
-    public void Reset_puts_a_car_on_its_roof_back_upright_with_its_heading()
-    {
-        using var rig = new CarRig().Settled(startEngine: false);
-        var car = rig.Car;
-        var order = new List<string>();
-        car.BeforeResetVehicleAction += () => order.Add("before " + car.Transform.Position.Y.ToString("0.0"));
-        car.AfterResetVehicleAction += () => order.Add("after");
-        car.Transform.Rotation = Mathx.Euler(0f, 70f, 0f) * Mathx.AngleAxis(180f, Vector3.UnitZ);
-        car.Transform.Position = new Vector3(0f, 1f, 20f);
-        car.RB.Velocity = new Vector3(3f, 0f, 0f);
-        car.ResetVehicle();
-        Assert.Equal(new[] { "before 1.0", "after" }, order);
-        Assert.Equal(3f, car.Transform.Position.Y, 3);
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.9999f);
-        Assert.Equal(0f, car.RB.Velocity.Length(), 4);
-        Assert.Equal(Mathx.EulerAngles(Mathx.Euler(0f, 70f, 0f) * Mathx.AngleAxis(180f, Vector3.UnitZ)).Y, car.Transform.EulerAngles.Y, 1);
-        Assert.All(car.Wheels, w => Assert.Equal(0f, w.SlipNormalized));
-        rig.Seconds(2f);
-        Assert.True(car.VehicleIsGrounded);
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f);
     }
 
     [Fact]

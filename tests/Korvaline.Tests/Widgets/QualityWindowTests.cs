@@ -119,7 +119,8 @@ public class QualityWindowTests(ITestOutputHelper output)
                     for (int x = (int)box.X; x < (int)(box.X + box.Z); x++)
                     {
                         var p = RL.Raylib.GetImageColor(img, x, y);
-                        if (p.R > 200 && p.G > 160 && p.B < 140) letters++;
+                        // yellow, as FXAA leaves a letter a few pixels thick (its peak softened a little)
+                        if (p.R > 150 && p.G > 120 && p.B < 120 && p.R - p.B > 60) letters++;
                         else if (p.R < 70 && p.G < 70 && p.B < 80) plate++;
                     }
                 // the same box one sign height lower: the building behind, no letters

@@ -23,25 +23,13 @@ public class WidgetsInGameTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_pause_menu_applies_the_stored_quality_at_the_start_and_swaps_to_the_scene_list_and_back(bool mobile)
+    public void The_pause_menu_swaps_to_the_players_scene_list_and_back_and_developer_mode_adds_the_rooms(bool dev)
     {
         using var t = new TestHost();
-        t.Host.App.IsMobile = mobile;
-        Prefs.SetInt(QualitySwitch.QualityKey, 0);
+        t.Host.App.DevMode = dev;
         var menu = PauseMenuLayout.Create();
         t.Frame();
         Assert.False(menu.PausePanel!.ActiveSelf);
-        var quality = menu.GetComponentsInChildren<QualitySwitch>(true);
-        var frames = menu.GetComponentsInChildren<TargetFrameSwitch>(true);
-        // a phone has the two buttons in its action panel instead
-        Assert.Equal(mobile ? 0 : 1, quality.Length);
-        Assert.Equal(mobile ? 0 : 1, frames.Length);
-        if (!mobile)
-        {
-            Assert.Equal(0, App.QualityLevel);            // applied before anyone opened the menu
-            Assert.Equal(60, App.TargetFrameRate);
-            Assert.Equal("Quality: Low", quality[0].CurrentFpsText!.Value);
-        }
 
         menu.Pause();
         Assert.True(menu.MainCard!.ActiveSelf);
@@ -51,11 +39,19 @@ public class WidgetsInGameTests
         Assert.False(menu.MainCard.ActiveSelf);
         Assert.True(menu.ScenesCard.ActiveSelf);
         var scenes = menu.ScenesCard.GetComponent<Menu>()!;
-        Assert.Equal(WidgetLayouts.MenuScenes.Select(s => s.Scene), scenes.ButtonScenes.Select(b => b.Scene.SceneName));
+        var names = scenes.ButtonScenes.Select(b => b.Scene.SceneName).ToList();
+        Assert.Equal(WidgetLayouts.MenuScenes(dev).Select(s => s.Scene), names);
+        Assert.Equal(SceneCatalog.GameScene, names[0]);
+        Assert.Equal(dev, names.Contains(RenderTestScene.Name));
+        Assert.DoesNotContain(ShellScenes.StartName, names);           // reached by its own button
         Assert.All(scenes.ButtonScenes, b => Assert.True(b.Btn!.Object.ActiveInHierarchy));
         Assert.Equal(CursorLockMode.None, App.CursorLockMode);
 
-        // Escape resumes from the scene list; the next pause starts on the main card again
+        // Escape steps back to the card, a second one resumes; the next pause starts on the card again
+        t.Input.Press(Key.Escape); t.Frame(); t.Input.Release(Key.Escape); t.Frame();
+        Assert.True(menu.IsPaused);
+        Assert.True(menu.MainCard.ActiveSelf);
+        Assert.False(menu.ScenesCard.ActiveSelf);
         t.Input.Press(Key.Escape); t.Frame(); t.Input.Release(Key.Escape); t.Frame();
         Assert.False(menu.IsPaused);
         Assert.True(scenes.IsAlive);
@@ -102,21 +98,25 @@ public class WidgetsInGameTests
     }
 
     [Fact]
-    public void Escape_in_a_test_scene_opens_the_scene_menu_whose_buttons_load_their_scenes()
+    public void Escape_in_a_test_scene_opens_its_pause_menu_whose_scene_list_loads_the_scenes()
     {
         using var t = new TestHost(SceneCatalog.Create());
         GameContent.Register(t.Host);
+        t.Host.App.DevMode = true;
         t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(AiTestScene.SceneName));
         t.Frames(2);
-        var menu = SceneObject.FindObjectOfType<Menu>()!;
-        Assert.False(menu.IsShown);
-        Assert.True(menu.HelpTextGO!.ActiveInHierarchy);     // the "Esc" hint in the corner
+        var menu = SceneObject.FindObjectOfType<PauseMenu>()!;
+        Assert.False(menu.IsPaused);
+        Assert.False(menu.HelpPanel!.ActiveSelf);          // a developer room shows no controls help by itself
         t.Input.Press(Key.Escape); t.Frame(); t.Input.Release(Key.Escape); t.Frame();
-        Assert.True(menu.IsShown);
-        menu.ButtonScenes.Single(b => b.Scene.SceneName == ProvingGround.SceneName).Btn!.Press();
+        Assert.True(menu.IsPaused);
+        menu.ScenesButton!.Press();
+        var list = menu.ScenesCard!.GetComponent<Menu>()!;
+        list.ButtonScenes.Single(b => b.Scene.SceneName == ProvingGround.DriveSceneName).Btn!.Press();
         t.Frames(2);
-        Assert.Equal(ProvingGround.SceneName, t.Host.Scenes.ActiveSceneName);
-        Assert.False(SceneObject.FindObjectOfType<Menu>()!.IsShown);
+        Assert.Equal(ProvingGround.DriveSceneName, t.Host.Scenes.ActiveSceneName);
+        Assert.Equal(1f, Time.TimeScale);                 // leaving while paused does not freeze the next scene
+        Assert.False(SceneObject.FindObjectOfType<PauseMenu>()!.IsPaused);
     }
 
     [Fact]

@@ -120,7 +120,8 @@ public class TownSceneTests
         Assert.True(parked.Length >= 3);
         for (int i = 0; i < parked.Length; i++)
         {
-            var bay = plan.ParkingBays[i];
+            // the first car is the player's: it waits on the street beside the lot, its bay empty
+            var bay = i == 0 ? TownScene.PlayerStart(plan) : plan.ParkingBays[i];
             var car = parked.First(c => Vector2.Distance(new(c.Transform.Position.X, c.Transform.Position.Z), new(bay.Position.X, bay.Position.Z)) < 1.5f);
             Assert.True(car.Transform.Up.Y > 0.98f, $"{car.Name} tipped over in its bay");
             Assert.InRange(car.Transform.Position.Y, bay.Position.Y - 0.5f, bay.Position.Y + 1.5f);

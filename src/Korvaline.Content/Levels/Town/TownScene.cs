@@ -46,7 +46,8 @@ public static class TownScene
     /// <summary>The town most recently built on this thread (benchmarks and tests look into it).</summary>
     public static TownWorld? LastBuilt => _lastBuilt;
 
-    public static TownWorld Create(GameHost host)
+    /// <param name="withMaps">Adds the minimap and the full map (a race adds its own).</param>
+    public static TownWorld Create(GameHost host, bool withMaps = true)
     {
         var (plan, geometry) = Data.Value;
         var world = _lastBuilt = new TownWorld { Plan = plan };
@@ -61,6 +62,7 @@ public static class TownScene
         BuildProps(world, root, plan, mats);
         BuildStartPoints(world, root, plan);
         BuildRoute(world, root, plan);
+        RoadLocator.AddBounds(plan);
         PlaceSurfaceManager();
         ParkCars(world, plan);
         BikeTemplates.ParkInTown(world, plan);
@@ -68,7 +70,9 @@ public static class TownScene
         TownSigns.Add(world, root.Transform);
         // The game controller finds the parked cars and the start points on its first frame.
         var gc = DrivingSceneSetup.Add();
+        TownTraffic.AddStreets(world);
         DrivingSceneSetup.AddOnFootPlayer(gc, plan.StartPoints[0].Position, plan.StartPoints[0].Rotation);
+        if (withMaps) MapLayout.Add(race: false);
         return world;
     }
 
@@ -401,6 +405,25 @@ public static class TownScene
         else Log.Warning("Oyun Sahnesi: no surface manager template in the settings; the first wheel creates one");
     }
 
+    /// <summary>
+    /// Where the player's car waits: out of its bay, in the right-hand lane of the street beside the car park, facing
+    /// north up 160 m of open street (the bays face a building across the road).
+    /// </summary>
+    public static SpawnPoint PlayerStart(TownPlan plan)
+    {
+        int index = plan.Roads.Roads.FindIndex(r => r.Name == PlayerStartStreet);
+        if (index < 0) return plan.ParkingBays.Count > 0 ? plan.ParkingBays[0] : new SpawnPoint(Vector3.Zero, 0f);
+        var road = plan.Roads.Roads[index];
+        var hit = RoadNetwork.NearestOn(road, index, 0f, PlayerStartZ);
+        var p = road.PointAt(hit.Along, out var t);
+        if (t.Z < 0f) t = -t;
+        var right = new Vector3(t.Z, 0f, -t.X);
+        return new SpawnPoint(p + right * (road.HalfWidth * 0.5f), MathF.Atan2(t.X, t.Z) * 180f / MathF.PI);
+    }
+
+    public const string PlayerStartStreet = "Street N0";
+    const float PlayerStartZ = 36f;
+
     static void ParkCars(TownWorld world, TownPlan plan)
     {
         var templates = B.GameSettings.AvailableVehicles;
@@ -409,6 +432,8 @@ public static class TownScene
         {
             if (t == null || bay >= plan.ParkingBays.Count) continue;
             var b = plan.ParkingBays[bay++];
+            // The first car is the player's (the game controller takes the scene's first car): it waits on the street.
+            if (world.ParkedCars.Count == 0) b = PlayerStart(plan);
             var car = SceneObject.Instantiate(t, b.Position + new Vector3(0, 0.15f, 0), b.Rotation);
             car.Name = t.Name;
             world.ParkedCars.Add(car);

@@ -2,7 +2,10 @@ using Korvaline.Engine;
 
 namespace Korvaline;
 
-/// <summary>A button that switches the frame-rate cap between 30 and 60; a phone starts at 30, anything else at 60.</summary>
+/// <summary>
+/// A button that switches the frame-rate cap between 30 and 60; a phone starts at 30, anything else at 60, unless the
+/// player chose a cap in the options (the switch then starts there and remembers its own choice the same way).
+/// </summary>
 public class TargetFrameSwitch : Component, IPointerClickHandler
 {
     public const string LabelFormat = "Max FPS: {0}";
@@ -11,18 +14,21 @@ public class TargetFrameSwitch : Component, IPointerClickHandler
 
     protected override void OnStart()
     {
-        App.TargetFrameRate = GameSettings.IsMobilePlatform ? 30 : 60;
+        var options = GameOptions.Current;
+        App.TargetFrameRate = options is { HasStoredFrameRateCap: true } ? options.FrameRateCap : GameSettings.IsMobilePlatform ? 30 : 60;
         UpdateLabel();
     }
 
     public void OnPointerClick(PointerEventData e)
     {
-        App.TargetFrameRate = App.TargetFrameRate == 60 ? 30 : 60;
+        int cap = App.TargetFrameRate == 60 ? 30 : 60;
+        if (GameOptions.Current is { } options) options.FrameRateCap = cap;
+        else App.TargetFrameRate = cap;
         UpdateLabel();
     }
 
     void UpdateLabel()
     {
-        if (CurrentFpsText != null) CurrentFpsText.Value = string.Format(LabelFormat, App.TargetFrameRate);
+        if (CurrentFpsText != null) CurrentFpsText.Value = App.TargetFrameRate > 0 ? string.Format(LabelFormat, App.TargetFrameRate) : "Max FPS: none";
     }
 }

@@ -29,10 +29,15 @@ public class SimpleCharacterController : Component
     /// <summary>The scene starts with the player at the wheel: the character waits in the player's car until they
     /// get out.</summary>
     public bool StartInPlayerCar;
+    /// <summary>Field of view on foot, degrees, scaled by the player's field-of-view setting.</summary>
+    public float FieldOfView = 65f;
+    /// <summary>Height above the feet of the sweep that finds a car in reach in front of the player, m.</summary>
+    public float ReachHeight = 0.9f;
 
     [NonSerialized] bool _listeningForEnter;
     [NonSerialized] PlayerController? _listeningForExit;
     [NonSerialized] Action? _tryEnterCar;
+    [NonSerialized] Action? _takeNextCar;
     [NonSerialized] Action<CarController?>? _onExitFromCar;
 
     /// <summary>True while the character waits in a car for the player to get out.</summary>
@@ -41,6 +46,7 @@ public class SimpleCharacterController : Component
     protected override void OnCreate()
     {
         _tryEnterCar = TryEnterCar;
+        _takeNextCar = TakeNextCar;
         _onExitFromCar = OnExitFromCar;
     }
 
@@ -51,6 +57,7 @@ public class SimpleCharacterController : Component
         if (Input != null)
         {
             Input.OnEntrerInCar += _tryEnterCar;
+            Input.OnNextCarAction += _takeNextCar;
             _listeningForEnter = true;
         }
         if (StartInPlayerCar)
@@ -80,7 +87,11 @@ public class SimpleCharacterController : Component
 
     protected override void OnDestroy()
     {
-        if (_listeningForEnter && Input.Alive()) Input!.OnEntrerInCar -= _tryEnterCar;
+        if (_listeningForEnter && Input.Alive())
+        {
+            Input!.OnEntrerInCar -= _tryEnterCar;
+            Input.OnNextCarAction -= _takeNextCar;
+        }
         _listeningForEnter = false;
         StopListeningForExit();
     }
@@ -95,7 +106,11 @@ public class SimpleCharacterController : Component
         CharacterController?.SimpleMove(velocity);
         if (view.X != 0f) t.Rotation = Mathx.AngleAxis(view.X, Vector3.UnitY) * t.Rotation;
         CameraVerticlaAngle = Math.Clamp(CameraVerticlaAngle - view.Y, -45f, 45f);
-        if (Camera != null) Camera.Transform.LocalRotation = Mathx.AngleAxis(CameraVerticlaAngle, Vector3.UnitX);
+        if (Camera != null)
+        {
+            Camera.Transform.LocalRotation = Mathx.AngleAxis(CameraVerticlaAngle, Vector3.UnitX);
+            Camera.FieldOfView = FieldOfView * ViewPreferences.FieldOfViewFactor;
+        }
     }
 
     /// <summary>The enter action: gets into the car the camera looks at within <see cref="EnterRayLength"/>.</summary>
@@ -111,14 +126,48 @@ public class SimpleCharacterController : Component
         EnterCar(car);
     }
 
-    /// <summary>The car straight ahead of the camera within <see cref="EnterRayLength"/>, or null.</summary>
+    /// <summary>
+    /// The car in reach in the look direction, or null: the one the camera looks at within <see cref="EnterRayLength"/>,
+    /// else one within that distance of the player straight ahead (a ball swept at <see cref="ReachHeight"/> along
+    /// the look direction), so a bonnet or a bike below the line of sight counts too.
+    /// </summary>
     public CarController? LookedAtCar()
     {
         var eye = Camera != null ? Camera.Transform : CameraParent ?? Transform;
         // Trigger volumes (a car's detection box, entry zones) are not the car itself.
-        if (!Physics.Raycast(eye.Position, eye.Forward, out var hit, EnterRayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        if (Physics.Raycast(eye.Position, eye.Forward, out var hit, EnterRayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        {
+            var seen = hit.Collider?.GetComponentInParent<CarController>();
+            if (seen != null) return seen;
+        }
+        var flat = eye.Forward.ZeroHeight();
+        if (flat.LengthSquared() < 1e-6f) flat = Transform.Forward.ZeroHeight();
+        if (flat.LengthSquared() < 1e-6f) return null;
+        flat = Vector3.Normalize(flat);
+        var world = Physics.CurrentWorld;
+        if (world == null) return null;
+        // A ball thinner than the capsule, from its axis: it starts clear of anything the capsule stands against.
+        float radius = MathF.Min(0.3f, CharacterController != null ? CharacterController.Radius * 0.85f : 0.3f);
+        var origin = Transform.Position + Vector3.UnitY * ReachHeight;
+        if (!world.SphereCast(origin, radius, flat, out hit, EnterRayLength - radius, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             return null;
         return hit.Collider?.GetComponentInParent<CarController>();
+    }
+
+    /// <summary>The next-car key on foot: the game controller's next car, and the player at its wheel.</summary>
+    public void TakeNextCar()
+    {
+        var gc = GameController.Instance;
+        if (gc == null || !gc.PlayerCanLeaveCar || !Object.ActiveInHierarchy) return;
+        gc.SetNextCar();
+        var pc = gc.Player1 as PlayerController;
+        if (pc == null || !pc.IsInitialized) return;
+        PlayerControllerForCar = pc;
+        if (!CameraParentInCar.Alive())
+            CameraParentInCar = pc.GetComponentInChildren<CameraController>(includeInactive: true)?.CameraParentTransform;
+        Object.SetActive(false);
+        ListenForExit(pc);
+        if (Camera != null && CameraParentInCar != null) Mount(Camera, CameraParentInCar);
     }
 
     /// <summary>Hands the player over to <paramref name="car"/>: the character hides and waits for the player to get out.</summary>
