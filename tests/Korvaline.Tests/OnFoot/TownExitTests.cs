@@ -91,4 +91,29 @@ public class TownExitTests
         Assert.NotSame(town, TownScene.LastBuilt);
         Assert.NotSame(gc, GameController.Instance);
     }
+
+    [Fact]
+    public void On_foot_the_enter_and_next_car_keys_follow_the_players_bindings()
+    {
+        using var t = Town();
+        var gc = GameController.Instance!;
+        var pc = (PlayerController)gc.Player1!;
+        var walker = SceneObject.FindObjectOfType<SimpleCharacterController>(includeInactive: true)!;
+        var bindings = ControlBindings.For(t.Host);
+        bindings.SetKey(ControlAction.EnterExit, 0, Key.G, out _);
+        bindings.SetKey(ControlAction.NextCar, 0, Key.K, out _);
+        Tap(t, Key.G);
+        Assert.True(walker.Object.ActiveInHierarchy, "G did not get the player out");
+        var left = pc.Car;
+        Tap(t, Key.N);
+        Assert.True(walker.Object.ActiveInHierarchy, "N still takes the next car on foot");
+        Tap(t, Key.K);
+        Assert.True(pc.IsInitialized, "K did not take the next car on foot");
+        Assert.NotSame(left, pc.Car);
+        Tap(t, Key.G);
+        Assert.True(walker.Object.ActiveInHierarchy);
+        // F is no longer bound: standing beside the car just left, it does not get the player in
+        Tap(t, Key.F);
+        Assert.True(walker.Object.ActiveInHierarchy, "F still gets in on foot");
+    }
 }

@@ -33,6 +33,8 @@ public class CharacterInput : Component
     public bool LookWithCapturedPointer = true;
     /// <summary>Gamepad right-stick look, degrees per frame at full deflection (works with the pointer free).</summary>
     public float GamepadViewSpeed = 1f;
+    /// <summary>The key fields follow the player's bindings (as at the wheel); an enter key set to none stays off.</summary>
+    public bool KeysFromBindings = true;
 
     public event Action? OnEntrerInCar;
     /// <summary>The next-car key: the character gives the player the game controller's next car.</summary>
@@ -47,6 +49,30 @@ public class CharacterInput : Component
 
     [NonSerialized] int _enabledFrame = -1;
     [NonSerialized] Action? _raiseEnter;
+    [NonSerialized] ControlBindings? _bindings;
+    [NonSerialized] Action? _bindingsChanged;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (!KeysFromBindings || ControlBindings.Current is not { } bindings) return;
+        _bindings = bindings;
+        _bindingsChanged = TakeKeysFromBindings;
+        bindings.Changed += _bindingsChanged;
+        TakeKeysFromBindings();
+    }
+
+    /// <summary>The key fields from the player's bindings (the first key of each action).</summary>
+    public void TakeKeysFromBindings()
+    {
+        var b = _bindings;
+        if (b == null) return;
+        if (EnterExitKeyboardKey != Key.None) EnterExitKeyboardKey = b.Get(ControlAction.EnterExit).Key1;
+        RestartSceneKey = b.Get(ControlAction.RestartScene).Key1;
+        NextCarKey = b.Get(ControlAction.NextCar).Key1;
+        TimeScaleUpKey = b.Get(ControlAction.TimeScaleUp).Key1;
+        TimeScaleDownKey = b.Get(ControlAction.TimeScaleDown).Key1;
+    }
 
     protected override void OnEnable()
     {
@@ -65,6 +91,7 @@ public class CharacterInput : Component
 
     protected override void OnDestroy()
     {
+        if (_bindings != null && _bindingsChanged != null) _bindings.Changed -= _bindingsChanged;
         if (_raiseEnter != null && EntrerInCarBtn.Alive()) EntrerInCarBtn!.OnClick.RemoveListener(_raiseEnter);
         ReleasePointer();
     }
