@@ -20,6 +20,11 @@ public class PauseMenu : Component
     public SceneObject? PausePanel;
     public SceneObject? HelpPanel;
     public bool ShowHelpOnFirstStart = true;
+    /// <summary>The help shown by itself on the first start steps aside once the player has driven faster than
+    /// <see cref="HelpAutoHideSpeed"/> (m/s) for <see cref="HelpAutoHideTime"/> seconds: it covers the left of the
+    /// screen (a race's standings among it). One opened with F1 stays until F1 or Escape.</summary>
+    public float HelpAutoHideSpeed = 20f / 3.6f;
+    public float HelpAutoHideTime = 3f;
     public Button? ResumeButton;
     public Button? RestartButton;
     public Button? OptionsButton;
@@ -39,6 +44,8 @@ public class PauseMenu : Component
     public bool IsPaused { get; private set; }
     float _scaleBeforePause = 1f;
     CursorLockMode _cursorBeforePause;
+    bool _helpShownByItself;
+    float _drivenWithHelp;
     [NonSerialized] readonly List<(UiEvent Event, Action Listener)> _wired = new();
 
     protected override void OnStart()
@@ -59,6 +66,7 @@ public class PauseMenu : Component
         bool firstStart = ShowHelpOnFirstStart && !App.IsMobile && Prefs.GetInt(HelpShownKey, 0) == 0;
         RefreshHelp();
         HelpPanel?.SetActive(firstStart);
+        _helpShownByItself = firstStart && HelpPanel != null;
         if (firstStart) Prefs.SetInt(HelpShownKey, 1);
     }
 
@@ -87,7 +95,20 @@ public class PauseMenu : Component
         {
             if (!HelpPanel.ActiveSelf) RefreshHelp();
             HelpPanel.SetActive(!HelpPanel.ActiveSelf);
+            _helpShownByItself = false;
         }
+        if (_helpShownByItself) StepHelpAsideWhenDriving();
+    }
+
+    void StepHelpAsideWhenDriving()
+    {
+        if (HelpPanel == null || !HelpPanel.ActiveSelf) { _helpShownByItself = false; return; }
+        var car = GameController.Instance?.PlayerCar1;
+        bool driving = car != null && MathF.Abs(car.CurrentSpeed) > HelpAutoHideSpeed;
+        _drivenWithHelp = driving ? _drivenWithHelp + Time.DeltaTime : 0f;
+        if (_drivenWithHelp < HelpAutoHideTime) return;
+        HelpPanel.SetActive(false);
+        _helpShownByItself = false;
     }
 
     bool PadPressed()

@@ -1,4 +1,5 @@
 using Korvaline.Content;
+using Korvaline.Content.Levels.Town;
 using Korvaline.Engine;
 
 namespace Korvaline.Tests.Players;
@@ -41,6 +42,29 @@ public class PauseMenuTests
         var again = PauseMenuLayout.Create();
         t.Frame();
         Assert.False(again.HelpPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true)]    // shown by itself on the first start: it steps aside once the car is under way
+    [InlineData(true, false)]    // opened with F1: it stays while driving
+    public void The_first_start_help_steps_aside_when_the_player_drives_off_and_one_opened_with_F1_stays(bool openedWithF1, bool hidden)
+    {
+        using var t = new TestHost(SceneCatalog.Create());
+        GameContent.Register(t.Host);
+        InputManager.Install(t.Host);
+        t.Host.Scenes.LoadNow(t.Host.Scenes.List.IndexOf(TownScene.SceneName));
+        t.Frames(3);
+        var menu = SceneObject.FindObjectOfType<PauseMenu>()!;
+        Assert.True(menu.HelpPanel!.ActiveSelf);
+        if (openedWithF1) { Tap(t, Key.F1); Tap(t, Key.F1); Assert.True(menu.HelpPanel.ActiveSelf); }
+        // standing still, the help stays however long the player reads it
+        t.Frames(60 * 6);
+        Assert.True(menu.HelpPanel.ActiveSelf);
+        t.Input.Press(Key.W);
+        t.Frames(60 * 7);
+        t.Input.Release(Key.W);
+        Assert.True(GameController.Instance!.PlayerCar1!.CurrentSpeed > 10f);
+        Assert.Equal(hidden, !menu.HelpPanel.ActiveSelf);
     }
 
     [Fact]
