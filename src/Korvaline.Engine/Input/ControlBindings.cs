@@ -34,6 +34,9 @@ public struct ActionBinding : IEquatable<ActionBinding>
 /// </summary>
 public sealed class ControlBindings : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Input;
+
     public const string PreferencePrefix = "Binding.";
 
     /// <summary>Keys the game keeps for itself: pause, help and the window's read-outs.</summary>

@@ -126,6 +126,9 @@ public sealed class WebRequest : IWaitCondition, IDisposable
 /// </summary>
 public sealed class WebRequestSystem : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Network;
+
     readonly List<WebRequest> _pending = new();
 
     public IHttpTransport Transport { get; set; } = HttpClientTransport.Shared;

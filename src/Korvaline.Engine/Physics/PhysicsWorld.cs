@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,6 +16,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Physics;
+
     readonly GameHost _host;
     internal readonly World J;
     readonly List<RigidBody> _bodies = new();
@@ -416,20 +420,51 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         _dt = dt;
         _step++;
+        long t = Stopwatch.GetTimestamp();
         Refresh();
         SyncIn(dt);
         Refresh();
+        t = EndPhase(PhysicsPhase.SyncIn, t);
         BuildJoints();
+        t = EndPhase(PhysicsPhase.JointSetup, t);
         WakeVehicles();
+        t = EndPhase(PhysicsPhase.WakeVehicles, t);
         PreStep(dt);
+        t = EndPhase(PhysicsPhase.Forces, t);
         StepWheels(dt);
+        t = EndPhase(PhysicsPhase.Wheels, t);
         JointsPreStep(dt);
+        t = EndPhase(PhysicsPhase.Joints, t);
         RecordPreStepVelocities();
         J.Step(dt, false);
+        t = EndPhase(PhysicsPhase.Solve, t);
         SyncOut();
+        t = EndPhase(PhysicsPhase.SyncOut, t);
         CheckJoints(dt);
+        t = EndPhase(PhysicsPhase.JointBreaks, t);
         ProcessContacts();
+        t = EndPhase(PhysicsPhase.Contacts, t);
         ProcessTriggers();
+        EndPhase(PhysicsPhase.Triggers, t);
+    }
+
+    readonly long[] _phaseTicks = new long[PhaseCount];
+
+    /// <summary>Number of <see cref="PhysicsPhase"/> values.</summary>
+    public const int PhaseCount = (int)PhysicsPhase.Triggers + 1;
+
+    /// <summary><see cref="Stopwatch"/> ticks spent in each phase of the steps so far (indexed by <see cref="PhysicsPhase"/>),
+    /// since the world was made or <see cref="ResetPhaseTicks"/> was called.</summary>
+    public ReadOnlySpan<long> PhaseTicks => _phaseTicks;
+
+    /// <summary>Starts the phase timings afresh.</summary>
+    public void ResetPhaseTicks() => Array.Clear(_phaseTicks);
+
+    long EndPhase(PhysicsPhase phase, long start)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _phaseTicks[(int)phase] += now - start;
+        return now;
     }
 
     /// <summary>

@@ -30,6 +30,9 @@ public interface IHostNames
 /// </summary>
 public sealed class PlatformServices : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Settings;
+
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IBrowser Browser { get; set; } = new NoBrowser();
     public IHostNames HostNames { get; set; } = new DnsHostNames();

@@ -9,6 +9,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Ui;
+
     readonly GameHost _host;
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _drawList = new();
