@@ -180,7 +180,7 @@ public sealed class PhysicsBench : IBenchmark
         public double MeanSubsteps()
         {
             double sum = 0;
-            foreach (var b in _bodies) sum += b.TyreSubsteps;
+            foreach (var b in _bodies) sum += b.State.TyreSubsteps;
             return sum / _bodies.Count;
         }
 

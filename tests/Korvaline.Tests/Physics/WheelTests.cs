@@ -332,7 +332,7 @@ public class WheelTests
             {
                 omega += torque * h / inertia;
                 float u = omega * r - vx;
-                float j = PhysicsWorld.SpinImpulse(u, vx, response, massFwd, load * h, curve, 0f);
+                float j = WheelStep.SpinImpulse(u, vx, response, massFwd, load * h, curve, 0f);
                 vx += j / massFwd;
                 omega -= j * r / inertia;
             }

@@ -3,11 +3,14 @@ using Jitter2.LinearMath;
 
 namespace Korvaline.Engine;
 
-// The wheel step: per body with wheels, suspension from one ray per wheel, then the tyre model in sub-steps that
-// share the body's velocity (each wheel sees the others' impulses at once), then the body's velocity is written back
-// before the Jitter step.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The wheel step of a <see cref="PhysicsWorld"/>: per body with wheels, suspension from one ray per wheel, then the
+/// tyre model in sub-steps that share the body's velocity (each wheel sees the others' impulses at once), then the
+/// body's velocity is written back before the Jitter step. It also keeps the wheels that have no body yet.
+/// </summary>
+internal sealed class WheelStep
 {
+    readonly PhysicsWorld _world;
     readonly List<WheelCollider> _looseWheels = new();
     readonly List<WheelCollider> _wheelScratch = new();
 
@@ -31,29 +34,34 @@ public sealed partial class PhysicsWorld
     /// <summary>Seconds a vehicle must stand still before it is put to sleep.</summary>
     const float ParkedSleepTime = 2f;
 
-    internal void AddWheel(WheelCollider w)
+    public WheelStep(PhysicsWorld world) => _world = world;
+
+    /// <summary>Wheels waiting for a body to carry them.</summary>
+    public int LooseCount => _looseWheels.Count;
+
+    public void Add(WheelCollider w)
     {
         if (w.Registered) return;
-        w.World = this;
+        w.World = _world;
         w.Registered = true;
         _looseWheels.Add(w);
     }
 
-    internal void RemoveWheel(WheelCollider w)
+    public void Remove(WheelCollider w)
     {
         if (!w.Registered) return;
         w.Registered = false;
         if (w.Body != null)
         {
             w.Body.Wheels.Remove(w);
-            if (w.Body.Wheels.Count == 0 && w.Body.JBody != null) w.Body.JBody.DeactivationTime = BodySleepTime;
+            if (w.Body.Wheels.Count == 0 && w.Body.JBody != null) w.Body.JBody.DeactivationTime = PhysicsWorld.BodySleepTime;
             w.Body = null;
         }
         else _looseWheels.Remove(w);
         w.GroundBody = null;
     }
 
-    partial void OnBodyAdded(RigidBody rb)
+    public void OnBodyAdded(RigidBody rb)
     {
         // Wheels below the new body leave any outer body and attach again at the next wheel step.
         _wheelScratch.Clear();
@@ -61,16 +69,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _wheelScratch.Count; i++)
         {
             var w = _wheelScratch[i];
-            if (!w.Registered || w.World != this || w.Body == null) continue;
+            if (!w.Registered || w.World != _world || w.Body == null) continue;
             w.Body.Wheels.Remove(w);
-            if (w.Body.Wheels.Count == 0 && w.Body.JBody != null) w.Body.JBody.DeactivationTime = BodySleepTime;
+            if (w.Body.Wheels.Count == 0 && w.Body.JBody != null) w.Body.JBody.DeactivationTime = PhysicsWorld.BodySleepTime;
             w.Body = null;
             _looseWheels.Add(w);
         }
         _wheelScratch.Clear();
     }
 
-    partial void OnBodyRemoving(RigidBody rb)
+    public void OnBodyRemoving(RigidBody rb)
     {
         for (int i = 0; i < rb.Wheels.Count; i++) { rb.Wheels[i].Body = null; rb.Wheels[i].Grounded = false; _looseWheels.Add(rb.Wheels[i]); }
         rb.Wheels.Clear();
@@ -86,7 +94,7 @@ public sealed partial class PhysicsWorld
             for (var t = w.Transform; t != null && body == null; t = t.Parent)
             {
                 var rb = t.Object.GetComponent<RigidBody>();
-                if (rb != null && rb.JBody != null && rb.World == this) body = rb;
+                if (rb != null && rb.JBody != null && rb.World == _world) body = rb;
             }
             if (body == null) continue;
             _looseWheels.RemoveAt(i);
@@ -104,12 +112,12 @@ public sealed partial class PhysicsWorld
     /// Before gravity and forces: a sleeping vehicle that is driven, has a spinning wheel or stands on a moving body
     /// wakes now, so that this step gives it its gravity, forces and whole wheel step together.
     /// </summary>
-    partial void WakeVehicles()
+    public void WakeVehicles(List<RigidBody> bodies)
     {
         if (_looseWheels.Count > 0) ResolveLooseWheels();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = bodies[i];
             if (b.Wheels.Count == 0 || b.IsKinematic || b.Awake) continue;
             var wheels = b.Wheels;
             bool wake = false;
@@ -119,11 +127,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    partial void StepWheels(float dt)
+    /// <summary>The wheel step of every wheeled body in <paramref name="bodies"/>, in their order.</summary>
+    public void Step(List<RigidBody> bodies, float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = bodies[i];
             if (b.Wheels.Count > 0) StepVehicle(b, dt);
         }
     }
@@ -173,11 +182,11 @@ public sealed partial class PhysicsWorld
             wl.GroundImpulse = Vector3.Zero;
             wl.GroundBody = null;
             wl.GroundVelocity = Vector3.Zero;
-            int mask = unchecked((int)_layerCollides[wl.Object.Layer]);
+            int mask = unchecked((int)_world.CollidesWith(wl.Object.Layer));
             // The ray starts a little above the top of the travel: a top pushed into the ground still finds it (fully
             // compressed) and lifts the body out, while a collider the ray starts inside, such as a post or trunk a
             // crash has pushed round the wheel, is no ground at all (a ray skips what it starts in).
-            if (!SuspensionRay(top + up * SuspensionProbeLift, -up, fwdRaw, rightRaw, D + r + SuspensionProbeLift, mask, b, out var hit))
+            if (!_world.SuspensionRay(top + up * SuspensionProbeLift, -up, fwdRaw, rightRaw, D + r + SuspensionProbeLift, mask, b, out var hit))
             {
                 wl.Grounded = false; wl.CompressionValue = 0f; wl.Load = 0f; wl.Hit = default;
                 continue;
@@ -194,10 +203,10 @@ public sealed partial class PhysicsWorld
             // Damping from the velocity at the start of the step, before gravity was added to it. The compression
             // rate is the approach to the ground along its normal: along the suspension axis instead, a pitched
             // body moving fast would read its travel over the road as the spring opening or closing.
-            var vTop0 = b.StartVelocity + Vector3.Cross(b.StartAngular, top - com);
+            var vTop0 = b.State.StartVelocity + Vector3.Cross(b.State.StartAngular, top - com);
             float cdot = -Vector3.Dot(vTop0 - vGround, n) / MathF.Max(Vector3.Dot(up, n), 0.2f);
             var spring = wl.SuspensionSpring;
-            float preload = wl.Sprung * MathF.Max(0f, -Vector3.Dot(_gravity, up));
+            float preload = wl.Sprung * MathF.Max(0f, -Vector3.Dot(_world.Gravity, up));
             float load = preload + spring.Spring * (c - spring.TargetPosition * D) + spring.Damper * cdot;
             load = MathF.Max(0f, load);
 
@@ -252,7 +261,7 @@ public sealed partial class PhysicsWorld
         int steps = Math.Clamp((int)MathF.Ceiling(stiffest * dt / SlipRatePerSubstep), Math.Min(holding ? MinSubstepsHolding : MinSubsteps, most), most);
         // More than one: an even count, so that the alternating order below treats front and rear alike.
         if ((steps & 1) == 1 && steps > 1 && steps < most) steps++;
-        b.TyreSubsteps = steps;
+        b.State.TyreSubsteps = steps;
         float h = dt / steps;
         // Wheels across one axle (the same distance along the body) are solved together from the same state, so a
         // car braking or driving straight treats its left and right wheels exactly alike; axles go one after
@@ -307,16 +316,16 @@ public sealed partial class PhysicsWorld
             bool busy = false;
             for (int i = 0; i < wheels.Count; i++)
                 busy |= wheels[i].MotorTorque != 0f || MathF.Abs(wheels[i].Omega) > 0.2f || wheels[i].GroundBody is { Awake: true };
-            bool still = !busy && (v - b.StartVelocity).LengthSquared() < 1e-4f && v.LengthSquared() < 0.0025f && w.LengthSquared() < 0.0025f;
-            b.QuietTime = still ? b.QuietTime + dt : 0f;
-            if (b.QuietTime >= ParkedSleepTime)
+            bool still = !busy && (v - b.State.StartVelocity).LengthSquared() < 1e-4f && v.LengthSquared() < 0.0025f && w.LengthSquared() < 0.0025f;
+            b.State.QuietTime = still ? b.State.QuietTime + dt : 0f;
+            if (b.State.QuietTime >= ParkedSleepTime)
             {
-                b.QuietTime = 0f;
+                b.State.QuietTime = 0f;
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 for (int i = 0; i < wheels.Count; i++) wheels[i].Omega = 0f;
                 jb.SetActivationState(false);
-                b.WakePending = false;
+                b.State.WakePending = false;
             }
         }
     }
@@ -428,32 +437,6 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A wheel's suspension ray (non-triggers only, its own body skipped, a collider it starts inside skipped): the
-    /// query's bookkeeping without the general ray's checks, the direction being a unit vector already. The origin is
-    /// nudged sideways along the wheel's own axes, as every ray is, off the shared edges of a grid-aligned mesh.
-    /// </summary>
-    bool SuspensionRay(Vector3 origin, Vector3 down, Vector3 fwd, Vector3 right, float length, int mask, RigidBody self, out RaycastHit hit)
-    {
-        hit = default;
-        if (_inQuery || !JitterMath.IsFinite(origin)) return false;
-        _inQuery = true;
-        try
-        {
-            _qMask = mask;
-            _qTriggers = false;
-            _qIgnoreBody = self;
-            var from = origin + fwd * 1.37e-4f + right * 0.71e-4f;
-            if (!J.DynamicTree.RayCast(from.ToJ(), down.ToJ(), length, _rayPre, _rayOutside, out var proxy, out var n, out float lambda)) return false;
-            hit.Collider = ((IOwnedShape)proxy!).Owner;
-            hit.Distance = lambda;
-            hit.Normal = n.ToV();
-            hit.Point = origin + down * lambda;
-            return true;
-        }
-        finally { _inQuery = false; _qIgnoreBody = null; }
-    }
-
-    /// <summary>
     /// The tyre's impulse along its rolling direction for a sub-step (signed like the slip speed <paramref name="u"/> =
     /// ωr − ground speed, reducing it): the grip of the slip it leaves behind, with the slip ratio measured against
     /// the wheel and ground speeds the impulse itself leaves (a wheel its motor has just spun up is slowed by the road
@@ -553,10 +536,10 @@ public sealed partial class PhysicsWorld
         var wheels = b.Wheels;
         int n = wheels.Count;
         float mass = b.Mass;
-        bool same = b.SprungFor == mass && b.SprungCount == n;
+        bool same = b.State.SprungFor == mass && b.State.SprungCount == n;
         for (int i = 0; i < n && same; i++) same = Vector3.DistanceSquared(wheels[i].TopLocal, wheels[i].SprungAt) < 1e-10f;
         if (same) return;
-        b.SprungFor = mass; b.SprungCount = n;
+        b.State.SprungFor = mass; b.State.SprungCount = n;
         for (int i = 0; i < n; i++) wheels[i].SprungAt = wheels[i].TopLocal;
         if (n == 1) { wheels[0].Sprung = mass; return; }
         // Least-norm weights w with Σw = 1 and Σw·x = Σw·z = 0 (wheel tops in the body's horizontal plane).
