@@ -31,6 +31,7 @@ public sealed class PhysicsBench : IBenchmark
         using var wheeled = new Rig(Kind.Wheels);
         using var bare = new Rig(Kind.BareWithRays);
         var ratios = new List<double>();
+        wheeled.World.ResetPhaseTicks();
         double wheelSum = 0, bareSum = 0, rawSum = 0, raySum = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -51,6 +52,12 @@ public sealed class PhysicsBench : IBenchmark
         yield return new Figure("tyre sub-steps per car per step", wheeled.MeanSubsteps(), "");
         yield return new Figure("mean speed of the wheeled bodies", wheeled.MeanSpeed() * 3.6, "km/h");
         yield return new Figure("allocated per step (wheels)", wheelBytes, "bytes");
+        // where the wheeled step's time goes, over every step of the run (rounds and allocation count alike)
+        var ticks = wheeled.World.PhaseTicks.ToArray();
+        long all = 0;
+        foreach (long t in ticks) all += t;
+        for (int p = 0; p < ticks.Length; p++)
+            yield return new Figure("phase " + (PhysicsPhase)p, all > 0 ? 100.0 * ticks[p] / all : 0, "%");
         wheeled.Dispose();
         bare.Dispose();
 
@@ -72,6 +79,8 @@ public sealed class PhysicsBench : IBenchmark
         JBody? _self;
         /// <summary>Share of the last timed round the bare Jitter2 step took (wheeled rig), seconds of ray casts per step (bare rig).</summary>
         public double RawJitter, RayShare;
+
+        public PhysicsWorld World => _world;
 
         public Rig(Kind kind)
         {
@@ -171,7 +180,7 @@ public sealed class PhysicsBench : IBenchmark
         public double MeanSubsteps()
         {
             double sum = 0;
-            foreach (var b in _bodies) sum += b.TyreSubsteps;
+            foreach (var b in _bodies) sum += b.State.TyreSubsteps;
             return sum / _bodies.Count;
         }
 

@@ -14,6 +14,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed class AudioMixer : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Audio;
+
     public const int MaxVoices = 128;
     /// <summary>Frames over which a parameter change is ramped (5 ms at 48 kHz).</summary>
     public const int RampFrames = 240;

@@ -125,17 +125,3 @@ public abstract class Component
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
-
-/// <summary>Which of the per-step methods a component type overrides; decides the dispatch lists it joins.</summary>
-[Flags]
-internal enum ComponentHooks
-{
-    None = 0, Update = 1, LateUpdate = 2, PhysicsStep = 4,
-}
-
-/// <summary>Null-safe liveness checks: a destroyed object or component reads as missing.</summary>
-public static class AliveExtensions
-{
-    public static bool Alive(this Component? c) => c != null && c.IsAlive;
-    public static bool Alive(this SceneObject? o) => o != null && o.IsAlive;
-}

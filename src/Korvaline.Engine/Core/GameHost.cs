@@ -3,30 +3,6 @@ using System.Numerics;
 
 namespace Korvaline.Engine;
 
-/// <summary>Everything a host is started with. Unset backends are the null (headless) ones.</summary>
-public sealed class HostOptions
-{
-    public IWindowBackend? Window;
-    public IRenderBackend? Renderer;
-    public IAudioBackend? Audio;
-    public IInputBackend? Input;
-    public SceneList? Scenes;
-    public int Seed = 1;
-    /// <summary>Preference file; null picks the user's configuration folder (KORVALINE_CONFIG_DIR overrides it).</summary>
-    public string? PreferencesPath;
-    /// <summary>Keep preferences in memory only (tests).</summary>
-    public bool InMemoryPreferences;
-    public bool IsMobile;
-    /// <summary>Developer mode: menus also offer the developer rooms.</summary>
-    public bool DevMode;
-    public float FixedDeltaTime = 0.02f;
-    /// <summary>Rethrow exceptions from components instead of logging them (tests that want to see faults).</summary>
-    public bool RethrowExceptions;
-    /// <summary>Extra log sinks; the console sink is added unless <see cref="QuietConsole"/>.</summary>
-    public List<ILogSink> LogSinks = new();
-    public bool QuietConsole;
-}
-
 /// <summary>
 /// Runs one game: the scene's objects, the loop, time, sequences and the engine systems. One host per thread
 /// (<see cref="Current"/> is per thread, so tests can run hosts side by side).
@@ -124,7 +100,10 @@ public sealed class GameHost : IDisposable
     readonly List<Component> _pendingStartSwap = new();
     readonly List<object> _destroyQueue = new();
     readonly List<Component> _batchQueue = new();
+    // Kept sorted by order (stable: a system joins after those of its order already there).
     readonly List<IEngineSystem> _systems = new();
+    // Index of the system a loop over them is calling, -1 outside one: a system joining in front of it moves it on.
+    int _systemCursor = -1;
     int _batchDepth;
     bool _dispatchDirty;
     long _creationCounter;
@@ -135,6 +114,7 @@ public sealed class GameHost : IDisposable
     public bool QuitRequested => App.QuitRequested;
     public int LiveObjectCount => _liveObjects;
     public IReadOnlyList<SceneObject> RootObjects => Roots;
+    /// <summary>The engine systems in the order they run (see <see cref="SystemOrder"/>).</summary>
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
     /// <summary>Raised at the end of every frame, after destruction and scene switches (screenshots, test probes).</summary>
@@ -173,8 +153,24 @@ public sealed class GameHost : IDisposable
     }
 
     // ---- systems ----
-    public void AddSystem(IEngineSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
-    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+    public void AddSystem(IEngineSystem system) { if (!_systems.Contains(system)) InsertSystem(system); }
+
+    public void RemoveSystem(IEngineSystem system)
+    {
+        int at = _systems.IndexOf(system);
+        if (at < 0) return;
+        _systems.RemoveAt(at);
+        if (at <= _systemCursor) _systemCursor--;
+    }
+
+    void InsertSystem(IEngineSystem system)
+    {
+        int order = system.Order;
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > order) at--;
+        _systems.Insert(at, system);
+        if (at <= _systemCursor) _systemCursor++;
+    }
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -189,7 +185,7 @@ public sealed class GameHost : IDisposable
         var s = GetSystem<T>();
         if (s != null) return s;
         s = create(this);
-        _systems.Add(s);
+        InsertSystem(s);
         return s;
     }
 
@@ -198,7 +194,7 @@ public sealed class GameHost : IDisposable
         var s = GetSystem<T>();
         if (s != null) return s;
         s = create();
-        _systems.Add(s);
+        InsertSystem(s);
         return s;
     }
 
@@ -244,21 +240,24 @@ public sealed class GameHost : IDisposable
         // Fixed steps in game time; the cap above bounds how many one frame can ask for.
         ts.Accumulator += scaled;
         float fdt = ts.FixedDeltaTime;
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforePhysicsSteps();
+        for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++) _systems[_systemCursor].BeforePhysicsSteps();
+        _systemCursor = -1;
         while (ts.Accumulator >= fdt - 1e-7)
         {
             ts.Accumulator -= fdt;
             PhysicsStep(fdt);
         }
         float alpha = fdt > 0f ? Math.Clamp((float)(ts.Accumulator / fdt), 0f, 1f) : 0f;
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterPhysicsSteps(alpha);
+        for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++) _systems[_systemCursor].AfterPhysicsSteps(alpha);
+        _systemCursor = -1;
 
         ts.GameTime += scaled;
         RunPendingStarts();
         Dispatch(_update, ComponentHooks.Update);
         Sequencer.Resume(WaitKind.NextFrame);
         Dispatch(_lateUpdate, ComponentHooks.LateUpdate);
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(scaled);
+        for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++) _systems[_systemCursor].BeforeRender(scaled);
+        _systemCursor = -1;
         if (!SkipRendering) Renderer.Render(this);
         Audio.Update(this);
         Sequencer.Resume(WaitKind.EndOfFrame);
@@ -297,7 +296,8 @@ public sealed class GameHost : IDisposable
         PollInput(realDeltaSeconds);
         try { PresentationUpdate?.Invoke(this, realDeltaSeconds); }
         catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, "PresentationUpdate", e); }
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeRender(0f);
+        for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++) _systems[_systemCursor].BeforeRender(0f);
+        _systemCursor = -1;
         Renderer.Render(this);
         Audio.Update(this);
         FrameEnded?.Invoke(this);
@@ -311,11 +311,13 @@ public sealed class GameHost : IDisposable
         RunPendingStarts();
         Dispatch(_physics, ComponentHooks.PhysicsStep);
         Sequencer.Resume(WaitKind.PhysicsStep);
-        for (int i = 0; i < _systems.Count; i++)
+        for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++)
         {
-            try { _systems[i].FixedStep(dt); }
-            catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, _systems[i].GetType().Name + ".FixedStep", e); }
+            var system = _systems[_systemCursor];
+            try { system.FixedStep(dt); }
+            catch (Exception e) when (!Options.RethrowExceptions) { ReportException(null, system.GetType().Name + ".FixedStep", e); }
         }
+        _systemCursor = -1;
         ts.InPhysicsStep = false;
     }
 

@@ -4,9 +4,6 @@ using System.Runtime.CompilerServices;
 
 namespace Korvaline.Engine;
 
-/// <summary>Marks data that copies of an object share instead of duplicating (meshes, clips, textures, settings records).</summary>
-public interface ISharedAsset { }
-
 /// <summary>
 /// Copies a subtree of scene objects. Every component is constructed anew (so [NonSerialized] fields keep
 /// their initial values) and its other fields are copied: references to objects and components inside the

@@ -1,31 +1,5 @@
 namespace Korvaline.Engine;
 
-/// <summary>Everything the player can rebind: driving, the car's switches, the scene hot keys and walking.</summary>
-public enum ControlAction
-{
-    Throttle, BrakeReverse, SteerLeft, SteerRight, HandBrake, Boost, GearUp, GearDown, PitchUp, PitchDown,
-    Lights, LeftIndicator, RightIndicator, Hazards, Trailer, ResetCar, RepairCar, ChangeView, LookBack, EnterExit,
-    NextCar, RestartScene, TimeScaleUp, TimeScaleDown,
-    WalkForward, WalkBack, WalkLeft, WalkRight,
-    Count
-}
-
-/// <summary>The inputs of one action: up to two keys and one gamepad control.</summary>
-public struct ActionBinding : IEquatable<ActionBinding>
-{
-    public Key Key1, Key2;
-    public PadControl Pad;
-
-    public ActionBinding(Key key1, Key key2, PadControl pad) { Key1 = key1; Key2 = key2; Pad = pad; }
-
-    public readonly Key KeyAt(int slot) => slot == 0 ? Key1 : Key2;
-    public readonly bool HasKey(Key k) => k != Key.None && (Key1 == k || Key2 == k);
-
-    public readonly bool Equals(ActionBinding o) => Key1 == o.Key1 && Key2 == o.Key2 && Pad == o.Pad;
-    public override readonly bool Equals(object? obj) => obj is ActionBinding b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(Key1, Key2, Pad);
-}
-
 /// <summary>
 /// The player's control bindings of one host, kept in the preferences (one string per changed action, under
 /// "Binding." and the action's name) and pushed into the input-manager table whenever they change. A key or pad
@@ -34,6 +8,9 @@ public struct ActionBinding : IEquatable<ActionBinding>
 /// </summary>
 public sealed class ControlBindings : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Input;
+
     public const string PreferencePrefix = "Binding.";
 
     /// <summary>Keys the game keeps for itself: pause, help and the window's read-outs.</summary>

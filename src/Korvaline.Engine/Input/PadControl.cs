@@ -1,7 +1,5 @@
 namespace Korvaline.Engine;
 
-public enum PadControlKind : byte { None, Button, AxisPositive, AxisNegative }
-
 /// <summary>
 /// One gamepad control a binding can name: a button, or one half of a stick or trigger axis. Reads 0..1 (a
 /// button 0 or 1; an axis half its deflection that way, past the dead zone).

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Korvaline.Engine;
 
-/// <summary>Which sides of a <see cref="CharacterMover"/> touched something during its last move.</summary>
-[Flags]
-public enum MoveCollisionFlags
-{
-    None = 0,
-    Sides = 1,
-    Above = 2,
-    Below = 4,
-}
-
 /// <summary>
 /// An upright capsule moved by code with collide-and-slide against the world's colliders (static geometry and bodies;
 /// triggers and the colliders on its own object tree are ignored). It climbs steps up to <see cref="StepOffset"/> and

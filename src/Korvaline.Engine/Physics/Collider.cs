@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Korvaline.Engine;
@@ -11,7 +10,7 @@ namespace Korvaline.Engine;
 /// overlap tests only (enter/stay/exit callbacks) and never in collision response or mass. The collider's layer is
 /// its object's <see cref="SceneObject.Layer"/>.
 /// </summary>
-public abstract partial class Collider : Component
+public abstract class Collider : Component
 {
     bool _isTrigger;
     float _friction = 0.6f;
@@ -141,41 +140,4 @@ public abstract partial class Collider : Component
         ts.Transformation = JitterMath.ToMatrix(frame.Rotation * extraRotation);
         return true;
     }
-}
-
-/// <summary>A shape that knows its collider (so filters and contact reports find it without look-ups).</summary>
-internal interface IOwnedShape
-{
-    Collider Owner { get; }
-}
-
-/// <summary>A primitive placed in its body's frame.</summary>
-internal sealed class OwnedShape : TransformedShape, IOwnedShape
-{
-    public Collider Owner { get; }
-    public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation) => Owner = owner;
-}
-
-/// <summary>One triangle of a static mesh or terrain.</summary>
-internal sealed class OwnedTriangle : TriangleShape, IOwnedShape
-{
-    public Collider Owner { get; }
-    public OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
-}
-
-/// <summary>Where a collider's local space sits inside its Jitter body: p_body = Rotation·(p_local ⊙ Scale) + Translation.</summary>
-internal readonly struct ShapeFrame
-{
-    public readonly Vector3 Translation;
-    public readonly Quaternion Rotation;
-    public readonly Vector3 Scale;
-
-    public ShapeFrame(Vector3 translation, Quaternion rotation, Vector3 scale)
-    {
-        Translation = translation; Rotation = rotation; Scale = scale;
-    }
-
-    public Vector3 Apply(Vector3 local) => Vector3.Transform(local * Scale, Rotation) + Translation;
-
-    public bool Near(in ShapeFrame o) => JitterMath.Near(Translation, o.Translation, 1e-5f) && JitterMath.Near(Rotation, o.Rotation, 1e-7f) && JitterMath.Near(Scale, o.Scale, 1e-6f);
 }

@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
     {
         var b = c.Body;
         if (b == null) return Vector3.Zero;
-        return b.PreStepVelocity + Vector3.Cross(b.PreStepAngular, point - b.PreStepCom);
+        return b.State.PreStepVelocity + Vector3.Cross(b.State.PreStepAngular, point - b.State.PreStepCom);
     }
 
     void Deliver(ContactPair pair, int kind)

@@ -10,9 +10,9 @@ public sealed partial class PhysicsWorld
     {
         var t = b.Transform;
         var p = t.Position; var q = t.Rotation;
-        if (b.InterpValid) { b.InterpPrevPosition = b.InterpPosition; b.InterpPrevRotation = b.InterpRotation; }
-        else { b.InterpPrevPosition = p; b.InterpPrevRotation = q; b.InterpValid = true; }
-        b.InterpPosition = p; b.InterpRotation = q;
+        if (b.State.InterpValid) { b.State.InterpPrevPosition = b.State.InterpPosition; b.State.InterpPrevRotation = b.State.InterpRotation; }
+        else { b.State.InterpPrevPosition = p; b.State.InterpPrevRotation = q; b.State.InterpValid = true; }
+        b.State.InterpPosition = p; b.State.InterpRotation = q;
     }
 
     /// <inheritdoc />
@@ -21,13 +21,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.InterpShown) continue;
-            b.InterpShown = false;
+            if (!b.State.InterpShown) continue;
+            b.State.InterpShown = false;
             var t = b.Transform;
             // Moved by game code since we blended it: that placement wins and the step takes it as a jump.
-            if (t.Version != b.WrittenVersion) { b.InterpValid = false; continue; }
-            t.SetPositionAndRotation(b.InterpPosition, b.InterpRotation);
-            b.WrittenVersion = t.Version; b.WrittenPosition = b.InterpPosition; b.WrittenRotation = b.InterpRotation;
+            if (t.Version != b.State.WrittenVersion) { b.State.InterpValid = false; continue; }
+            t.SetPositionAndRotation(b.State.InterpPosition, b.State.InterpRotation);
+            b.State.WrittenVersion = t.Version; b.State.WrittenPosition = b.State.InterpPosition; b.State.WrittenRotation = b.State.InterpRotation;
         }
     }
 
@@ -37,15 +37,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.Interpolate || !b.InterpValid || b.IsKinematic || !b.IsAlive || !b.Transform.Object.ActiveInHierarchy) continue;
+            if (!b.Interpolate || !b.State.InterpValid || b.IsKinematic || !b.IsAlive || !b.Transform.Object.ActiveInHierarchy) continue;
             var t = b.Transform;
-            if (t.Version != b.WrittenVersion) { b.InterpValid = false; continue; }
-            if (b.InterpPrevPosition == b.InterpPosition && b.InterpPrevRotation == b.InterpRotation) continue;
-            var p = Vector3.Lerp(b.InterpPrevPosition, b.InterpPosition, alpha);
-            var q = Quaternion.Slerp(b.InterpPrevRotation, b.InterpRotation, alpha);
+            if (t.Version != b.State.WrittenVersion) { b.State.InterpValid = false; continue; }
+            if (b.State.InterpPrevPosition == b.State.InterpPosition && b.State.InterpPrevRotation == b.State.InterpRotation) continue;
+            var p = Vector3.Lerp(b.State.InterpPrevPosition, b.State.InterpPosition, alpha);
+            var q = Quaternion.Slerp(b.State.InterpPrevRotation, b.State.InterpRotation, alpha);
             t.SetPositionAndRotation(p, q);
-            b.WrittenVersion = t.Version; b.WrittenPosition = p; b.WrittenRotation = q;
-            b.InterpShown = true;
+            b.State.WrittenVersion = t.Version; b.State.WrittenPosition = p; b.State.WrittenRotation = q;
+            b.State.InterpShown = true;
         }
     }
 }

@@ -279,4 +279,30 @@ public sealed partial class PhysicsWorld
         }
         finally { _inQuery = false; _qIgnoreBody = null; _qIgnoreTree = null; }
     }
+
+    /// <summary>
+    /// A wheel's suspension ray (non-triggers only, its own body skipped, a collider it starts inside skipped): the
+    /// query's bookkeeping without the general ray's checks, the direction being a unit vector already. The origin is
+    /// nudged sideways along the wheel's own axes, as every ray is, off the shared edges of a grid-aligned mesh.
+    /// </summary>
+    internal bool SuspensionRay(Vector3 origin, Vector3 down, Vector3 fwd, Vector3 right, float length, int mask, RigidBody self, out RaycastHit hit)
+    {
+        hit = default;
+        if (_inQuery || !JitterMath.IsFinite(origin)) return false;
+        _inQuery = true;
+        try
+        {
+            _qMask = mask;
+            _qTriggers = false;
+            _qIgnoreBody = self;
+            var from = origin + fwd * 1.37e-4f + right * 0.71e-4f;
+            if (!J.DynamicTree.RayCast(from.ToJ(), down.ToJ(), length, _rayPre, _rayOutside, out var proxy, out var n, out float lambda)) return false;
+            hit.Collider = ((IOwnedShape)proxy!).Owner;
+            hit.Distance = lambda;
+            hit.Normal = n.ToV();
+            hit.Point = origin + down * lambda;
+            return true;
+        }
+        finally { _inQuery = false; _qIgnoreBody = null; }
+    }
 }

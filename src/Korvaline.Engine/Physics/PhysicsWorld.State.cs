@@ -12,13 +12,13 @@ public sealed partial class PhysicsWorld : IStateHashed
             var b = _bodies[i];
             var jb = b.JBody!;
             var tr = h.Trace;
-            if (tr != null) tr.WriteLine($"body {i} {b.Object.Name} #{b.BodyId}");
+            if (tr != null) tr.WriteLine($"body {i} {b.Object.Name} #{b.State.BodyId}");
             h.Add("active", jb.IsActive);
             h.Add("position", jb.Position.ToV());
             h.Add("orientation", jb.Orientation.ToQ());
             h.Add("velocity", jb.Velocity.ToV());
             h.Add("angular", jb.AngularVelocity.ToV());
-            h.Add("quiet", b.QuietTime);
+            h.Add("quiet", b.State.QuietTime);
             var wheels = b.Wheels;
             for (int k = 0; k < wheels.Count; k++)
             {
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld : IStateHashed
                 h.Add("wheel.steer", w.SteerAngle);
             }
         }
-        h.Add("physics.loose-wheels", _looseWheels.Count);
+        h.Add("physics.loose-wheels", _wheels.LooseCount);
         h.Add("physics.contacts", _contactList.Count);
         h.Add("physics.triggers", _triggerList.Count);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,6 +16,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Physics;
+
     readonly GameHost _host;
     internal readonly World J;
     readonly List<RigidBody> _bodies = new();
@@ -36,6 +40,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly HashSet<long> _ignoredColliders = new();
     readonly Dictionary<long, int> _ignoredBodies = new();
     int _nextBodyId;
+    readonly WheelStep _wheels;
+    // Each body's step state, by its slot; freed slots are taken again, last freed first.
+    BodyState[] _states = new BodyState[16];
+    readonly List<int> _freeSlots = new();
+    int _slotsUsed;
 
     /// <summary>How long a body rests before Jitter lets it sleep.</summary>
     internal static readonly TimeSpan BodySleepTime = TimeSpan.FromSeconds(1.0);
@@ -61,6 +70,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         // ghosts need the same floats from the same inputs.
         J.SolveMode = SolveMode.Deterministic;
         for (int i = 0; i < 32; i++) _layerCollides[i] = uint.MaxValue;
+        _wheels = new WheelStep(this);
         _filters = new Filters(this);
         J.BroadPhaseFilter = _filters;
         J.NarrowPhaseFilter = _filters;
@@ -90,9 +100,43 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>The step state of a body that has a slot in this world.</summary>
+    internal ref BodyState StateOf(RigidBody rb) => ref _states[rb.Slot];
+
+    void TakeSlot(RigidBody rb)
+    {
+        if (rb.Slot >= 0) return;
+        int slot;
+        if (_freeSlots.Count > 0) { slot = _freeSlots[^1]; _freeSlots.RemoveAt(_freeSlots.Count - 1); }
+        else
+        {
+            slot = _slotsUsed++;
+            if (slot == _states.Length) Array.Resize(ref _states, _states.Length * 2);
+        }
+        _states[slot] = BodyState.Fresh;
+        rb.Slot = slot;
+        rb.StateWorld = this;
+    }
+
+    /// <summary>The body is destroyed: its slot goes to the next body that needs one.</summary>
+    internal void ReleaseSlot(RigidBody rb)
+    {
+        if (rb.Slot < 0 || rb.StateWorld != this) return;
+        _freeSlots.Add(rb.Slot);
+        rb.Slot = -1;
+        rb.StateWorld = null;
+    }
+
+    internal void AddWheel(WheelCollider w) => _wheels.Add(w);
+    internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, one bit each.</summary>
+    internal uint CollidesWith(int layer) => _layerCollides[layer];
+
     internal void AddBody(RigidBody rb)
     {
         if (rb.JBody != null) return;
+        TakeSlot(rb);
         rb.World = this;
         var t = rb.Transform;
         var jb = J.CreateRigidBody();
@@ -104,17 +148,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
         // Jitter's default sleep threshold (~0.3 m/s) would freeze a slowly rolling car.
         jb.DeactivationThreshold = (0.08f, 0.06f);
         jb.DeactivationTime = BodySleepTime;
-        rb.BodyId = ++_nextBodyId;
-        rb.ComOffset = rb.ComIsSet ? rb.ComLocal * t.LossyScale : Vector3.Zero;
+        rb.State.BodyId = ++_nextBodyId;
+        rb.State.ComOffset = rb.ComIsSet ? rb.ComLocal * t.LossyScale : Vector3.Zero;
         var p = t.Position; var q = t.Rotation;
         jb.Orientation = q.ToJ();
-        jb.Position = (p + Vector3.Transform(rb.ComOffset, q)).ToJ();
+        jb.Position = (p + Vector3.Transform(rb.State.ComOffset, q)).ToJ();
         rb.JBody = jb;
-        rb.Depth = DepthOf(t);
+        rb.State.Depth = DepthOf(t);
         int at = _bodies.Count;
-        while (at > 0 && _bodies[at - 1].Depth > rb.Depth) at--;
+        while (at > 0 && _bodies[at - 1].State.Depth > rb.State.Depth) at--;
         _bodies.Insert(at, rb);
-        rb.WrittenVersion = t.Version; rb.WrittenPosition = p; rb.WrittenRotation = q;
+        rb.State.WrittenVersion = t.Version; rb.State.WrittenPosition = p; rb.State.WrittenRotation = q;
         rb.OnJBodyCreated();
         // Colliders below move from the static world (or an outer body) onto this body.
         _scratchColliders.Clear();
@@ -122,14 +166,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _scratchColliders.Count; i++) RequestRebuild(_scratchColliders[i]);
         _scratchColliders.Clear();
         rb.MarkMassDirty();
-        OnBodyAdded(rb);
+        _wheels.OnBodyAdded(rb);
     }
 
     internal void RemoveBody(RigidBody rb)
     {
         var jb = rb.JBody;
         if (jb == null) return;
-        OnBodyRemoving(rb);
+        _wheels.OnBodyRemoving(rb);
         JointsOnBodyRemoving(rb);
         _scratchColliders.Clear();
         _scratchColliders.AddRange(rb.Colliders);
@@ -191,7 +235,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         _pending.Clear();
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].MassDirty) UpdateMass(_bodies[i]);
+            if (_bodies[i].State.MassDirty) UpdateMass(_bodies[i]);
     }
 
     static int DepthOf(Transform t)
@@ -216,7 +260,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         var bt = body.Transform; var ct = c.Transform;
         var inv = Quaternion.Conjugate(bt.Rotation);
-        var t = Vector3.Transform(ct.Position - bt.Position, inv) - body.ComOffset;
+        var t = Vector3.Transform(ct.Position - bt.Position, inv) - body.State.ComOffset;
         var r = Quaternion.Normalize(inv * ct.Rotation);
         return new ShapeFrame(t, r, ct.LossyScale);
     }
@@ -332,7 +376,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void UpdateMass(RigidBody b)
     {
         var jb = b.JBody!;
-        Vector3 newOffset = b.ComOffset;
+        Vector3 newOffset = b.State.ComOffset;
         if (b.ComIsSet) newOffset = b.ComLocal * b.Transform.LossyScale;
         else
         {
@@ -348,13 +392,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
                     vol += m; sum += com.ToV() * m;
                 }
             }
-            if (vol > 1e-12f) newOffset = b.ComOffset + sum / vol;
+            if (vol > 1e-12f) newOffset = b.State.ComOffset + sum / vol;
         }
-        if (!JitterMath.Near(newOffset, b.ComOffset, 1e-6f))
+        if (!JitterMath.Near(newOffset, b.State.ComOffset, 1e-6f))
         {
             var q = jb.Orientation.ToQ();
-            var objPos = jb.Position.ToV() - Vector3.Transform(b.ComOffset, q);
-            b.ComOffset = newOffset;
+            var objPos = jb.Position.ToV() - Vector3.Transform(b.State.ComOffset, q);
+            b.State.ComOffset = newOffset;
             jb.Position = (objPos + Vector3.Transform(newOffset, q)).ToJ();
             for (int i = 0; i < b.Colliders.Count; i++)
             {
@@ -399,15 +443,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         float floor = mass * 1e-6f;
         inertia.M11 = MathF.Max(inertia.M11, floor); inertia.M22 = MathF.Max(inertia.M22, floor); inertia.M33 = MathF.Max(inertia.M33, floor);
         jb.SetMassInertia(inertia, mass, false);
-        b.MassDirty = false;
+        b.State.MassDirty = false;
     }
 
     // ---------------------------------------------------------------- the step
 
-    partial void OnBodyAdded(RigidBody rb);
-    partial void OnBodyRemoving(RigidBody rb);
-    partial void StepWheels(float dt);
-    partial void WakeVehicles();
     partial void CheckJoints(float dt);
 
     /// <inheritdoc />
@@ -416,20 +456,51 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         _dt = dt;
         _step++;
+        long t = Stopwatch.GetTimestamp();
         Refresh();
         SyncIn(dt);
         Refresh();
+        t = EndPhase(PhysicsPhase.SyncIn, t);
         BuildJoints();
-        WakeVehicles();
+        t = EndPhase(PhysicsPhase.JointSetup, t);
+        _wheels.WakeVehicles(_bodies);
+        t = EndPhase(PhysicsPhase.WakeVehicles, t);
         PreStep(dt);
-        StepWheels(dt);
+        t = EndPhase(PhysicsPhase.Forces, t);
+        _wheels.Step(_bodies, dt);
+        t = EndPhase(PhysicsPhase.Wheels, t);
         JointsPreStep(dt);
+        t = EndPhase(PhysicsPhase.Joints, t);
         RecordPreStepVelocities();
         J.Step(dt, false);
+        t = EndPhase(PhysicsPhase.Solve, t);
         SyncOut();
+        t = EndPhase(PhysicsPhase.SyncOut, t);
         CheckJoints(dt);
+        t = EndPhase(PhysicsPhase.JointBreaks, t);
         ProcessContacts();
+        t = EndPhase(PhysicsPhase.Contacts, t);
         ProcessTriggers();
+        EndPhase(PhysicsPhase.Triggers, t);
+    }
+
+    readonly long[] _phaseTicks = new long[PhaseCount];
+
+    /// <summary>Number of <see cref="PhysicsPhase"/> values.</summary>
+    public const int PhaseCount = (int)PhysicsPhase.Triggers + 1;
+
+    /// <summary><see cref="Stopwatch"/> ticks spent in each phase of the steps so far (indexed by <see cref="PhysicsPhase"/>),
+    /// since the world was made or <see cref="ResetPhaseTicks"/> was called.</summary>
+    public ReadOnlySpan<long> PhaseTicks => _phaseTicks;
+
+    /// <summary>Starts the phase timings afresh.</summary>
+    public void ResetPhaseTicks() => Array.Clear(_phaseTicks);
+
+    long EndPhase(PhysicsPhase phase, long start)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _phaseTicks[(int)phase] += now - start;
+        return now;
     }
 
     /// <summary>
@@ -450,17 +521,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var b = _bodies[i];
             var jb = b.JBody!;
             var t = b.Transform;
-            if (t.Version != b.WrittenVersion)
+            if (t.Version != b.State.WrittenVersion)
             {
                 var p = t.Position; var q = t.Rotation;
-                if (!JitterMath.Near(p, b.WrittenPosition) || !JitterMath.Near(q, b.WrittenRotation))
+                if (!JitterMath.Near(p, b.State.WrittenPosition) || !JitterMath.Near(q, b.State.WrittenRotation))
                 {
                     jb.Orientation = q.ToJ();
-                    jb.Position = (p + Vector3.Transform(b.ComOffset, q)).ToJ();
+                    jb.Position = (p + Vector3.Transform(b.State.ComOffset, q)).ToJ();
                     if (!b.IsKinematic) b.RequestWake();
-                    b.InterpValid = false; // a jump is shown as a jump, not smeared
+                    b.State.InterpValid = false; // a jump is shown as a jump, not smeared
                 }
-                b.WrittenVersion = t.Version; b.WrittenPosition = p; b.WrittenRotation = q;
+                b.State.WrittenVersion = t.Version; b.State.WrittenPosition = p; b.State.WrittenRotation = q;
             }
             // Colliders on child objects follow their objects relative to the body.
             var cols = b.Colliders;
@@ -496,9 +567,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         bool moving = false;
         var q = jb.Orientation.ToQ();
-        if (b.HasRotateTarget)
+        if (b.State.HasRotateTarget)
         {
-            var dq = Quaternion.Normalize(b.RotateTarget * Quaternion.Conjugate(q));
+            var dq = Quaternion.Normalize(b.State.RotateTarget * Quaternion.Conjugate(q));
             if (dq.W < 0) dq = -dq;
             float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
             float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
@@ -506,19 +577,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
             jb.AngularVelocity = (axis * (angle / dt)).ToJ();
             moving = true;
         }
-        else if (b.MovedKinematically) jb.AngularVelocity = JVector.Zero;
-        if (b.HasMoveTarget || b.HasRotateTarget)
+        else if (b.State.MovedKinematically) jb.AngularVelocity = JVector.Zero;
+        if (b.State.HasMoveTarget || b.State.HasRotateTarget)
         {
-            var targetRot = b.HasRotateTarget ? b.RotateTarget : q;
-            var objPos = jb.Position.ToV() - Vector3.Transform(b.ComOffset, q);
-            var targetObj = b.HasMoveTarget ? b.MoveTarget : objPos;
-            var targetCom = targetObj + Vector3.Transform(b.ComOffset, targetRot);
+            var targetRot = b.State.HasRotateTarget ? b.State.RotateTarget : q;
+            var objPos = jb.Position.ToV() - Vector3.Transform(b.State.ComOffset, q);
+            var targetObj = b.State.HasMoveTarget ? b.State.MoveTarget : objPos;
+            var targetCom = targetObj + Vector3.Transform(b.State.ComOffset, targetRot);
             jb.Velocity = ((targetCom - jb.Position.ToV()) / dt).ToJ();
             moving = true;
         }
-        else if (b.MovedKinematically) jb.Velocity = JVector.Zero;
-        b.HasMoveTarget = b.HasRotateTarget = false;
-        b.MovedKinematically = moving;
+        else if (b.State.MovedKinematically) jb.Velocity = JVector.Zero;
+        b.State.HasMoveTarget = b.State.HasRotateTarget = false;
+        b.State.MovedKinematically = moving;
     }
 
     void PreStep(float dt)
@@ -528,21 +599,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var b = _bodies[i];
             var jb = b.JBody!;
-            b.StartVelocity = jb.Velocity.ToV();
-            b.StartAngular = jb.AngularVelocity.ToV();
-            if (b.IsKinematic) { b.ForceAccum = b.TorqueAccum = Vector3.Zero; continue; }
+            b.State.StartVelocity = jb.Velocity.ToV();
+            b.State.StartAngular = jb.AngularVelocity.ToV();
+            if (b.IsKinematic) { b.State.ForceAccum = b.State.TorqueAccum = Vector3.Zero; continue; }
             // Asleep: no gravity, no forces (a push that counts has woken the body already).
-            if (!b.Awake) { b.ForceAccum = b.TorqueAccum = Vector3.Zero; continue; }
-            bool pushed = b.ForceAccum != Vector3.Zero || b.TorqueAccum != Vector3.Zero;
+            if (!b.Awake) { b.State.ForceAccum = b.State.TorqueAccum = Vector3.Zero; continue; }
+            bool pushed = b.State.ForceAccum != Vector3.Zero || b.State.TorqueAccum != Vector3.Zero;
             // Jitter adds gravity inside its step (and then lets resting bodies sleep); a body on wheels gets it
             // here so that the tyres can hold against it in the same step.
             bool ownGravity = b.UseGravity && b.Wheels.Count > 0;
             if (jb.AffectedByGravity != (b.UseGravity && !ownGravity)) jb.AffectedByGravity = b.UseGravity && !ownGravity;
             // Drag through Jitter's damping (v ← v·(1 − f) per step, f = drag·dt / (1 + drag·dt)): writing the
             // velocity every step would keep a resting body from ever falling asleep.
-            if (b.DampingDrag != b.Drag || b.DampingAngular != b.AngularDrag || b.DampingDt != dt)
+            if (b.State.DampingDrag != b.Drag || b.State.DampingAngular != b.AngularDrag || b.State.DampingDt != dt)
             {
-                b.DampingDrag = b.Drag; b.DampingAngular = b.AngularDrag; b.DampingDt = dt;
+                b.State.DampingDrag = b.Drag; b.State.DampingAngular = b.AngularDrag; b.State.DampingDt = dt;
                 jb.Damping = (Math.Clamp(b.Drag * dt / (1f + b.Drag * dt), 0f, 1f), Math.Clamp(b.AngularDrag * dt / (1f + b.AngularDrag * dt), 0f, 1f));
             }
             if (!ownGravity && !pushed) continue;
@@ -551,9 +622,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (ownGravity) v += g * dt;
             if (pushed)
             {
-                v += b.ForceAccum * (dt * b.InverseMass);
-                w += JitterMath.Mul(jb.Data.InverseInertiaWorld, b.TorqueAccum * dt);
-                b.ForceAccum = b.TorqueAccum = Vector3.Zero;
+                v += b.State.ForceAccum * (dt * b.InverseMass);
+                w += JitterMath.Mul(jb.Data.InverseInertiaWorld, b.State.TorqueAccum * dt);
+                b.State.ForceAccum = b.State.TorqueAccum = Vector3.Zero;
             }
             jb.Velocity = v.ToJ();
             jb.AngularVelocity = w.ToJ();
@@ -566,9 +637,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var b = _bodies[i];
             var jb = b.JBody!;
-            b.PreStepVelocity = jb.Velocity.ToV();
-            b.PreStepAngular = jb.AngularVelocity.ToV();
-            b.PreStepCom = jb.Position.ToV();
+            b.State.PreStepVelocity = jb.Velocity.ToV();
+            b.State.PreStepAngular = jb.AngularVelocity.ToV();
+            b.State.PreStepCom = jb.Position.ToV();
         }
     }
 
@@ -579,20 +650,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var b = _bodies[i];
             var jb = b.JBody!;
             var t = b.Transform;
-            b.WakePending = false;     // the step has applied it
-            bool moved = (b.IsKinematic ? b.MovedKinematically : jb.IsActive) || b.WritePose;
-            b.WritePose = false;
+            b.State.WakePending = false;     // the step has applied it
+            bool moved = (b.IsKinematic ? b.State.MovedKinematically : jb.IsActive) || b.State.WritePose;
+            b.State.WritePose = false;
             // A body below a body that was just written has had its world pose dragged along; put it back.
-            if (moved || (t.Version != b.WrittenVersion && !b.IsKinematic))
+            if (moved || (t.Version != b.State.WrittenVersion && !b.IsKinematic))
             {
                 var q = jb.Orientation.ToQ();
-                t.SetPositionAndRotation(jb.Position.ToV() - Vector3.Transform(b.ComOffset, q), q);
+                t.SetPositionAndRotation(jb.Position.ToV() - Vector3.Transform(b.State.ComOffset, q), q);
             }
-            if (t.Version != b.WrittenVersion)
+            if (t.Version != b.State.WrittenVersion)
             {
-                b.WrittenVersion = t.Version;
-                b.WrittenPosition = t.Position;
-                b.WrittenRotation = t.Rotation;
+                b.State.WrittenVersion = t.Version;
+                b.State.WrittenPosition = t.Position;
+                b.State.WrittenRotation = t.Rotation;
             }
             if (b.Interpolate) RecordInterpolationPose(b);
         }
@@ -628,7 +699,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (ba != null && ba == bb) return false;
         if ((_layerCollides[a.Object.Layer] & (1u << b.Object.Layer)) == 0) return false;
         if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id))) return false;
-        if (_ignoredBodies.Count > 0 && ba != null && bb != null && _ignoredBodies.ContainsKey(PairKey(ba.BodyId, bb.BodyId))) return false;
+        if (_ignoredBodies.Count > 0 && ba != null && bb != null && _ignoredBodies.ContainsKey(PairKey(ba.State.BodyId, bb.State.BodyId))) return false;
         return true;
     }
 
@@ -669,7 +740,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void IgnoreBodies(RigidBody a, RigidBody b, bool ignore)
     {
         if (a == null || b == null || a == b) return;
-        long key = PairKey(a.BodyId, b.BodyId);
+        long key = PairKey(a.State.BodyId, b.State.BodyId);
         _ignoredBodies.TryGetValue(key, out int n);
         n += ignore ? 1 : -1;
         if (n <= 0) _ignoredBodies.Remove(key); else _ignoredBodies[key] = n;

@@ -25,28 +25,9 @@ public sealed class RigidBody : Component
     [NonSerialized] internal JBody? JBody;
     internal readonly List<Collider> Colliders = new();
     internal readonly List<WheelCollider> Wheels = new();
-    [NonSerialized] internal bool MassDirty = true;
-    [NonSerialized] internal Vector3 ComOffset;            // body origin relative to the object origin, along the object's axes, metres
-    [NonSerialized] internal int Depth;
-    [NonSerialized] internal int BodyId;
-    [NonSerialized] internal int WrittenVersion = int.MinValue;
-    [NonSerialized] internal Vector3 WrittenPosition;
-    [NonSerialized] internal Quaternion WrittenRotation = Quaternion.Identity;
-    [NonSerialized] internal Vector3 ForceAccum, TorqueAccum;   // world, applied over the next step
-    [NonSerialized] internal Vector3 PreStepVelocity, PreStepAngular, PreStepCom;
-    [NonSerialized] internal Vector3 StartVelocity, StartAngular;    // before this step's gravity and forces
-    [NonSerialized] internal float DampingDrag = -1f, DampingAngular = -1f, DampingDt = -1f;   // what Jitter's damping was set for
-    [NonSerialized] internal float QuietTime;                          // wheeled bodies: seconds at rest
-    [NonSerialized] internal bool WakePending;
-    [NonSerialized] internal int TyreSubsteps;                         // wheeled bodies: tyre sub-steps of the last step
-    [NonSerialized] internal float SprungFor = -1f;                    // wheeled bodies: mass and wheel count the wheels' shares were worked out for
-    [NonSerialized] internal int SprungCount;                         // woken since the last step (Jitter applies it when it steps)
-    [NonSerialized] internal bool HasMoveTarget, HasRotateTarget, MovedKinematically, WritePose;
-    [NonSerialized] internal Vector3 MoveTarget;
-    [NonSerialized] internal Vector3 InterpPrevPosition, InterpPosition;
-    [NonSerialized] internal Quaternion InterpPrevRotation = Quaternion.Identity, InterpRotation = Quaternion.Identity;
-    [NonSerialized] internal bool InterpValid, InterpShown;
-    [NonSerialized] internal Quaternion RotateTarget;
+    // The world keeps this body's step state in its own array (see BodyState); the slot lasts until the body is destroyed.
+    [NonSerialized] internal int Slot = -1;
+    [NonSerialized] internal PhysicsWorld? StateWorld;
     [NonSerialized] Vector3 _pendingVelocity, _pendingAngular;
 
     /// <summary>Mass in kilograms (&gt; 0, default 1).</summary>
@@ -98,7 +79,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public Vector3 CenterOfMass
     {
-        get { World?.Refresh(); return _comSet ? _comLocal : DivScale(ComOffset); }
+        get { World?.Refresh(); return _comSet ? _comLocal : Slot >= 0 ? DivScale(State.ComOffset) : Vector3.Zero; }
         set
         {
             if (!JitterMath.IsFinite(value)) return;
@@ -150,15 +131,15 @@ public sealed class RigidBody : Component
     /// </summary>
     public Vector3 Position
     {
-        get => JBody != null ? JBody.Position.ToV() - Vector3.Transform(ComOffset, Rotation) : Transform.Position;
+        get => JBody != null ? JBody.Position.ToV() - Vector3.Transform(State.ComOffset, Rotation) : Transform.Position;
         set
         {
             if (!JitterMath.IsFinite(value)) return;
             if (JBody == null) { Transform.Position = value; return; }
             World?.Refresh();
-            JBody.Position = (value + Vector3.Transform(ComOffset, Rotation)).ToJ();
+            JBody.Position = (value + Vector3.Transform(State.ComOffset, Rotation)).ToJ();
             if (!_kinematic) RequestWake();
-            WritePose = true;    // the transform follows after the step
+            State.WritePose = true;    // the transform follows after the step
         }
     }
 
@@ -173,9 +154,9 @@ public sealed class RigidBody : Component
             if (JBody == null) { Transform.Rotation = value; return; }
             var objPos = Position;
             JBody.Orientation = value.ToJ();
-            JBody.Position = (objPos + Vector3.Transform(ComOffset, value)).ToJ();
+            JBody.Position = (objPos + Vector3.Transform(State.ComOffset, value)).ToJ();
             if (!_kinematic) RequestWake();
-            WritePose = true;
+            State.WritePose = true;
         }
     }
 
@@ -230,8 +211,8 @@ public sealed class RigidBody : Component
         var j = JBody!;
         switch (mode)
         {
-            case ForceMode.Force: ForceAccum += force; break;
-            case ForceMode.Acceleration: ForceAccum += force * _mass; break;
+            case ForceMode.Force: State.ForceAccum += force; break;
+            case ForceMode.Acceleration: State.ForceAccum += force * _mass; break;
             case ForceMode.Impulse: j.Velocity = (j.Velocity.ToV() + force * InverseMass).ToJ(); break;
             case ForceMode.VelocityChange: j.Velocity = (j.Velocity.ToV() + force).ToJ(); break;
         }
@@ -242,8 +223,8 @@ public sealed class RigidBody : Component
         var j = JBody!;
         switch (mode)
         {
-            case ForceMode.Force: TorqueAccum += torque; break;
-            case ForceMode.Acceleration: TorqueAccum += WorldInertia(torque); break;
+            case ForceMode.Force: State.TorqueAccum += torque; break;
+            case ForceMode.Acceleration: State.TorqueAccum += WorldInertia(torque); break;
             case ForceMode.Impulse: j.AngularVelocity = (j.AngularVelocity.ToV() + JitterMath.Mul(j.Data.InverseInertiaWorld, torque)).ToJ(); break;
             case ForceMode.VelocityChange: j.AngularVelocity = (j.AngularVelocity.ToV() + torque).ToJ(); break;
         }
@@ -286,8 +267,8 @@ public sealed class RigidBody : Component
     {
         if (!JitterMath.IsFinite(position)) return;
         if (JBody == null) { Transform.Position = position; return; }
-        if (_kinematic) { HasMoveTarget = true; MoveTarget = position; JBody.SetActivationState(true); return; }
-        JBody.Position = (position + Vector3.Transform(ComOffset, Rotation)).ToJ();
+        if (_kinematic) { State.HasMoveTarget = true; State.MoveTarget = position; JBody.SetActivationState(true); return; }
+        JBody.Position = (position + Vector3.Transform(State.ComOffset, Rotation)).ToJ();
         RequestWake();
     }
 
@@ -297,15 +278,15 @@ public sealed class RigidBody : Component
         if (!JitterMath.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f) return;
         rotation = Quaternion.Normalize(rotation);
         if (JBody == null) { Transform.Rotation = rotation; return; }
-        if (_kinematic) { HasRotateTarget = true; RotateTarget = rotation; JBody.SetActivationState(true); return; }
+        if (_kinematic) { State.HasRotateTarget = true; State.RotateTarget = rotation; JBody.SetActivationState(true); return; }
         var objPos = Position;
         JBody.Orientation = rotation.ToJ();
-        JBody.Position = (objPos + Vector3.Transform(ComOffset, rotation)).ToJ();
+        JBody.Position = (objPos + Vector3.Transform(State.ComOffset, rotation)).ToJ();
         RequestWake();
     }
 
     /// <summary>Puts the body (and its resting island) to sleep until something touches it or it is pushed.</summary>
-    public void Sleep() { if (JBody != null) { JBody.Velocity = JVector.Zero; JBody.AngularVelocity = JVector.Zero; JBody.SetActivationState(false); WakePending = false; ForceAccum = TorqueAccum = Vector3.Zero; } }
+    public void Sleep() { if (JBody != null) { JBody.Velocity = JVector.Zero; JBody.AngularVelocity = JVector.Zero; JBody.SetActivationState(false); State.WakePending = false; State.ForceAccum = State.TorqueAccum = Vector3.Zero; } }
 
     /// <summary>Wakes the body: it is simulated, with its forces, gravity and wheels, from the next step on.</summary>
     public void WakeUp() => RequestWake();
@@ -325,8 +306,12 @@ public sealed class RigidBody : Component
 
     protected override void OnDisable() => World?.RemoveBody(this);
 
+    protected override void OnDestroy() => StateWorld?.ReleaseSlot(this);
+
     // ---- internals ----
     internal bool ComIsSet => _comSet;
+    /// <summary>The world's state of this body; only while it has a slot (<see cref="Slot"/> ≥ 0).</summary>
+    internal ref BodyState State => ref StateWorld!.StateOf(this);
     internal Vector3 ComLocal => _comLocal;
     internal float InverseMass => 1f / _mass;
 
@@ -334,17 +319,17 @@ public sealed class RigidBody : Component
     internal const float WakeVelocityChange = 1e-3f;
 
     /// <summary>Simulated in the coming step: awake, or woken since the last one (Jitter wakes a body only when it steps).</summary>
-    internal bool Awake => JBody != null && (JBody.IsActive || WakePending);
+    internal bool Awake => JBody != null && (JBody.IsActive || State.WakePending);
 
     internal void RequestWake()
     {
         var jb = JBody;
         if (jb == null || jb.MotionType != MotionType.Dynamic) return;
         jb.SetActivationState(true);
-        WakePending = true;
+        State.WakePending = true;
     }
 
-    internal void MarkMassDirty() { MassDirty = true; World?.MarkDirty(); }
+    internal void MarkMassDirty() { if (Slot >= 0) State.MassDirty = true; World?.MarkDirty(); }
 
     internal void OnJBodyCreated()
     {

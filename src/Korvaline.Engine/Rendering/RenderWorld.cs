@@ -9,6 +9,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed class RenderWorld : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Rendering;
+
     const int MaxCameras = 8;
 
     readonly List<Renderer> _renderers = new();

@@ -1,7 +1,5 @@
 namespace Korvaline.Engine;
 
-public enum FilterMode { Point, Bilinear }
-
 /// <summary>RGBA8 image kept in memory; the renderer uploads it and re-uploads after <see cref="Apply"/>.</summary>
 public sealed class Texture2D : ISharedAsset
 {

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Korvaline.Engine;
 
-public enum TrailAlignment
-{
-    /// <summary>The ribbon turns to face the camera.</summary>
-    View,
-    /// <summary>The ribbon spreads along the object's right axis as it was when each point was laid (skid marks).</summary>
-    Local,
-}
-
 /// <summary>
 /// A ribbon through the recent positions of its object; each point fades out after <see cref="Time"/> seconds.
 /// The point ring is allocated once (<see cref="MaxPoints"/>), so trails can be pooled and reused with <see cref="Clear"/>.

@@ -7,6 +7,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed class ScreenSettings : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Settings;
+
     /// <summary>Common window sizes; the window offers those that fit its display.</summary>
     public static readonly (int Width, int Height)[] CommonSizes =
     {

@@ -9,6 +9,9 @@ namespace Korvaline.Engine;
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
+    /// <inheritdoc />
+    public int Order => SystemOrder.Ui;
+
     readonly GameHost _host;
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _drawList = new();
@@ -599,13 +602,4 @@ public sealed class UiSystem : IEngineSystem
             catch (Exception e) when (host != null && !host.Options.RethrowExceptions) { host.ReportException(list[i], "pointer event", e); }
         }
     }
-}
-
-/// <summary>Static view of the running host's UI.</summary>
-public static class Ui
-{
-    public static bool IsPointerOverUi() => UiSystem.Current?.IsPointerOverUi() ?? false;
-    public static bool IsPointerOverUi(int fingerId) => UiSystem.Current?.IsPointerOverUi(fingerId) ?? false;
-    public static bool IsPointOverUi(Vector2 screenPoint) => UiSystem.Current?.IsPointOverUi(screenPoint) ?? false;
-    public static Graphic? Raycast(Vector2 screenPoint) => UiSystem.Current?.Raycast(screenPoint);
 }

@@ -3,6 +3,9 @@ using Korvaline.Engine;
 
 namespace Korvaline.Tests.Camera;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 public class CameraObstacleTests
 {
     // The ball (0.25 m) stops at the face at -2.9 and the camera keeps 0.1 m more: at -2.55.

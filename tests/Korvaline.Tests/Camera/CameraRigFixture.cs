@@ -3,6 +3,9 @@ using Korvaline.Engine;
 
 namespace Korvaline.Tests.Camera;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 /// <summary>A live chase-camera rig (root → yaw → pitch → mount → camera) with presets given by the test.</summary>
 sealed class CameraRig
 {

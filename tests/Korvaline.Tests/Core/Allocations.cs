@@ -1,4 +1,4 @@
-namespace Korvaline.Tests;
+namespace Korvaline.Tests.Core;
 
 /// <summary>
 /// Counts what a piece of steady-state work allocates on this thread. The runtime's tiered compiler can still

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests;
+namespace Korvaline.Tests.Core;
 
 public class CoreFacilitiesTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests;
+namespace Korvaline.Tests.Core;
 
 public class LifecycleTests
 {

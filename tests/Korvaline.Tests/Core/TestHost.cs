@@ -1,6 +1,6 @@
 using Korvaline.Engine;
 
-namespace Korvaline.Tests;
+namespace Korvaline.Tests.Core;
 
 /// <summary>A headless host with a memory log, in-memory preferences and scripted input.</summary>
 public sealed class TestHost : IDisposable

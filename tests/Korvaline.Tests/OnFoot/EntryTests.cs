@@ -3,6 +3,9 @@ using Korvaline.Engine;
 
 namespace Korvaline.Tests.OnFoot;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 using Camera = Korvaline.Engine.Camera;
 
 public class EntryTests

@@ -4,6 +4,9 @@ using Korvaline.Engine;
 
 namespace Korvaline.Tests.OnFoot;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 /// <summary>Reaching a car in the look direction, mouse look only with the pointer captured, and the look settings.</summary>
 public class OnFootControlsTests
 {

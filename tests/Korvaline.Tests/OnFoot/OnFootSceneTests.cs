@@ -4,6 +4,9 @@ using Korvaline.Engine;
 
 namespace Korvaline.Tests.OnFoot;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 public class OnFootSceneTests
 {
     static (TestHost T, OnFootWorld W) Load()

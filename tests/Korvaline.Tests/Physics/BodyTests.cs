@@ -1,7 +1,10 @@
 using System.Numerics;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests.PhysicsLayer;
+namespace Korvaline.Tests.Physics;
+
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
 
 public class BodyTests
 {
@@ -31,6 +34,31 @@ public class BodyTests
         var second = PhysicsScene.Box(new Vector3(5, 2f, 0), Vector3.One, 5f);
         t.Run(2f);
         Assert.InRange(second.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void A_body_switched_off_and_on_goes_on_where_it_stopped_and_a_new_body_never_takes_a_destroyed_one_s_state()
+    {
+        using var t = new TestHost();
+        Physics.Gravity = Vector3.Zero;
+        var a = PhysicsScene.Box(new Vector3(0, 10, 0), Vector3.One, 2f);
+        t.Run(0.1f);
+        // a push waiting for the next step, then the body is gone before that step
+        a.AddForce(new Vector3(1000f, 0, 0));
+        SceneObject.Destroy(a.Object);
+        t.Frame(0f);
+        var b = PhysicsScene.Box(new Vector3(20, 10, 0), Vector3.One, 2f);
+        t.Run(0.2f);
+        Assert.Equal(Vector3.Zero, b.Velocity);
+        Assert.Equal(new Vector3(20, 10, 0), b.Transform.Position);
+
+        // switched off with a push waiting, the body takes it when it is back
+        b.AddForce(new Vector3(100f, 0, 0));
+        b.Enabled = false;
+        t.Frame(0f);
+        b.Enabled = true;
+        t.Run(PhysicsScene.Step);
+        Assert.Equal(100f * PhysicsScene.Step / 2f, b.Velocity.X, 4);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests.PhysicsLayer;
+namespace Korvaline.Tests.Physics;
 
 /// <summary>Small scene builders for the physics tests.</summary>
 internal static class PhysicsScene

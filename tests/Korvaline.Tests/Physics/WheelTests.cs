@@ -1,7 +1,10 @@
 using System.Numerics;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests.PhysicsLayer;
+namespace Korvaline.Tests.Physics;
+
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
 
 public class WheelTests
 {
@@ -332,7 +335,7 @@ public class WheelTests
             {
                 omega += torque * h / inertia;
                 float u = omega * r - vx;
-                float j = PhysicsWorld.SpinImpulse(u, vx, response, massFwd, load * h, curve, 0f);
+                float j = WheelStep.SpinImpulse(u, vx, response, massFwd, load * h, curve, 0f);
                 vx += j / massFwd;
                 omega -= j * r / inertia;
             }

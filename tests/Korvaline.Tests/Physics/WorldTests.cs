@@ -1,7 +1,10 @@
 using System.Numerics;
 using Korvaline.Engine;
 
-namespace Korvaline.Tests.PhysicsLayer;
+namespace Korvaline.Tests.Physics;
+
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
 
 public class WorldTests
 {

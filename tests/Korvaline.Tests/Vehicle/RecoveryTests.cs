@@ -7,6 +7,9 @@ using Xunit.Abstractions;
 
 namespace Korvaline.Tests.Vehicle;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 /// <summary>Cars that leave the world come back; the driver's reset rights a car at a free spot near it.</summary>
 public class RecoveryTests(ITestOutputHelper output)
 {

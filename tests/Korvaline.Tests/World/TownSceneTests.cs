@@ -6,6 +6,9 @@ using Korvaline;
 
 namespace Korvaline.Tests.World;
 
+// The namespace Korvaline.Tests.Physics would hide the engine's Physics.
+using Physics = Korvaline.Engine.Physics;
+
 public class TownSceneTests
 {
     static (TestHost T, TownPlan Plan) LoadTown()

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,6 @@
+namespace Korvaline.Engine;
+
+public sealed class NullAudio : IAudioBackend
+{
+    public void Update(GameHost host) { }
+}

@@ -1,0 +1,6 @@
+namespace Korvaline.Engine;
+
+public sealed class NullInput : IInputBackend
+{
+    public void Poll(InputState state) { }
+}

@@ -1,0 +1,19 @@
+using System.Text.Json.Nodes;
+
+namespace Korvaline.Engine;
+
+/// <summary>Static view of the running host's preferences. Changes are written at the end of the frame.</summary>
+public static class Prefs
+{
+    static readonly PreferenceStore Fallback = PreferenceStore.InMemory();
+    static PreferenceStore S => GameHost.Current?.Preferences ?? Fallback;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static bool Save() => S.Flush();
+}

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public sealed class WaitForEndOfFrame { }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+internal enum WaitKind : byte { NextFrame, EndOfFrame, PhysicsStep, GameSeconds, RealSeconds, Condition }

@@ -1,0 +1,6 @@
+namespace Korvaline.Engine;
+
+public sealed class WaitUntil(Func<bool> condition) : IWaitCondition
+{
+    public bool KeepWaiting => !condition();
+}

@@ -1,0 +1,6 @@
+namespace Korvaline.Engine;
+
+public sealed class WaitWhile(Func<bool> condition) : IWaitCondition
+{
+    public bool KeepWaiting => condition();
+}

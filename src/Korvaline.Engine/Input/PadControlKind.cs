@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public enum PadControlKind : byte { None, Button, AxisPositive, AxisNegative }

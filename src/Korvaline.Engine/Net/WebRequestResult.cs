@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

@@ -1,0 +1,11 @@
+namespace Korvaline.Engine;
+
+/// <summary>Which sides of a <see cref="CharacterMover"/> touched something during its last move.</summary>
+[Flags]
+public enum MoveCollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Above = 2,
+    Below = 4,
+}

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

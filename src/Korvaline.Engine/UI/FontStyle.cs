@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public enum FontStyle { Normal, Bold }

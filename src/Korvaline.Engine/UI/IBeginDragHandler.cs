@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }

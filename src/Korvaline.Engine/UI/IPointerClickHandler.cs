@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

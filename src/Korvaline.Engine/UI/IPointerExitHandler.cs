@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Korvaline.Engine;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
