@@ -39,14 +39,6 @@ public sealed class ResourcesSettings : ISharedAsset
     public SceneObject? DefaultGroundDetection;
 }
 
-/// <summary>Three layer masks; nothing reads them yet.</summary>
-public sealed class LayerSettings : ISharedAsset
-{
-    public int ResetCarTrigger;
-    public int RoadMask;
-    public int VehicleMask;
-}
-
 /// <summary>Static access to the settings record, loaded once per run and kept.</summary>
 public static class B
 {
