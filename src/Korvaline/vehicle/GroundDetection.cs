@@ -69,10 +69,10 @@ public sealed class TerrainGroundEntity : IGroundEntity
     public float StepX;
     public float StepZ;
 
-    [NonSerialized] public Dictionary<byte, GroundType> GroundConfigsDictionary = new();
+    [field: NonSerialized] public Dictionary<byte, GroundType> GroundConfigsDictionary { get; private set; } = new();
     [NonSerialized] public Terrain? Terrain;
-    [NonSerialized] public TerrainData? TerrainData;
-    [NonSerialized] public Vector3 TerrainPos;
+    [field: NonSerialized] public TerrainData? TerrainData { get; private set; }
+    [field: NonSerialized] public Vector3 TerrainPos { get; private set; }
 
     protected override void OnCreate()
     {
@@ -154,9 +154,9 @@ public sealed class GroundDetection : Singleton<GroundDetection>
     public GroundType DefaultGroundType = GroundType.Asphalt;
     public List<GroundConfig> Configs = new();
 
-    [NonSerialized] public Dictionary<SceneObject, IGroundEntity?> GroundsDictionary = new();
-    [NonSerialized] public Dictionary<GroundType, GroundConfig> ConfigsDict = new();
-    [NonSerialized] public GroundConfig DefaultGroundConfig = new();
+    [field: NonSerialized] public Dictionary<SceneObject, IGroundEntity?> GroundsDictionary { get; private set; } = new();
+    [field: NonSerialized] public Dictionary<GroundType, GroundConfig> ConfigsDict { get; private set; } = new();
+    [field: NonSerialized] public GroundConfig DefaultGroundConfig { get; private set; } = new();
 
     [NonSerialized] bool _initialised;
 
