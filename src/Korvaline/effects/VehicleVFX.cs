@@ -32,9 +32,9 @@ public class VehicleVFX : Component
     public TrailRenderer? TrailRef;
 
     [NonSerialized] public VehicleController? Vehicle;
-    [NonSerialized] public Queue<TrailRenderer> FreeTrails = new();
-    [NonSerialized] public Transform? ParentForEffects;
-    [NonSerialized] public float LastCollisionTime = float.NegativeInfinity;
+    [field: NonSerialized] public Queue<TrailRenderer> FreeTrails { get; private set; } = new();
+    [field: NonSerialized] public Transform? ParentForEffects { get; private set; }
+    [field: NonSerialized] public float LastCollisionTime { get; private set; } = float.NegativeInfinity;
     [NonSerialized] Dictionary<Wheel, TrailRenderer?> _activeTrails = new();
     [NonSerialized] bool _subscribed;
     [NonSerialized] List<FadingTrail> _fading = new(16);
