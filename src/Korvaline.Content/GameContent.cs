@@ -18,8 +18,6 @@ public static class GameLayers
     public const int IgnoreRaycast = Physics.IgnoreRaycastLayer;
     /// <summary>The trigger boxes by which computer drivers see vehicles.</summary>
     public const int AiDetection = 9;
-    /// <summary>The trigger spheres round trailer hitches that a towing car's colliders meet.</summary>
-    public const int TrailerHitchZone = TrailerTemplates.HitchZoneLayer;
 }
 
 /// <summary>Builds the "Settings" record.</summary>

@@ -24,9 +24,8 @@ public static class AiChaseScene
         public AIChaseSpectator Spectator = null!;
     }
 
-    [ThreadStatic] static Chase? _last;
-    /// <summary>The chase most recently built on this thread.</summary>
-    public static Chase? LastBuilt => _last;
+    /// <summary>The chase most recently built on the current host.</summary>
+    public static Chase? LastBuilt => LastBuilt<Chase>.Of(GameHost.Current);
 
     [Scene(SceneName)]
     static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
@@ -35,7 +34,7 @@ public static class AiChaseScene
     {
         using var _ = host.Batch();
         var race = AiTestScene.BuildInto(host);
-        var chase = _last = new Chase { Race = race };
+        var chase = LastBuilt<Chase>.Keep(host, new Chase { Race = race });
         const float r = AiTestScene.Radius, half = AiTestScene.StraightLength * 0.5f;
 
         // The drifter has a route of its own along the same centre line, without the racers' corner speeds: it

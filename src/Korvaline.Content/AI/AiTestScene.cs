@@ -32,9 +32,8 @@ public static class AiTestScene
         public RaceStandingsUI StandingsUI = null!;
     }
 
-    [ThreadStatic] static Race? _last;
-    /// <summary>The race most recently built on this thread.</summary>
-    public static Race? LastBuilt => _last;
+    /// <summary>The race most recently built on the current host.</summary>
+    public static Race? LastBuilt => LastBuilt<Race>.Of(GameHost.Current);
 
     [Scene(SceneName)]
     static void Build(GameHost host) { BuildInto(host); WidgetLayouts.AddEscapeMenu(); }
@@ -42,7 +41,7 @@ public static class AiTestScene
     public static Race BuildInto(GameHost host)
     {
         using var _ = host.Batch();
-        var race = _last = new Race();
+        var race = LastBuilt<Race>.Keep(host, new Race());
         var rs = RenderWorld.For(host).Settings;
         rs.FogDensity = 0.002f;
 

@@ -129,7 +129,7 @@ public static class TownTraffic
             return traffic;
         }
 
-        var town = TownScene.LastBuilt;
+        var town = LastBuilt<TownWorld>.Of(host);
         bool townHere = town != null && town.Root.Alive() && town.Root.OwnerHost == host;
         // While the town is still being built its route has not read its waypoints yet (count 0).
         if (townHere && town!.Route.Alive() && (town.Route.PointsCount == plan.Route.Count || town.Route.PointsCount == 0))

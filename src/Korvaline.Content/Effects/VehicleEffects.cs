@@ -15,8 +15,9 @@ public static class VehicleEffects
     /// <summary>Seconds a skid mark stays on the road (it fades over that time).</summary>
     public const float SkidMarkTime = 12f;
 
-    /// <summary>Adds the effects to a vehicle template (once; a second call does nothing).</summary>
-    public static void Attach(SceneObject root)
+    /// <summary>Adds the effects to a vehicle template (once; a second call does nothing); the engine smoke rises
+    /// over <paramref name="engineBlock"/> when there is one.</summary>
+    public static void Attach(SceneObject root, SceneObject? engineBlock)
     {
         if (root.GetComponentInChildren<VehicleVFX>(true) != null) return;
         var car = root.GetComponent<CarController>();
@@ -62,8 +63,7 @@ public static class VehicleEffects
 
         // engine smoke rises from the bonnet over the engine block
         Vector3 smokeAt = new(0f, bottom + 0.9f, centre.Z + length * 0.32f);
-        var engine = root.Transform.Find("EngineBlock");
-        if (engine != null) smokeAt = engine.LocalPosition + new Vector3(0f, 0.42f, 0f);
+        if (engineBlock != null) smokeAt = engineBlock.Transform.LocalPosition + new Vector3(0f, 0.42f, 0f);
         var smoke = SceneObject.CreateTemplate("Engine Smoke", fx.Transform);
         smoke.Transform.LocalPosition = smokeAt;
         smoke.Transform.LocalRotation = Mathx.AngleAxis(-90f, Vector3.UnitX);   // forward = up

@@ -13,7 +13,6 @@ public static class WidgetLayouts
     static readonly Color Card = new(0.08f, 0.1f, 0.14f, 0.94f);
     static readonly Color Accent = new(0.96f, 0.55f, 0.12f, 1f);
     static readonly Color ButtonColor = new(0.18f, 0.22f, 0.3f, 1f);
-    static readonly Color SwitchColor = new(0.13f, 0.3f, 0.4f, 1f);
     static readonly Color Hint = new(0.7f, 0.74f, 0.8f, 1f);
     static readonly Color Glass = new(0.04f, 0.05f, 0.07f, 0.42f);
     static readonly Color GlassStrong = new(0.04f, 0.05f, 0.07f, 0.6f);

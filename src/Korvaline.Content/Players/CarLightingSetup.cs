@@ -3,28 +3,27 @@ using Korvaline.Engine;
 
 namespace Korvaline.Content;
 
-/// <summary>Turns the lamp renderers of a car template ("Lamp_Head…", "Lamp_Brake…", …) into switchable lamps
-/// under one light switchboard, with real spot lights for the headlights.</summary>
+/// <summary>Turns the lamp renderers of a vehicle template into switchable lamps under one light switchboard,
+/// with real spot lights for the headlights.</summary>
 public static class CarLightingSetup
 {
-    public static void Attach(SceneObject root)
+    public static void Attach(SceneObject root, IReadOnlyList<LampPart> lamps)
     {
         if (root.GetComponent<CarLighting>() != null) return;
         root.AddComponent<CarLighting>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        foreach (var part in lamps)
         {
-            string name = r.Object.Name;
-            if (!name.StartsWith("Lamp_", StringComparison.Ordinal)) continue;
-            var off = r.Material;
-            if (off == null) continue;
-            CarLightType type;
-            Color glow;
-            if (name.StartsWith("Lamp_Head", StringComparison.Ordinal)) { type = CarLightType.Main; glow = new Color(3.2f, 3.1f, 2.8f); }
-            else if (name.StartsWith("Lamp_Brake", StringComparison.Ordinal)) { type = CarLightType.Brake; glow = new Color(3f, 0.1f, 0.05f); }
-            else if (name.StartsWith("Lamp_Reverse", StringComparison.Ordinal)) { type = CarLightType.Reverse; glow = new Color(2.4f, 2.4f, 2.4f); }
-            else if (name.Contains("Left", StringComparison.Ordinal) && name.StartsWith("Lamp_Turn", StringComparison.Ordinal)) { type = CarLightType.TurnLeft; glow = new Color(3f, 1.4f, 0.1f); }
-            else if (name.StartsWith("Lamp_Turn", StringComparison.Ordinal)) { type = CarLightType.TurnRight; glow = new Color(3f, 1.4f, 0.1f); }
-            else continue;
+            var r = part.Object.GetComponent<MeshRenderer>();
+            var off = r?.Material;
+            if (r == null || off == null) continue;
+            var type = part.LightType;
+            var glow = type switch
+            {
+                CarLightType.Main => new Color(3.2f, 3.1f, 2.8f),
+                CarLightType.Brake => new Color(3f, 0.1f, 0.05f),
+                CarLightType.Reverse => new Color(2.4f, 2.4f, 2.4f),
+                _ => new Color(3f, 1.4f, 0.1f),
+            };
 
             var lamp = r.Object.AddComponent<LightObject>();
             lamp.CarLightType = type;

@@ -48,15 +48,14 @@ public static class OnFootScene
     [Scene(SceneName, Player = true, Order = 3)]
     static void Build(GameHost host) => Create(host);
 
-    [ThreadStatic] static OnFootWorld? _lastBuilt;
 
-    /// <summary>The scene most recently built on this thread.</summary>
-    public static OnFootWorld? LastBuilt => _lastBuilt;
+    /// <summary>The scene most recently built on the current host.</summary>
+    public static OnFootWorld? LastBuilt => LastBuilt<OnFootWorld>.Of(GameHost.Current);
 
     public static OnFootWorld Create(GameHost host)
     {
         using var _ = host.Batch();
-        var w = _lastBuilt = new OnFootWorld();
+        var w = LastBuilt<OnFootWorld>.Keep(host, new OnFootWorld());
         SetLook(host);
         SceneObject.Instantiate(Surfaces.GroundDetectionTemplate());
         BuildPlaza();

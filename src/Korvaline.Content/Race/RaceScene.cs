@@ -29,9 +29,8 @@ public static class RaceScene
         public CarController PlayerCar = null!;
     }
 
-    [ThreadStatic] static Race? _last;
-    /// <summary>The race most recently built on this thread.</summary>
-    public static Race? LastBuilt => _last;
+    /// <summary>The race most recently built on the current host.</summary>
+    public static Race? LastBuilt => LastBuilt<Race>.Of(GameHost.Current);
 
     [Scene(SceneName, Player = true, Title = "Race", Order = 1)]
     static void Build(GameHost host) => Create(host);
@@ -41,7 +40,7 @@ public static class RaceScene
     {
         var world = TownScene.Create(host, withMaps: false);
         using var _ = host.Batch();
-        var race = _last = new Race { World = world };
+        var race = LastBuilt<Race>.Keep(host, new Race { World = world });
         var plan = world.Plan;
         var track = TownRaceTrack.Track;
 

@@ -9,12 +9,9 @@ public static class ShellArt
     public static readonly Color Ink = new(0.96f, 0.97f, 1f, 1f);
     public static readonly Color Muted = new(0.70f, 0.75f, 0.84f, 1f);
     public static readonly Color Accent = new(1f, 0.56f, 0.13f, 1f);
-    public static readonly Color AccentDark = new(0.78f, 0.36f, 0.05f, 1f);
     public static readonly Color Teal = new(0.16f, 0.72f, 0.74f, 1f);
     public static readonly Color Panel = new(0.07f, 0.09f, 0.14f, 1f);
-    public static readonly Color PanelLine = new(1f, 1f, 1f, 0.08f);
     public static readonly Color Ghost = new(1f, 1f, 1f, 0.10f);
-    public static readonly Color Danger = new(0.90f, 0.25f, 0.22f, 1f);
 
     public enum Mood { Dusk, Day, Night, Storm }
 

@@ -14,17 +14,6 @@ public static class VehicleSounds
     /// <summary>Impact-speed bands (m/s) of the collision clips, tap to heavy crash.</summary>
     public static readonly float[] HitBands = { 0f, 3f, 8f, 16f, float.PositiveInfinity };
 
-    /// <summary>The engine character of a vehicle template by its name: the sports car high and rough, the pickup deep.</summary>
-    public static EngineCharacter CharacterFor(string templateName) => templateName switch
-    {
-        "Sports Car" or "Sports" => EngineCharacter.Sports,
-        "Pickup" => EngineCharacter.Pickup,
-        _ => EngineCharacter.Sedan,
-    };
-
-    /// <summary>Sounds for a vehicle template, its character picked by <see cref="CharacterFor"/>.</summary>
-    public static VehicleSFX Attach(SceneObject root) => Attach(root, CharacterFor(root.Name));
-
     public static VehicleSFX Attach(SceneObject root, EngineCharacter character)
     {
         var existing = root.Transform.Find(ObjectName)?.Object.GetComponent<VehicleSFX>();

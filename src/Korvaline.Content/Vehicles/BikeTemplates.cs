@@ -127,6 +127,7 @@ public static class BikeTemplates
     static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate(SportBikeName);
+        var parts = new VehicleParts(root) { Sound = TwinCharacter };
         root.Tag = "Car";
 
         var body = root.AddComponent<RigidBody>();
@@ -167,6 +168,7 @@ public static class BikeTemplates
 
         var screen = Child("Glass_Screen", root.Transform, Vector3.Zero);
         screen.AddMeshRenderer(BikeMeshes.Screen(), new Material("Screen", new Color(0.12f, 0.15f, 0.2f, 0.75f)) { Transparent = true, Smoothness = 0.95f, DoubleSided = true });
+        parts.Glass.Add(new GlassPart(screen, GlassKind.BikeScreen));
 
         var rider = Child("Rider", root.Transform, Vector3.Zero);
         rider.AddMeshRenderer(BikeMeshes.Rider(),
@@ -175,12 +177,13 @@ public static class BikeTemplates
             new Material("Rider Visor", new Color(0.04f, 0.04f, 0.05f)) { Smoothness = 0.95f },
             new Material("Rider Gloves", new Color(0.05f, 0.05f, 0.05f)) { Smoothness = 0.3f });
 
-        AddLamps(root);
+        AddLamps(parts);
 
         var engine = Child("EngineBlock", root.Transform, new Vector3(0f, 0.5f, 0.12f));
         var engineDamage = engine.AddComponent<DamageableObject>();
         engineDamage.Health = 100f;
         bike.EngineDamageableObject = engineDamage;
+        parts.EngineBlock = engine;
 
         bike.FirstPersonCameraPos = Child("FirstPersonCameraPos", root.Transform, new Vector3(0f, 1.42f, 0.3f)).Transform;
 
@@ -215,11 +218,12 @@ public static class BikeTemplates
         var rearWheel = AddWheel(rearWheelObject, rearCenter, RearTravel, front: false, rearView);
 
         bike.Wheels = new Wheel[] { frontWheel, rearWheel };
+        parts.Wheels.AddRange(bike.Wheels);
 
-        VehicleSounds.Attach(root, TwinCharacter);
-        CarLightingSetup.Attach(root);
-        DamageSetup.Attach(root);
-        Effects.VehicleEffects.Attach(root);
+        VehicleSounds.Attach(root, parts.Sound);
+        CarLightingSetup.Attach(root, parts.Lamps);
+        DamageSetup.Attach(parts);
+        Effects.VehicleEffects.Attach(root, parts.EngineBlock);
         return root;
     }
 
@@ -271,22 +275,23 @@ public static class BikeTemplates
         return wheel;
     }
 
-    static void AddLamps(SceneObject root)
+    static void AddLamps(VehicleParts parts)
     {
+        var root = parts.Root;
+        void Lamp(string name, LampKind kind, PartSide side, Vector3 position, Vector3 size, Material material)
+            => parts.Lamps.Add(new LampPart(VehicleTemplates.LampObject(root, name, position, size, material), kind, side));
         var head = new Material("Lamp Head", new Color(0.95f, 0.95f, 0.9f)) { EmissionColor = new Color(0.6f, 0.6f, 0.55f), Smoothness = 0.9f };
         var brake = new Material("Lamp Brake", new Color(0.6f, 0.02f, 0.02f)) { EmissionColor = new Color(0.25f, 0f, 0f), Smoothness = 0.9f };
         var turn = new Material("Lamp Turn", new Color(0.95f, 0.5f, 0.05f)) { Smoothness = 0.9f };
-        Lamp(root, "Lamp_HeadLeft", new Vector3(-0.055f, 0.87f, 0.86f), new Vector3(0.08f, 0.05f, 0.04f), head);
-        Lamp(root, "Lamp_HeadRight", new Vector3(0.055f, 0.87f, 0.86f), new Vector3(0.08f, 0.05f, 0.04f), head);
-        Lamp(root, "Lamp_Brake", new Vector3(0f, 0.86f, -0.9f), new Vector3(0.14f, 0.05f, 0.04f), brake);
+        Lamp("Lamp_HeadLeft", LampKind.Head, PartSide.Left, new Vector3(-0.055f, 0.87f, 0.86f), new Vector3(0.08f, 0.05f, 0.04f), head);
+        Lamp("Lamp_HeadRight", LampKind.Head, PartSide.Right, new Vector3(0.055f, 0.87f, 0.86f), new Vector3(0.08f, 0.05f, 0.04f), head);
+        Lamp("Lamp_Brake", LampKind.Brake, PartSide.Centre, new Vector3(0f, 0.86f, -0.9f), new Vector3(0.14f, 0.05f, 0.04f), brake);
         foreach (int side in new[] { -1, 1 })
         {
             string s = side < 0 ? "Left" : "Right";
-            Lamp(root, "Lamp_TurnFront" + s, new Vector3(side * 0.17f, 0.86f, 0.8f), new Vector3(0.07f, 0.035f, 0.035f), turn);
-            Lamp(root, "Lamp_TurnRear" + s, new Vector3(side * 0.12f, 0.8f, -0.92f), new Vector3(0.07f, 0.035f, 0.035f), turn);
+            var partSide = side < 0 ? PartSide.Left : PartSide.Right;
+            Lamp("Lamp_TurnFront" + s, LampKind.FrontIndicator, partSide, new Vector3(side * 0.17f, 0.86f, 0.8f), new Vector3(0.07f, 0.035f, 0.035f), turn);
+            Lamp("Lamp_TurnRear" + s, LampKind.RearIndicator, partSide, new Vector3(side * 0.12f, 0.8f, -0.92f), new Vector3(0.07f, 0.035f, 0.035f), turn);
         }
     }
-
-    static void Lamp(SceneObject root, string name, Vector3 position, Vector3 size, Material material)
-        => Child(name, root.Transform, position).AddMeshRenderer(CarMeshes.Lamp(name, size), material);
 }

@@ -615,7 +615,8 @@ public static class CarMeshes
 /// <summary>Puts the cabin into a car template: the interior, the steering wheel, the working dials and the driver's eye.</summary>
 public static class CarInterior
 {
-    public static void Attach(Transform root, BodyShape shape, CarController car)
+    /// <summary>Returns the steering wheel.</summary>
+    public static SceneObject Attach(Transform root, BodyShape shape, CarController car)
     {
         var layout = CarMeshes.Layout(shape);
         var interior = SceneObject.CreateTemplate("Interior", root);
@@ -643,6 +644,7 @@ public static class CarInterior
         var eye = SceneObject.CreateTemplate("FirstPersonCameraPos", root);
         eye.Transform.LocalPosition = layout.Eye;
         car.FirstPersonCameraPos = eye.Transform;
+        return wheel;
     }
 
     static Transform NeedlePivot(Transform root, string name, Vector3 at, Mesh needle, Material material)

@@ -48,7 +48,9 @@ public static class CrashTestScene
 
     static float HalfLength(SceneObject template)
     {
-        var mesh = template.Transform.Find("Body")?.Object.GetComponent<MeshFilter>()?.SharedMesh;
+        // the painted body is the car's first base view
+        var views = template.GetComponent<VehicleController>()?.BaseViews;
+        var mesh = views is { Length: > 0 } ? views[0].Object.GetComponent<MeshFilter>()?.SharedMesh : null;
         return mesh != null ? mesh.Bounds.Max.Z : 2.5f;
     }
 }

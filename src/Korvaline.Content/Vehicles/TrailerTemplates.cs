@@ -136,7 +136,7 @@ public static class TrailerTemplates
         barCollider.Size = new Vector3(0.3f, 0.12f, tip.Z - boxFront - 0.1f);
         barCollider.Center = new Vector3(0f, tip.Y - 0.02f, (tip.Z + boxFront) * 0.5f - 0.1f);
 
-        AddLamps(root, width, floorY, boxFront - length);
+        var lamps = AddLamps(root, width, floorY, boxFront - length);
 
         var wheels = new Wheel[2];
         wheels[0] = BuildWheel(root, "L", new Vector3(-(width * 0.5f + 0.13f), 0f, 0f));
@@ -144,13 +144,14 @@ public static class TrailerTemplates
         wheels[0].AntiRollWheel = wheels[1]; wheels[1].AntiRollWheel = wheels[0];
         trailer.Wheels = wheels;
 
-        CarLightingSetup.Attach(root);
+        CarLightingSetup.Attach(root, lamps);
         trailer.CarLighting = root.GetComponent<CarLighting>();
         return root;
     }
 
-    static void AddLamps(SceneObject root, float width, float floorY, float rearZ)
+    static List<LampPart> AddLamps(SceneObject root, float width, float floorY, float rearZ)
     {
+        var lamps = new List<LampPart>();
         var brake = new Material("Lamp Brake", new Color(0.6f, 0.02f, 0.02f)) { EmissionColor = new Color(0.25f, 0f, 0f), Smoothness = 0.9f };
         var reverse = new Material("Lamp Reverse", new Color(0.85f, 0.85f, 0.85f)) { Smoothness = 0.9f };
         var turn = new Material("Lamp Turn", new Color(0.95f, 0.5f, 0.05f)) { Smoothness = 0.9f };
@@ -158,14 +159,15 @@ public static class TrailerTemplates
         foreach (int side in new[] { -1, 1 })
         {
             string s = side < 0 ? "Left" : "Right";
-            Lamp(root, "Lamp_Brake" + s, new Vector3(side * (width * 0.5f - 0.2f), y, z), new Vector3(0.22f, 0.09f, 0.05f), brake);
-            Lamp(root, "Lamp_TurnRear" + s, new Vector3(side * (width * 0.5f - 0.05f), y, z), new Vector3(0.09f, 0.09f, 0.05f), turn);
-            Lamp(root, "Lamp_Reverse" + s, new Vector3(side * 0.25f, y, z), new Vector3(0.1f, 0.07f, 0.05f), reverse);
+            var partSide = side < 0 ? PartSide.Left : PartSide.Right;
+            void Lamp(string name, LampKind kind, Vector3 position, Vector3 size, Material material)
+                => lamps.Add(new LampPart(VehicleTemplates.LampObject(root, name, position, size, material), kind, partSide));
+            Lamp("Lamp_Brake" + s, LampKind.Brake, new Vector3(side * (width * 0.5f - 0.2f), y, z), new Vector3(0.22f, 0.09f, 0.05f), brake);
+            Lamp("Lamp_TurnRear" + s, LampKind.RearIndicator, new Vector3(side * (width * 0.5f - 0.05f), y, z), new Vector3(0.09f, 0.09f, 0.05f), turn);
+            Lamp("Lamp_Reverse" + s, LampKind.Reverse, new Vector3(side * 0.25f, y, z), new Vector3(0.1f, 0.07f, 0.05f), reverse);
         }
+        return lamps;
     }
-
-    static void Lamp(SceneObject root, string name, Vector3 position, Vector3 size, Material material)
-        => Child(name, root.Transform, position).AddMeshRenderer(CarMeshes.Lamp(name, size), material);
 
     static Wheel BuildWheel(SceneObject root, string id, Vector3 axle)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvaline.Content.Sounds;
 using Korvaline.Engine;
 
 namespace Korvaline.Content;
@@ -45,6 +46,8 @@ public sealed class CarSpec
     public Vector3 DownforcePoint;
     /// <summary>Air resistance growing with the square of the speed, N per (m/s)² (beside <see cref="Drag"/>); 0 for none.</summary>
     public float AirDrag;
+    /// <summary>The engine the car sounds like.</summary>
+    public EngineCharacter Sound = EngineCharacter.Sedan;
 }
 
 /// <summary>
@@ -155,6 +158,7 @@ public static class VehicleTemplates
         {
             Name = SportsCarName,
             VehicleName = "Korvaline Strale",
+            Sound = EngineCharacter.Sports,
             Paint = new Color(0.72f, 0.06f, 0.05f),
             Mass = 1320f,
             CenterOfMass = new Vector3(0f, 0.38f, -0.05f),
@@ -212,6 +216,7 @@ public static class VehicleTemplates
         {
             Name = PickupName,
             VehicleName = "Korvaline Tarla",
+            Sound = EngineCharacter.Pickup,
             Paint = new Color(0.86f, 0.86f, 0.84f),
             Mass = 2300f,
             CenterOfMass = new Vector3(0f, 0.62f, 0.25f),
@@ -258,9 +263,13 @@ public static class VehicleTemplates
     static Material Paint(CarSpec s) => new("Paint " + s.Name, s.Paint) { Smoothness = 0.75f, Metallic = 0.4f };
     static readonly Color GlassTint = new(0.1f, 0.14f, 0.2f, 0.88f);
 
-    public static SceneObject Build(CarSpec s)
+    public static SceneObject Build(CarSpec s) => Wire(Assemble(s)).Root;
+
+    /// <summary>Builds the car's hierarchy and records its parts; nothing is wired to them yet (see <see cref="Wire"/>).</summary>
+    public static VehicleParts Assemble(CarSpec s)
     {
         var root = SceneObject.CreateTemplate(s.Name);
+        var parts = new VehicleParts(root) { Sound = s.Sound };
         root.Tag = "Car";
         var shape = s.Shape;
 
@@ -292,30 +301,39 @@ public static class VehicleTemplates
         var paint = Paint(s);
         var bodyObject = Child("Body", root.Transform, Vector3.Zero);
         var bodyRenderer = bodyObject.AddMeshRenderer(CarMeshes.Body(shape), paint);
-        Child("Cabin", root.Transform, Vector3.Zero).AddMeshRenderer(CarMeshes.Cabin(shape), paint);
+        parts.Body = bodyObject;
+        parts.Cabin = Child("Cabin", root.Transform, Vector3.Zero);
+        parts.Cabin.AddMeshRenderer(CarMeshes.Cabin(shape), paint);
         car.BaseViews = new[] { bodyRenderer };
 
         // Tinted from outside; from the driver's seat the panes' backs are not drawn, so the view out stays clear.
         var glass = new Material("Glass", GlassTint) { Transparent = true, Smoothness = 0.95f };
         var (front, rear, left, right) = CarMeshes.Glass(shape);
-        foreach (var pane in new[] { front, rear, left, right }) Child(pane.Name, root.Transform, Vector3.Zero).AddMeshRenderer(pane, glass);
+        foreach (var (pane, kind) in new[] { (front, GlassKind.Windscreen), (rear, GlassKind.RearWindow), (left, GlassKind.SideWindow), (right, GlassKind.SideWindow) })
+        {
+            var o = Child(pane.Name, root.Transform, Vector3.Zero);
+            o.AddMeshRenderer(pane, glass);
+            parts.Glass.Add(new GlassPart(o, kind));
+        }
 
-        AddLamps(root, s);
+        AddLamps(parts, s);
 
         // the cabin: interior, steering wheel, dials and the driver's eye
-        CarInterior.Attach(root.Transform, shape, car);
+        parts.SteeringWheel = CarInterior.Attach(root.Transform, shape, car);
         car.SteerWheelMaxAngle = 450f;
 
         var engine = Child("EngineBlock", root.Transform, new Vector3(0f, shape.HoodHeight - 0.35f, shape.Length * 0.5f - 0.75f));
         var engineDamage = engine.AddComponent<DamageableObject>();
         engineDamage.Health = 100f;
         car.EngineDamageableObject = engineDamage;
+        parts.EngineBlock = engine;
 
         if (s.Hitch is { } hitch)
         {
             var h = Child("TrailerHitch", root.Transform, hitch);
             h.AddMeshRenderer(Primitives.Sphere(0.05f, 12, 6), new Material("Hitch", new Color(0.2f, 0.2f, 0.2f)) { Metallic = 0.8f });
             car.TrailerConnectorPosition = h.Transform;
+            parts.Hitch = h;
         }
 
         if (s.Downforce > 0f || s.AirDrag > 0f)
@@ -335,12 +353,19 @@ public static class VehicleTemplates
         wheels[0].AntiRollWheel = wheels[1]; wheels[1].AntiRollWheel = wheels[0];
         wheels[2].AntiRollWheel = wheels[3]; wheels[3].AntiRollWheel = wheels[2];
         car.Wheels = wheels;
-        Sounds.VehicleSounds.Attach(root);
-        CarLightingSetup.Attach(root);
-        DamageSetup.Attach(root);
-        Effects.VehicleEffects.Attach(root);
-        TrailerTemplates.AttachCarSide(root);
-        return root;
+        parts.Wheels.AddRange(wheels);
+        return parts;
+    }
+
+    /// <summary>Hands the recorded parts to every step that wires them: sounds, lights, damage, effects, towing.</summary>
+    public static VehicleParts Wire(VehicleParts parts)
+    {
+        VehicleSounds.Attach(parts.Root, parts.Sound);
+        CarLightingSetup.Attach(parts.Root, parts.Lamps);
+        DamageSetup.Attach(parts);
+        Effects.VehicleEffects.Attach(parts.Root, parts.EngineBlock);
+        TrailerTemplates.AttachCarSide(parts.Root);
+        return parts;
     }
 
     static SceneObject Child(string name, Transform parent, Vector3 localPosition)
@@ -350,8 +375,9 @@ public static class VehicleTemplates
         return o;
     }
 
-    static void AddLamps(SceneObject root, CarSpec s)
+    static void AddLamps(VehicleParts parts, CarSpec s)
     {
+        var root = parts.Root;
         var shape = s.Shape;
         float h = shape.Length * 0.5f;
         var head = new Material("Lamp Head", new Color(0.95f, 0.95f, 0.9f)) { EmissionColor = new Color(0.6f, 0.6f, 0.55f), Smoothness = 0.9f };
@@ -361,20 +387,28 @@ public static class VehicleTemplates
         foreach (int side in new[] { -1, 1 })
         {
             string sideName = side < 0 ? "Left" : "Right";
+            var partSide = side < 0 ? PartSide.Left : PartSide.Right;
+            void Lamp(string name, LampKind kind, Vector3 position, Vector3 size, Material material)
+                => parts.Lamps.Add(new LampPart(LampObject(root, name, position, size, material), kind, partSide));
             float x = side * shape.Width * 0.33f;
             float zf = FaceZ(shape, x, +1), zr = FaceZ(shape, x, -1);
             float yf = shape.TopAt(h) - 0.14f, yr = shape.TopAt(-h) - 0.14f;
-            Lamp(root, "Lamp_Head" + sideName, new Vector3(x, yf, zf), new Vector3(0.34f, 0.12f, 0.06f), head);
-            Lamp(root, "Lamp_Brake" + sideName, new Vector3(x, yr, zr), new Vector3(0.3f, 0.1f, 0.06f), brake);
-            Lamp(root, "Lamp_Reverse" + sideName, new Vector3(x * 0.55f, yr - 0.02f, FaceZ(shape, x * 0.55f, -1)), new Vector3(0.12f, 0.07f, 0.05f), reverse);
+            Lamp("Lamp_Head" + sideName, LampKind.Head, new Vector3(x, yf, zf), new Vector3(0.34f, 0.12f, 0.06f), head);
+            Lamp("Lamp_Brake" + sideName, LampKind.Brake, new Vector3(x, yr, zr), new Vector3(0.3f, 0.1f, 0.06f), brake);
+            Lamp("Lamp_Reverse" + sideName, LampKind.Reverse, new Vector3(x * 0.55f, yr - 0.02f, FaceZ(shape, x * 0.55f, -1)), new Vector3(0.12f, 0.07f, 0.05f), reverse);
             float xt = side * shape.Width * 0.44f;
-            Lamp(root, "Lamp_TurnFront" + sideName, new Vector3(xt, yf, FaceZ(shape, xt, +1)), new Vector3(0.1f, 0.08f, 0.06f), turn);
-            Lamp(root, "Lamp_TurnRear" + sideName, new Vector3(xt, yr, FaceZ(shape, xt, -1)), new Vector3(0.1f, 0.08f, 0.06f), turn);
+            Lamp("Lamp_TurnFront" + sideName, LampKind.FrontIndicator, new Vector3(xt, yf, FaceZ(shape, xt, +1)), new Vector3(0.1f, 0.08f, 0.06f), turn);
+            Lamp("Lamp_TurnRear" + sideName, LampKind.RearIndicator, new Vector3(xt, yr, FaceZ(shape, xt, -1)), new Vector3(0.1f, 0.08f, 0.06f), turn);
         }
     }
 
-    static void Lamp(SceneObject root, string name, Vector3 position, Vector3 size, Material material)
-        => Child(name, root.Transform, position).AddMeshRenderer(CarMeshes.Lamp(name, size), material);
+    /// <summary>A lamp's lens: a child of the root with its own mesh.</summary>
+    internal static SceneObject LampObject(SceneObject root, string name, Vector3 position, Vector3 size, Material material)
+    {
+        var o = Child(name, root.Transform, position);
+        o.AddMeshRenderer(CarMeshes.Lamp(name, size), material);
+        return o;
+    }
 
     /// <summary>The z of the nose (+1) or tail (−1) surface at lateral offset x.</summary>
     static float FaceZ(BodyShape shape, float x, int end)

@@ -60,15 +60,24 @@ public class AIPath : Component
     public BaseAIConfigAsset? AIConfigAsset;
     public List<WaypointData> Waypoints = new();
 
-    // One list per thread: every game host runs on its own thread (tests run hosts side by side).
-    [ThreadStatic] static List<AIPath>? _aiPaths;
-    [ThreadStatic] static AIPath? _firstPath;
+    /// <summary>The routes of one host, kept with it.</summary>
+    sealed class Registry : IEngineSystem
+    {
+        public readonly List<AIPath> Paths = new();
+        public AIPath? First;
+    }
 
-    /// <summary>Every live route that registered itself.</summary>
-    public static List<AIPath> AIPaths => _aiPaths ??= new List<AIPath>();
+    static Registry? RegistryOf(GameHost? host) => host?.GetOrAddSystem(static () => new Registry());
+
+    /// <summary>Every live route of the current host that registered itself.</summary>
+    public static List<AIPath> AIPaths => RegistryOf(GameHost.Current)?.Paths ?? new List<AIPath>();
 
     /// <summary>The default route: the first one registered into an empty list.</summary>
-    public static AIPath? FirstPath { get => _firstPath; set => _firstPath = value; }
+    public static AIPath? FirstPath
+    {
+        get => RegistryOf(GameHost.Current)?.First;
+        set { if (RegistryOf(GameHost.Current) is { } r) r.First = value; }
+    }
 
     [NonSerialized] public int PointsCount;
     [NonSerialized] public List<Vector3> Points = null!;
@@ -85,12 +94,14 @@ public class AIPath : Component
 
     protected override void OnCreate()
     {
-        var paths = AIPaths;
-        // A route of another (finished) host on this thread counts as destroyed too.
-        var host = Object.OwnerHost;
-        paths.RemoveAll(p => p == null || !p.IsAlive || p.Object.OwnerHost != host);
-        if (paths.Count == 0) FirstPath = this;
-        paths.Add(this);
+        var registry = RegistryOf(Object.OwnerHost);
+        if (registry != null)
+        {
+            var paths = registry.Paths;
+            paths.RemoveAll(static p => p == null || !p.IsAlive);
+            if (paths.Count == 0) registry.First = this;
+            paths.Add(this);
+        }
         if (Waypoints.Count > 1) CachePositionsAndDistances();
         PointsCount = Waypoints.Count;
         for (int k = 0; k < Waypoints.Count; k++)

@@ -11,32 +11,36 @@ public static class AIVehicles
 {
     public const float RefreshInterval = 0.25f;
 
-    [ThreadStatic] static List<VehicleController>? _list;
-    [ThreadStatic] static GameHost? _host;
-    [ThreadStatic] static float _refreshedAt;
+    /// <summary>The list of one host, kept with it.</summary>
+    sealed class Seen : IEngineSystem
+    {
+        public readonly List<VehicleController> List = new(64);
+        public float RefreshedAt;
+        public bool Refreshed;
+    }
 
     /// <summary>The vehicles as last seen (refreshed first when due); some may have been destroyed since.</summary>
     public static List<VehicleController> All
     {
         get
         {
-            var list = _list ??= new List<VehicleController>(64);
             var host = GameHost.Current;
+            if (host == null) return new List<VehicleController>();
+            var seen = host.GetOrAddSystem(static () => new Seen());
             float now = Time.GameTime;
-            if (host != _host || now - _refreshedAt >= RefreshInterval || now < _refreshedAt)
+            if (!seen.Refreshed || now - seen.RefreshedAt >= RefreshInterval || now < seen.RefreshedAt)
             {
-                Refresh(host, list);
-                _host = host;
-                _refreshedAt = now;
+                Refresh(host, seen.List);
+                seen.Refreshed = true;
+                seen.RefreshedAt = now;
             }
-            return list;
+            return seen.List;
         }
     }
 
-    static void Refresh(GameHost? host, List<VehicleController> list)
+    static void Refresh(GameHost host, List<VehicleController> list)
     {
         list.Clear();
-        if (host == null) return;
         var roots = host.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {

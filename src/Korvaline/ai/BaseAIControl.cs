@@ -98,9 +98,6 @@ public class BaseAIControl : Component, ICarControl
         if (car != null && (Acceleration > 0f || BrakeReverse > 0f) && car.RB.IsSleeping) car.RB.WakeUp();
     }
 
-    /// <summary>True once the driver is bound to a car.</summary>
-    protected bool IsBound => Car != null;
-
     protected override void OnStart() => BaseStart();
 
     /// <summary>Binds to the car and takes the tuning; false when there is no car to drive.</summary>

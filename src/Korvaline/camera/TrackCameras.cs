@@ -29,8 +29,6 @@ public sealed class TrackCameras
     Vector3 _look;
     float _fov = 40f;
 
-    /// <summary>A post stands (the camera has somewhere to be).</summary>
-    public bool HasPost => _hasPost;
     public Vector3 Post => _post;
     /// <summary>Posts put up so far.</summary>
     public int Cuts { get; private set; }

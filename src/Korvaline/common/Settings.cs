@@ -39,37 +39,30 @@ public sealed class ResourcesSettings : ISharedAsset
     public SceneObject? DefaultGroundDetection;
 }
 
-/// <summary>Three layer masks; nothing reads them yet.</summary>
-public sealed class LayerSettings : ISharedAsset
-{
-    public int ResetCarTrigger;
-    public int RoadMask;
-    public int VehicleMask;
-}
-
-/// <summary>Static access to the settings record, loaded once per run and kept.</summary>
+/// <summary>Static access to the current host's settings record, loaded once per host and kept with it.</summary>
 public static class B
 {
-    [ThreadStatic] static Settings? _settings;
-    [ThreadStatic] static GameHost? _settingsHost;
+    sealed class Loaded : IEngineSystem
+    {
+        public Settings? Settings;
+    }
 
     static Settings Settings
     {
         get
         {
             var host = GameHost.Current;
-            if (_settings == null || _settingsHost != host)
+            var loaded = host?.GetOrAddSystem(static () => new Loaded());
+            if (loaded?.Settings is { } kept) return kept;
+            var settings = host?.Resources.Load<Settings>("Settings");
+            if (settings == null)
             {
-                _settings = host?.Resources.Load<Settings>("Settings");
-                _settingsHost = host;
-                if (_settings == null)
-                {
-                    // Readers depend on it; an empty record keeps them working while the log says why.
-                    Log.Error("Settings record \"Settings\" not found in the resources");
-                    _settings = new Settings();
-                }
+                // Readers depend on it; an empty record keeps them working while the log says why.
+                Log.Error("Settings record \"Settings\" not found in the resources");
+                settings = new Settings();
             }
-            return _settings;
+            if (loaded != null) loaded.Settings = settings;
+            return settings;
         }
     }
 

@@ -20,33 +20,3 @@ public struct SceneField
     public static implicit operator string(SceneField s) => s.SceneName ?? "";
     public override string ToString() => SceneName ?? "";
 }
-
-// Field markers for editor tooling; they change nothing at run time.
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class FoldoutAttribute(string name, bool foldout = false) : Attribute
-{
-    public string Name { get; } = name;
-    public bool Foldout { get; } = foldout;
-}
-
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class HideInInspectorIf(string propertyToCheck, bool hideInInspector = true) : Attribute
-{
-    public string PropertyToCheck { get; } = propertyToCheck;
-    public bool HideInInspector { get; } = hideInInspector;
-}
-
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ShowInInspectorIf(string propertyToCheck) : Attribute
-{
-    public string PropertyToCheck { get; } = propertyToCheck;
-}
-
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class BitMaskAttribute(Type type) : Attribute
-{
-    public Type Type { get; } = type;
-}
-
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ResourcePathAttribute : Attribute { }

@@ -25,7 +25,7 @@ public class DamageableObject : Component
     public float InitHealth { get; set; }
     public float HealthPercent { get; set; }
 
-    public bool LocalCenterPointIsCalculated;
+    public bool LocalCenterPointIsCalculated { get; private set; }
 
     [NonSerialized] MeshFilter? _meshFilter;
     [NonSerialized] bool _meshLookedUp;

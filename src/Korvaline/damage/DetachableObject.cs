@@ -51,20 +51,20 @@ public class DetachableObject : Component
     public bool UseLoseHealth = true;
     public bool DisableCollidersBeetwenLoseAndDetach;
 
-    [NonSerialized] public bool ChildsIsDestroyed;
-    [NonSerialized] public DamageableObject[] DestroyableChilds = Array.Empty<DamageableObject>();
-    [NonSerialized] public Dictionary<Collider, bool> CollidersWithState = new();
+    [field: NonSerialized] public bool ChildsIsDestroyed { get; private set; }
+    [field: NonSerialized] public DamageableObject[] DestroyableChilds { get; private set; } = Array.Empty<DamageableObject>();
+    [field: NonSerialized] public Dictionary<Collider, bool> CollidersWithState { get; private set; } = new();
     [NonSerialized] public Transform? TR;
     [NonSerialized] public RigidBody? RB;
-    [NonSerialized] public RigidBody? ParentBody;
-    [NonSerialized] public VehicleDamageController? VehicleDamageController;
+    [field: NonSerialized] public RigidBody? ParentBody { get; private set; }
+    [field: NonSerialized] public VehicleDamageController? VehicleDamageController { get; private set; }
     [NonSerialized] public VehicleController? Vehicle;
-    [NonSerialized] public Vector3 OnStartJointPos;
-    [NonSerialized] public float LooseHealth;
+    [field: NonSerialized] public Vector3 OnStartJointPos { get; private set; }
+    [field: NonSerialized] public float LooseHealth { get; private set; }
     [NonSerialized] public PartJoint chosenJoint;
-    [NonSerialized] public float DetachTimer;
-    [NonSerialized] public Quaternion InitialRot = Quaternion.Identity;
-    [NonSerialized] public Transform? InitialParent;
+    [field: NonSerialized] public float DetachTimer { get; private set; }
+    [field: NonSerialized] public Quaternion InitialRot { get; private set; } = Quaternion.Identity;
+    [field: NonSerialized] public Transform? InitialParent { get; private set; }
     [NonSerialized] bool _setUp;
 
     public bool IsLoose { get; set; }

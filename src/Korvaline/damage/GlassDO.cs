@@ -10,10 +10,10 @@ public class GlassDO : DamageableObject
     public int GlassMaterialIndex;
     public VehicleSFX.GlassShardsType SoundShardsType;
 
-    [NonSerialized] public Renderer? GlassRenderer;
+    [field: NonSerialized] public Renderer? GlassRenderer { get; private set; }
     [NonSerialized] public Material[] Materials = Array.Empty<Material>();
-    [NonSerialized] public Material? DefaultGlassMaterial;
-    [NonSerialized] public VehicleSFX? VehicleSFX;
+    [field: NonSerialized] public Material? DefaultGlassMaterial { get; private set; }
+    [field: NonSerialized] public VehicleSFX? VehicleSFX { get; private set; }
 
     public override void InitDamageObject()
     {

@@ -14,10 +14,10 @@ public class LightObject : GlassDO
     public float Intensity = 2f;
     public bool EnableOnStart;
 
-    [NonSerialized] public MaterialPropertyBlock? MaterialBlock;
-    [NonSerialized] public Material? MaterialForSoftSwitch;
+    [field: NonSerialized] public MaterialPropertyBlock? MaterialBlock { get; private set; }
+    [field: NonSerialized] public Material? MaterialForSoftSwitch { get; private set; }
     [NonSerialized] Animator? _animator;
-    [NonSerialized] public int EmissionColorPropertyID;
+    [field: NonSerialized] public int EmissionColorPropertyID { get; private set; }
     [NonSerialized] int _lightIsOnId;
     [NonSerialized] SequenceHandle? _fade;
 

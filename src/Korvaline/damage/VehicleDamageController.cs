@@ -32,21 +32,21 @@ public partial class VehicleDamageController : Component
     public List<Transform> IgnoreFindInChildsMeshesAndColliders = new();
     public bool EnableLogAndDebugDraw;
 
-    [NonSerialized] public Transform? TR;
-    [NonSerialized] public RigidBody? RB;
-    [NonSerialized] public DamageMeshData[] DamageableMeshes = Array.Empty<DamageMeshData>();
+    [field: NonSerialized] public Transform? TR { get; private set; }
+    [field: NonSerialized] public RigidBody? RB { get; private set; }
+    [field: NonSerialized] public DamageMeshData[] DamageableMeshes { get; private set; } = Array.Empty<DamageMeshData>();
     [NonSerialized] public DetachableObject[] DetachableObjects = Array.Empty<DetachableObject>();
-    [NonSerialized] public DamageableObjectData[] DamageableObjects = Array.Empty<DamageableObjectData>();
-    [NonSerialized] public MoveableDO[] MoveObjects = Array.Empty<MoveableDO>();
-    [NonSerialized] public Vector3 LocalCenterPoint;
-    [NonSerialized] public Queue<DamageData> DamageQueue = new();
-    [NonSerialized] public float InitialMass;
+    [field: NonSerialized] public DamageableObjectData[] DamageableObjects { get; private set; } = Array.Empty<DamageableObjectData>();
+    [field: NonSerialized] public MoveableDO[] MoveObjects { get; private set; } = Array.Empty<MoveableDO>();
+    [field: NonSerialized] public Vector3 LocalCenterPoint { get; private set; }
+    [field: NonSerialized] public Queue<DamageData> DamageQueue { get; private set; } = new();
+    [field: NonSerialized] public float InitialMass { get; private set; }
     [NonSerialized] bool _setUp;
 
     /// <summary>Recorded contacts for debug drawing: point, normal, force.</summary>
     public const int DebugRingSize = 20;
     [NonSerialized] public readonly (Vector3 Point, Vector3 Normal, Vector3 Force)[] DebugContacts = new (Vector3, Vector3, Vector3)[DebugRingSize];
-    [NonSerialized] public int DebugIndex;
+    [field: NonSerialized] public int DebugIndex { get; private set; }
 
     /// <summary>Each applied entry, as it was queued.</summary>
     public event Action<DamageData>? OnDamageAction;

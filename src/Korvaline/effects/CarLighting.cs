@@ -18,11 +18,11 @@ public class CarLighting : Component
     public List<LightObject> BrakeLights = new();
     public List<LightObject> ReverseLights = new();
 
-    public bool InBrake;
-    public bool MainLightsIsOn;
-    [NonSerialized] public SequenceHandle? TurnsCotoutine;
-    [NonSerialized] public List<LightObject> ActiveTurns = new();
-    public TurnsStates CurrentTurnsState = TurnsStates.Off;
+    public bool InBrake { get; private set; }
+    public bool MainLightsIsOn { get; private set; }
+    [field: NonSerialized] public SequenceHandle? TurnsCotoutine { get; private set; }
+    [field: NonSerialized] public List<LightObject> ActiveTurns { get; private set; } = new();
+    public TurnsStates CurrentTurnsState { get; private set; } = TurnsStates.Off;
 
     public event Action<CarLightType, bool>? OnSetActiveLight;
 

@@ -37,14 +37,14 @@ public class CarSFX : VehicleSFX
     public float OffLoadCutoff = 1800f;
 
     [NonSerialized] public CarController? Car;
-    [NonSerialized] public float LastBlowOffTime = float.NegativeInfinity;
+    [field: NonSerialized] public float LastBlowOffTime { get; private set; } = float.NegativeInfinity;
     /// <summary>Upper end of each layer's range on the 0..1 revolution scale.</summary>
-    [NonSerialized] public float[] EngineSourcesRanges = { 1f };
+    [field: NonSerialized] public float[] EngineSourcesRanges { get; private set; } = { 1f };
     /// <summary>The engine layers, low first.</summary>
-    [NonSerialized] public List<AudioSource> EngineSources = new();
+    [field: NonSerialized] public List<AudioSource> EngineSources { get; private set; } = new();
     [NonSerialized] bool _subscribed;
     /// <summary>How hard the engine works, 0 (overrun, idle) to 1 (full load), followed smoothly.</summary>
-    [NonSerialized] public float SoundLoad;
+    [field: NonSerialized] public float SoundLoad { get; private set; }
 
     protected override void OnStart()
     {

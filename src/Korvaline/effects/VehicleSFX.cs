@@ -40,7 +40,7 @@ public class VehicleSFX : Component
     public sealed class FrictionSoundData
     {
         public AudioSource? Source;
-        public float LastFrictionTime;
+        public float LastFrictionTime { get; internal set; }
     }
 
     /// <summary>One rule of a sound table: the clip for a layer mask and an impact-speed band [min, max).</summary>
@@ -91,15 +91,15 @@ public class VehicleSFX : Component
     public float RollingUnderSkid = 0.35f;
 
     // ---- run-time state ----
-    [NonSerialized] public Dictionary<GroundType, GroundSound> WheelSounds = new();
-    [NonSerialized] public Dictionary<AudioClip, FrictionSoundData> FrictionSounds = new();
+    [field: NonSerialized] public Dictionary<GroundType, GroundSound> WheelSounds { get; private set; } = new();
+    [field: NonSerialized] public Dictionary<AudioClip, FrictionSoundData> FrictionSounds { get; private set; } = new();
     [NonSerialized] public VehicleController? Vehicle;
-    [NonSerialized] public AudioClip? CurrentFrictionClip;
-    [NonSerialized] public float LastCollisionTime = float.NegativeInfinity;
-    [NonSerialized] public Dictionary<AudioClip, float> LastPlaySoundTime = new();
-    [NonSerialized] public float EasyLastPlayTime = float.NegativeInfinity;
-    [NonSerialized] public float MediumLastPlayTime = float.NegativeInfinity;
-    [NonSerialized] public float HardLastPlayTime = float.NegativeInfinity;
+    [field: NonSerialized] public AudioClip? CurrentFrictionClip { get; private set; }
+    [field: NonSerialized] public float LastCollisionTime { get; private set; } = float.NegativeInfinity;
+    [field: NonSerialized] public Dictionary<AudioClip, float> LastPlaySoundTime { get; private set; } = new();
+    [field: NonSerialized] public float EasyLastPlayTime { get; private set; } = float.NegativeInfinity;
+    [field: NonSerialized] public float MediumLastPlayTime { get; private set; } = float.NegativeInfinity;
+    [field: NonSerialized] public float HardLastPlayTime { get; private set; } = float.NegativeInfinity;
     [NonSerialized] bool _subscribedCollision, _subscribedStay;
     /// <summary>Tyre voices whose channel got new ones: they fade out and stop instead of sounding on unattended.</summary>
     [NonSerialized] readonly List<AudioSource> _retiring = new();

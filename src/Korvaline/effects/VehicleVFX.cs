@@ -32,9 +32,9 @@ public class VehicleVFX : Component
     public TrailRenderer? TrailRef;
 
     [NonSerialized] public VehicleController? Vehicle;
-    [NonSerialized] public Queue<TrailRenderer> FreeTrails = new();
-    [NonSerialized] public Transform? ParentForEffects;
-    [NonSerialized] public float LastCollisionTime = float.NegativeInfinity;
+    [field: NonSerialized] public Queue<TrailRenderer> FreeTrails { get; private set; } = new();
+    [field: NonSerialized] public Transform? ParentForEffects { get; private set; }
+    [field: NonSerialized] public float LastCollisionTime { get; private set; } = float.NegativeInfinity;
     [NonSerialized] Dictionary<Wheel, TrailRenderer?> _activeTrails = new();
     [NonSerialized] bool _subscribed;
     [NonSerialized] List<FadingTrail> _fading = new(16);
@@ -42,18 +42,21 @@ public class VehicleVFX : Component
     /// <summary>The trail each wheel is drawing now, or null.</summary>
     public Dictionary<Wheel, TrailRenderer?> ActiveTrails { get => _activeTrails; protected set => _activeTrails = value; }
 
-    [ThreadStatic] static Transform? _effectsHolder;
-    [ThreadStatic] static GameHost? _effectsHolderHost;
+    /// <summary>The holder of one host, kept with it.</summary>
+    sealed class Holder : IEngineSystem
+    {
+        public Transform? Node;
+    }
 
-    /// <summary>Scene node shared by every vehicle: the parent of each vehicle's effects node.</summary>
+    /// <summary>Scene node shared by every vehicle of the current host: the parent of each vehicle's effects node.</summary>
     public static Transform? EffectsHolder
     {
         get
         {
-            var h = _effectsHolder;
-            // a holder of an earlier scene or of another host is gone for this one
-            if (h != null && (!h.Object.IsAlive || _effectsHolderHost != GameHost.Current)) _effectsHolder = null;
-            return _effectsHolder;
+            var holder = GameHost.Current?.GetSystem<Holder>();
+            // a holder of an earlier scene is gone for this one
+            if (holder?.Node != null && !holder.Node.Object.IsAlive) holder.Node = null;
+            return holder?.Node;
         }
     }
 
@@ -72,12 +75,10 @@ public class VehicleVFX : Component
         Vehicle.CollisionStayAction += CollisionStay;
         _subscribed = true;
 
-        if (EffectsHolder == null)
-        {
-            _effectsHolder = new SceneObject("Effects Holder", (Transform?)null).Transform;
-            _effectsHolderHost = GameHost.Current;
-        }
-        var own = new SceneObject($"Effects for {Vehicle.Name}", _effectsHolder);
+        var holder = EffectsHolder;
+        if (holder == null && GameHost.Current is { } host)
+            host.GetOrAddSystem(static () => new Holder()).Node = holder = new SceneObject("Effects Holder", (Transform?)null).Transform;
+        var own = new SceneObject($"Effects for {Vehicle.Name}", holder);
         ParentForEffects = own.Transform;
 
         ActiveTrails = new Dictionary<Wheel, TrailRenderer?>();

@@ -73,24 +73,24 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public bool ManualCameraRotation { get; private set; }
     public event Action? OnChangeViewAction;
 
-    public float TargetHorizontal;
+    public float TargetHorizontal { get; private set; }
     public CarLighting? CarLighting;
-    public int TouchCount;
-    public Touch Touch;
-    public int RotateTouchId;
+    public int TouchCount { get; private set; }
+    public Touch Touch { get; private set; }
+    public int RotateTouchId { get; private set; }
     public event Action? DestroyedAction;
-    public bool IsFirstPlayer;
+    public bool IsFirstPlayer { get; private set; }
     // The key press that put the player into the car must not also take them out again.
     [NonSerialized] int _boundFrame = -1;
 
     public static int GamepadP1no;
     public static int GamepadP2no;
 
-    public (int X, int Y) PrevDpadValue;
-    public bool DpadUpDown;
-    public bool DpadDownDown;
-    public bool DpadLeftDown;
-    public bool DpadRightDown;
+    public (int X, int Y) PrevDpadValue { get; private set; }
+    public bool DpadUpDown { get; private set; }
+    public bool DpadDownDown { get; private set; }
+    public bool DpadLeftDown { get; private set; }
+    public bool DpadRightDown { get; private set; }
 
     public void SetAcceleration(float value) => Acceleration = value;
     public void SetBrakeReverse(float value) => BrakeReverse = value;

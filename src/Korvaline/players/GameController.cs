@@ -21,7 +21,7 @@ public class GameController : Singleton<GameController>
     public InitializePlayer? Player2 { get; private set; }
     public CarController? PlayerCar1 { get; private set; }
     public CarController? PlayerCar2 { get; private set; }
-    public List<VehicleController> AllVehicles = new();
+    public List<VehicleController> AllVehicles { get; private set; } = new();
 
     /// <summary>Never true: neither sound nor input support a second local player.</summary>
     public static bool SplitScreen =>

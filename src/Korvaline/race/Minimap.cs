@@ -42,8 +42,6 @@ public class Minimap : Component
 
     public MinimapCanvas? Canvas => _canvas;
     public MapTracker Tracker => _tracker;
-    /// <summary>Metres from the middle to the edge, now.</summary>
-    public float ViewRadius => _radius;
 
     protected override void OnStart()
     {

@@ -132,9 +132,6 @@ public sealed class ReplayPlayback
         return true;
     }
 
-    /// <summary>The game seconds frame <paramref name="frames"/> ends at (for timelines), from the recorded lengths.</summary>
-    public double SecondsAfter(int frames) => Replay.Steps.Count == 0 || FrameCount == 0 ? 0 : Replay.Seconds * Math.Clamp(frames, 0, FrameCount) / FrameCount;
-
     int _setting;
 
     // The replay's own preferences, read in place of the player's up to this frame.

@@ -62,7 +62,6 @@ public sealed class ReplayViewer : IFrameDriver, IEngineSystem
     public bool Paused => _paused;
     public float Speed => Speeds[_speedIndex];
     public CameraMode Camera => _camera;
-    public bool HudOn => _hud;
     public bool Seeking => _seekTarget >= 0;
     /// <summary>Game seconds shown.</summary>
     public double Seconds => _playback == null || _playback.Frame == 0 ? 0 : _frameEnds[_playback.Frame - 1];

@@ -39,15 +39,15 @@ public class BikeController : CarController
     /// <summary>Crashed since the last reset: no roll servo, no rider control.</summary>
     public bool InCrash { get; set; }
 
-    [NonSerialized] public Quaternion HandlebarInitialRotation = Quaternion.Identity;
-    [NonSerialized] public Vector3 FrontForkInitialPosition;
-    [NonSerialized] public Quaternion RearForkInitialLockRotation = Quaternion.Identity;
+    [field: NonSerialized] public Quaternion HandlebarInitialRotation { get; private set; } = Quaternion.Identity;
+    [field: NonSerialized] public Vector3 FrontForkInitialPosition { get; private set; }
+    [field: NonSerialized] public Quaternion RearForkInitialLockRotation { get; private set; } = Quaternion.Identity;
     /// <summary>The body's velocity in its own axes at the previous physics step.</summary>
-    [NonSerialized] public Vector3 PrevVelocity;
+    [field: NonSerialized] public Vector3 PrevVelocity { get; private set; }
     /// <summary>Pitch-rate increment per step from the rider's lean (air only).</summary>
-    [NonSerialized] public float AdditionalPitchAngular;
+    [field: NonSerialized] public float AdditionalPitchAngular { get; private set; }
     /// <summary>Yaw-rate increment per step from steering (air only).</summary>
-    [NonSerialized] public float AdditionalYawAngular;
+    [field: NonSerialized] public float AdditionalYawAngular { get; private set; }
 
     /// <summary>Lean of the last step, degrees, leaning right negative.</summary>
     public float CurrentLean { get; private set; }

@@ -21,7 +21,9 @@ public class BikeWheel : Wheel
     {
         var wc = PhysicsWheel;
         if (Vehicle == null || wc == null || WheelView == null || !Vehicle.VehicleIsVisible) return;
-        wc.GetWorldPose(out Position, out Rotation);
+        wc.GetWorldPose(out var position, out var rotation);
+        Position = position;
+        Rotation = rotation;
         CurrentRotateAngle += RPM * Time.DeltaTime * 6.28f;
         CurrentRotateAngle %= 360f;
         WheelView.LocalRotation = Mathx.AngleAxis(CurrentRotateAngle, Vector3.UnitX);

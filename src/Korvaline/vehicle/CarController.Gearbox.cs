@@ -10,10 +10,10 @@ public partial class CarController
     public event Action<int>? OnChangeGearAction;
 
     int _CurrentGear;
-    public float ChangeGearTimer;
+    public float ChangeGearTimer { get; private set; }
     /// <summary>Overall ratios: reverse, neutral, then gears 1..n.</summary>
-    [NonSerialized] public float[] AllGearsRatio = new float[] { 0f, 0f };
-    [NonSerialized] public Wheel[] DriveWheels = Array.Empty<Wheel>();
+    [field: NonSerialized] public float[] AllGearsRatio { get; private set; } = new float[] { 0f, 0f };
+    [field: NonSerialized] public Wheel[] DriveWheels { get; private set; } = Array.Empty<Wheel>();
 
     public int CurrentGear
     {

@@ -17,7 +17,7 @@ public partial class CarController : VehicleController
     /// <summary>Steering-wheel model rotation at full lock, degrees.</summary>
     public float SteerWheelMaxAngle;
     public Transform? SteerWheel;
-    public float SteerWheelStartXAngle;
+    public float SteerWheelStartXAngle { get; private set; }
 
     /// <summary>The driver; may be empty (no input at all).</summary>
     public ICarControl? CarControl { get; set; }
@@ -44,9 +44,9 @@ public partial class CarController : VehicleController
     public event Action? BackFireAction;
 
     /// <summary>Engine torque per drive wheel at curve value 1.</summary>
-    public float MaxMotorTorque;
-    public float CutOffTimer;
-    public bool InCutOff;
+    public float MaxMotorTorque { get; internal set; }
+    public float CutOffTimer { get; private set; }
+    public bool InCutOff { get; private set; }
     public float CurrentAcceleration { get; private set; }
     public float CurrentTurbo { get; private set; }
     public float CurrentBrake { get; private set; }

@@ -69,10 +69,10 @@ public sealed class TerrainGroundEntity : IGroundEntity
     public float StepX;
     public float StepZ;
 
-    [NonSerialized] public Dictionary<byte, GroundType> GroundConfigsDictionary = new();
+    [field: NonSerialized] public Dictionary<byte, GroundType> GroundConfigsDictionary { get; private set; } = new();
     [NonSerialized] public Terrain? Terrain;
-    [NonSerialized] public TerrainData? TerrainData;
-    [NonSerialized] public Vector3 TerrainPos;
+    [field: NonSerialized] public TerrainData? TerrainData { get; private set; }
+    [field: NonSerialized] public Vector3 TerrainPos { get; private set; }
 
     protected override void OnCreate()
     {
@@ -154,15 +154,18 @@ public sealed class GroundDetection : Singleton<GroundDetection>
     public GroundType DefaultGroundType = GroundType.Asphalt;
     public List<GroundConfig> Configs = new();
 
-    [NonSerialized] public Dictionary<SceneObject, IGroundEntity?> GroundsDictionary = new();
-    [NonSerialized] public Dictionary<GroundType, GroundConfig> ConfigsDict = new();
-    [NonSerialized] public GroundConfig DefaultGroundConfig = new();
+    [field: NonSerialized] public Dictionary<SceneObject, IGroundEntity?> GroundsDictionary { get; private set; } = new();
+    [field: NonSerialized] public Dictionary<GroundType, GroundConfig> ConfigsDict { get; private set; } = new();
+    [field: NonSerialized] public GroundConfig DefaultGroundConfig { get; private set; } = new();
 
     [NonSerialized] bool _initialised;
 
     // A manager copied from the template while a scene is being built receives its creation call only when the
     // build ends; until then it answers from here so the wheels created in the same build get its configs.
-    [ThreadStatic] static GroundDetection? _pending;
+    sealed class Pending : IEngineSystem
+    {
+        public GroundDetection? Manager;
+    }
 
     static GroundDetection? Current
     {
@@ -170,9 +173,10 @@ public sealed class GroundDetection : Singleton<GroundDetection>
         {
             var i = Instance;
             if (i != null) return i;
-            var p = _pending;
-            if (p != null && p.IsAlive && p.Object.OwnerHost == GameHost.Current) return p;
-            _pending = null;
+            var pending = GameHost.Current?.GetSystem<Pending>();
+            var p = pending?.Manager;
+            if (p != null && p.IsAlive) return p;
+            if (pending != null) pending.Manager = null;
             return null;
         }
     }
@@ -220,7 +224,7 @@ public sealed class GroundDetection : Singleton<GroundDetection>
                     Log.Error("Scene without GroundDetection");
                     return new GroundConfig();
                 }
-                if (Instance == null) _pending = current;
+                if (Instance == null && GameHost.Current is { } host) host.GetOrAddSystem(static () => new Pending()).Manager = current;
                 current.EnsureInitialised();
             }
             return current.DefaultGroundConfig;

@@ -62,10 +62,10 @@ public class TrailerController : VehicleController
     public HitchJointConfig JointConfig = HitchJointConfig.Default;
     public CarLighting? CarLighting;
 
-    [NonSerialized] public CarController? ConnectedToCar;
-    [NonSerialized] public ConfigurableJoint? HitchJoint;
-    [NonSerialized] public Vector3 SupportTargetPos;
-    [NonSerialized] public bool AfterJointCreate;
+    [field: NonSerialized] public CarController? ConnectedToCar { get; private set; }
+    [field: NonSerialized] public ConfigurableJoint? HitchJoint { get; private set; }
+    [field: NonSerialized] public Vector3 SupportTargetPos { get; private set; }
+    [field: NonSerialized] public bool AfterJointCreate { get; private set; }
 
     /// <summary>Brake (0..1) and motor torque last given to the wheels.</summary>
     public float WheelBrake { get; private set; } = 1f;

@@ -51,7 +51,7 @@ public class VehicleController : Component
         }
     }
 
-    [NonSerialized] public float LastCheckVisibleTime;
+    [field: NonSerialized] public float LastCheckVisibleTime { get; internal set; }
     [NonSerialized] bool _VehicleIsVisible;
 
     public bool VehicleIsGrounded { get; protected set; }

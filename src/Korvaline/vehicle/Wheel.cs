@@ -41,15 +41,15 @@ public class Wheel : MoveableDO
     public bool StopEmitFX { get; set; }
     public Vector3 LocalPositionAtCreation { get; private set; }
 
-    [NonSerialized] public Transform[] ViewChilds = Array.Empty<Transform>();
-    [NonSerialized] public Dictionary<Transform, Quaternion> InitialChildRotations = new();
-    [NonSerialized] public Transform? InitialParent;
+    [field: NonSerialized] public Transform[] ViewChilds { get; private set; } = Array.Empty<Transform>();
+    [field: NonSerialized] public Dictionary<Transform, Quaternion> InitialChildRotations { get; private set; } = new();
+    [field: NonSerialized] public Transform? InitialParent { get; internal set; }
     [NonSerialized] WheelCollider? _physicsWheel;
     public WheelCollider PhysicsWheel => _physicsWheel!;
 
-    public Vector3 Position;
-    public Quaternion Rotation = Quaternion.Identity;
-    public Vector3 LocalPosition;
+    public Vector3 Position { get; protected set; }
+    public Quaternion Rotation { get; protected set; } = Quaternion.Identity;
+    public Vector3 LocalPosition { get; protected set; }
 
     [NonSerialized] protected VehicleController? Vehicle;
     [NonSerialized] protected WheelHit Hit;
@@ -58,9 +58,9 @@ public class Wheel : MoveableDO
     /// <summary>Per second; shared by all wheels.</summary>
     public const float TemperatureChangeSpeed = 0.1f;
 
-    public float GroundStiffness;
+    public float GroundStiffness { get; internal set; }
     public float BrakeSpeed = 2f;
-    public float CurrentBrakeTorque;
+    public float CurrentBrakeTorque { get; private set; }
     [NonSerialized] GroundConfig? _CurrentGroundConfig;
     [NonSerialized] float _temperatureTarget;
     [NonSerialized] bool _hasHit;
@@ -126,7 +126,9 @@ public class Wheel : MoveableDO
         CurrentGroundConfig = DefaultGroundConfig;
         if (Vehicle != null) Vehicle.AfterResetVehicleAction += OnResetAction;
 
-        _physicsWheel.GetWorldPose(out Position, out Rotation);
+        _physicsWheel.GetWorldPose(out var position, out var rotation);
+        Position = position;
+        Rotation = rotation;
         LocalPosition = Position - Transform.Position;
         SuspensionPos = PrevSuspensionPos = SuspensionTravel();
     }
@@ -149,7 +151,9 @@ public class Wheel : MoveableDO
         if (wc == null) return;
         float dt = Time.DeltaTime;
 
-        wc.GetWorldPose(out Position, out Rotation);
+        wc.GetWorldPose(out var position, out var rotation);
+        Position = position;
+        Rotation = rotation;
         LocalPosition = Transform.InverseTransformPoint(Position);
 
         _hasHit = wc.GetGroundHit(out Hit);
@@ -221,7 +225,9 @@ public class Wheel : MoveableDO
     {
         if (Vehicle == null || _physicsWheel == null || WheelView == null || !Vehicle.VehicleIsVisible) return;
         var wc = _physicsWheel;
-        wc.GetWorldPose(out Position, out Rotation);
+        wc.GetWorldPose(out var position, out var rotation);
+        Position = position;
+        Rotation = rotation;
 
         var p = WheelView.LocalPosition;
         var target = LocalPosition;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvaline.Content;
 using Korvaline.Engine;
 
 namespace Korvaline.Tests.AI;
@@ -110,6 +111,29 @@ public class AIPathTests
         o.AddComponent(open);
         Assert.Equal(8f, open.Length);
         Near(Vector3.Zero, open.GetRoutePoint(0f).Position);
+    }
+
+    [Fact]
+    public void Two_hosts_on_one_thread_keep_their_own_routes_vehicles_and_settings()
+    {
+        using var a = new TestHost();
+        GameContent.Register(a.Host);
+        var routeA = Path(Square, true);
+        var carA = SceneObject.Instantiate(VehicleTemplates.Sedan(), Vector3.Zero, Quaternion.Identity).GetComponent<CarController>()!;
+        var settingsA = B.GameSettings;
+
+        using var b = new TestHost();
+        Assert.Null(AIPath.FirstPath);
+        Assert.Empty(AIPath.AIPaths);
+        Assert.Empty(AIVehicles.All);
+        var routeB = Path(Square, true);
+        Assert.Same(routeB, AIPath.FirstPath);
+
+        a.Host.MakeCurrent();
+        Assert.Same(routeA, AIPath.FirstPath);
+        Assert.Equal(new[] { routeA }, AIPath.AIPaths);
+        Assert.Equal(new VehicleController[] { carA }, AIVehicles.All);
+        Assert.Same(settingsA, B.GameSettings);
     }
 
     [Fact]

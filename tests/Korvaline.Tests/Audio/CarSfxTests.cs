@@ -79,7 +79,7 @@ public class CarSfxTests
 
         // A shift opens the clutch: off load although the pedal is down.
         SfxRig.Set(r.Car, nameof(CarController.CurrentAcceleration), 1f);
-        r.Car.ChangeGearTimer = 0.5f;
+        SfxRig.Set(r.Car, nameof(CarController.ChangeGearTimer), 0.5f);
         r.Frames(10);
         Assert.True(r.Sfx.SoundLoad < 0.35f, $"load {r.Sfx.SoundLoad} during a shift");
     }

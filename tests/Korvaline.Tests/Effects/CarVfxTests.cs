@@ -112,7 +112,7 @@ public class CarVfxTests
             bool boost = template.GetComponent<CarController>()!.Engine.EnableBoost;
             Assert.Equal(boost, fx.BoostParticles.Count > 0);
             // a second attach changes nothing
-            VehicleEffects.Attach(template);
+            VehicleEffects.Attach(template, null);
             Assert.Single(template.GetComponentsInChildren<VehicleVFX>(true));
         }
     }

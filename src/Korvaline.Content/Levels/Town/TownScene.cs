@@ -41,16 +41,15 @@ public static class TownScene
     /// A failure there shows where it always did: when the scene is built.</summary>
     public static void PrepareInBackground() => new Thread(static () => { try { _ = Data.Value; } catch (Exception) { } }) { IsBackground = true, Name = "Town content" }.Start();
 
-    [ThreadStatic] static TownWorld? _lastBuilt;
 
-    /// <summary>The town most recently built on this thread (benchmarks and tests look into it).</summary>
-    public static TownWorld? LastBuilt => _lastBuilt;
+    /// <summary>The town most recently built on the current host (benchmarks and tests look into it).</summary>
+    public static TownWorld? LastBuilt => LastBuilt<TownWorld>.Of(GameHost.Current);
 
     /// <param name="withMaps">Adds the minimap and the full map (a race adds its own).</param>
     public static TownWorld Create(GameHost host, bool withMaps = true)
     {
         var (plan, geometry) = Data.Value;
-        var world = _lastBuilt = new TownWorld { Plan = plan };
+        var world = LastBuilt<TownWorld>.Keep(host, new TownWorld { Plan = plan });
         var root = world.Root = new SceneObject("Town");
         var mats = Materials.Get();
 

@@ -23,7 +23,7 @@ public class BusRoute : Component
     public float Distance;
     public float Speed;
     /// <summary>The stop the bus stands at, or last left.</summary>
-    public int CurrentStop;
+    public int CurrentStop { get; private set; }
     public bool Running { get; private set; }
 
     /// <summary>Raised when the bus has stopped at a stop (its index).</summary>

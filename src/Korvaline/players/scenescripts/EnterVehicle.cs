@@ -6,7 +6,7 @@ namespace Korvaline;
 /// offered; entering swaps the player and their overlay for the car, its overlay and its camera.</summary>
 public class EnterVehicle : Component
 {
-    public bool inVehicle;
+    public bool inVehicle { get; private set; }
     public SceneObject? car_guiObj;
     public SceneObject? player_gui;
     public SceneObject? enterbutton;
@@ -14,7 +14,7 @@ public class EnterVehicle : Component
     public SceneObject? player;
     public SceneObject? car;
     public SceneObject? car_cam;
-    public SceneObject[] clan_members = Array.Empty<SceneObject>();
+    public SceneObject[] clan_members { get; private set; } = Array.Empty<SceneObject>();
 
     protected override void OnCreate()
     {

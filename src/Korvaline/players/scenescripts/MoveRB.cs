@@ -14,8 +14,8 @@ public class MoveRB : Component
     /// <summary>Move with the physics move (carries what stands on it) instead of placing the body.</summary>
     public bool UseRBMovePosition;
 
-    public Vector3 GlobalStartPosition;
-    public Vector3 GlobalEndPosition;
+    public Vector3 GlobalStartPosition { get; private set; }
+    public Vector3 GlobalEndPosition { get; private set; }
     public Vector3 TargetPosition;
     public RigidBody? RB;
 
