@@ -63,6 +63,8 @@ public class AIPath : Component
     /// <summary>The routes of one host, kept with it.</summary>
     sealed class Registry : IEngineSystem
     {
+        // state the host keeps for others to read, with no work of its own in a frame
+        public int Order => SystemOrder.Settings;
         public readonly List<AIPath> Paths = new();
         public AIPath? First;
     }

@@ -14,6 +14,8 @@ public static class AIVehicles
     /// <summary>The list of one host, kept with it.</summary>
     sealed class Seen : IEngineSystem
     {
+        // state the host keeps for others to read, with no work of its own in a frame
+        public int Order => SystemOrder.Settings;
         public readonly List<VehicleController> List = new(64);
         public float RefreshedAt;
         public bool Refreshed;

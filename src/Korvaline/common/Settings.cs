@@ -44,6 +44,8 @@ public static class B
 {
     sealed class Loaded : IEngineSystem
     {
+        // state the host keeps for others to read, with no work of its own in a frame
+        public int Order => SystemOrder.Settings;
         public Settings? Settings;
     }
 

@@ -45,6 +45,8 @@ public class VehicleVFX : Component
     /// <summary>The holder of one host, kept with it.</summary>
     sealed class Holder : IEngineSystem
     {
+        // state the host keeps for others to read, with no work of its own in a frame
+        public int Order => SystemOrder.Settings;
         public Transform? Node;
     }
 

@@ -164,6 +164,8 @@ public sealed class GroundDetection : Singleton<GroundDetection>
     // build ends; until then it answers from here so the wheels created in the same build get its configs.
     sealed class Pending : IEngineSystem
     {
+        // state the host keeps for others to read, with no work of its own in a frame
+        public int Order => SystemOrder.Settings;
         public GroundDetection? Manager;
     }
 

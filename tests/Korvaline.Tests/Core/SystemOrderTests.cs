@@ -45,12 +45,13 @@ public class SystemOrderTests
 
     sealed class NoOrder : IEngineSystem { }
 
-    // What the window's run installs before the first scene, then the scene.
+    // What the window's run installs before the first scene, then the scene; the per-host state holders (last built
+    // world, settings record, routes, effects node, vehicles seen) sit with the settings, in the order they joined.
     public static TheoryData<string, string[]> Scenes => new()
     {
-        { SceneCatalog.GameScene, ["ControlBindings", "ScreenSettings", "GameOptions", "ReplayRecorder", "RaceGhosts", "PhysicsWorld", "AudioMixer", "RenderWorld", "UiSystem"] },
-        { RaceScene.SceneName, ["ControlBindings", "ScreenSettings", "GameOptions", "ReplayRecorder", "RaceGhosts", "BestLapStores", "PhysicsWorld", "AudioMixer", "RenderWorld", "UiSystem"] },
-        { ProvingGround.DriveSceneName, ["ControlBindings", "ScreenSettings", "GameOptions", "ReplayRecorder", "RaceGhosts", "PhysicsWorld", "AudioMixer", "RenderWorld", "UiSystem"] },
+        { SceneCatalog.GameScene, ["ControlBindings", "ScreenSettings", "LastBuilt`1", "Loaded", "Registry", "Holder", "Seen", "GameOptions", "ReplayRecorder", "RaceGhosts", "PhysicsWorld", "AudioMixer", "RenderWorld", "UiSystem"] },
+        { RaceScene.SceneName, ["ControlBindings", "ScreenSettings", "LastBuilt`1", "Loaded", "LastBuilt`1", "Registry", "Holder", "GameOptions", "ReplayRecorder", "RaceGhosts", "BestLapStores", "PhysicsWorld", "AudioMixer", "RenderWorld", "UiSystem"] },
+        { ProvingGround.DriveSceneName, ["ControlBindings", "ScreenSettings", "Loaded", "Holder", "GameOptions", "ReplayRecorder", "RaceGhosts", "PhysicsWorld", "AudioMixer", "RenderWorld", "UiSystem"] },
     };
 
     [Theory]
