@@ -149,6 +149,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         jb.DeactivationThreshold = (0.08f, 0.06f);
         jb.DeactivationTime = BodySleepTime;
         rb.State.BodyId = ++_nextBodyId;
+        // A body back after being switched off gets a new Jitter body: its drag must be set on it again, and the
+        // pose it had when it left is no start for a blend (it may have been moved while away).
+        rb.State.DampingDrag = rb.State.DampingAngular = rb.State.DampingDt = -1f;
+        rb.State.InterpValid = false;
         rb.State.ComOffset = rb.ComIsSet ? rb.ComLocal * t.LossyScale : Vector3.Zero;
         var p = t.Position; var q = t.Rotation;
         jb.Orientation = q.ToJ();

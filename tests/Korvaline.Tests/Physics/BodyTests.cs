@@ -62,6 +62,36 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_keeps_its_drag_and_is_not_blended_from_where_it_was_before()
+    {
+        using var t = new TestHost();
+        Physics.Gravity = Vector3.Zero;
+        var a = PhysicsScene.Box(new Vector3(0, 10, 0), Vector3.One, 2f);
+        var b = PhysicsScene.Box(new Vector3(0, 10, 10), Vector3.One, 2f);
+        a.Drag = b.Drag = 2f;
+        t.Run(0.1f);
+        b.Enabled = false;
+        t.Frame(0f);
+        b.Enabled = true;
+        a.Velocity = b.Velocity = new Vector3(10f, 0, 0);
+        t.Run(1f);
+        Assert.True(a.Velocity.X < 5f, $"drag did not slow the first body: {a.Velocity.X}");
+        Assert.Equal(a.Velocity.X, b.Velocity.X, 4);
+
+        // switched off, moved far while away, back on: the next frames show it there, not on a way from the old place
+        b.Enabled = false;
+        t.Frame(0f);
+        b.Transform.Position = new Vector3(500f, 10, 10);
+        b.Velocity = Vector3.Zero;
+        b.Enabled = true;
+        for (int i = 0; i < 5; i++)
+        {
+            t.Frame(PhysicsScene.Step * 0.5f);
+            Assert.True(b.Transform.Position.X > 499f, $"shown at {b.Transform.Position.X} on frame {i}");
+        }
+    }
+
+    [Fact]
     public void A_stack_of_boxes_stays_up()
     {
         using var t = new TestHost();
