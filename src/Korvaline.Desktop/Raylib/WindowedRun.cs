@@ -23,12 +23,15 @@ public static class WindowedRun
         using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen, msaa: false, probe: false);
         if (window == null) return 1;
         GlProbe.Opened();
+        StartupTrace.Mark("window open");
         var renderer = new RaylibRenderer();
         if (!renderer.Initialize()) return 1;
+        StartupTrace.Mark("renderer ready");
         try
         {
             Ui.UiDrawer.Initialize();
             renderer.Overlays.Add(Ui.UiDrawer.Draw);
+            StartupTrace.Mark("fonts loaded");
 
             var options = Program.CreateHostOptions(cl);
             int scene = Math.Max(0, cl.SceneIndex);
@@ -44,6 +47,7 @@ public static class WindowedRun
             host.MakeCurrent();
             InputManager.Install(host);
             GameContent.Register(host);
+            StartupTrace.Mark("host ready");
             if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
             renderer.Advisor.Start(host, renderer.GpuName, explicitLevel: cl.QualityLevel >= 0);
             TakeStoredWindow(host, window, cl);
@@ -60,6 +64,7 @@ public static class WindowedRun
                 ReplayViewer.Open(host, replay, ReplayViewerLayout.Create, ReplaysScreen.SceneName);
             }
             else host.Scenes.LoadNow(scene);
+            StartupTrace.Mark("scene built");
             ScriptedPlayer.Install(cl);
             return Loop(host, window, renderer, cl);
         }
@@ -108,6 +113,7 @@ public static class WindowedRun
             last = now;
             if (replayShot && frames == shotFrame - 1) renderer.RequestScreenshot(shot!, 0, saved);
             host.RunFrame(dt);
+            if (frames == 0) StartupTrace.Mark("first frame");
             window.HandleFullscreenKey();
             window.ApplyAppState(host.App);
             window.ApplyScreen(screen);
@@ -166,5 +172,31 @@ public sealed class QuitSignals : IDisposable
     {
         foreach (var r in _registrations) r.Dispose();
         _registrations.Clear();
+    }
+}
+
+/// <summary>
+/// With KORVALINE_TRACE_STARTUP=1, one line on standard error per stage of a start (seconds since the process
+/// started, and the thread), to see where start-up time goes.
+/// </summary>
+public static class StartupTrace
+{
+    public const string Variable = "KORVALINE_TRACE_STARTUP";
+    static readonly bool On = Environment.GetEnvironmentVariable(Variable) == "1";
+    static readonly Stopwatch Clock = new();
+    static double _offset = -1;
+
+    public static void Mark(string stage)
+    {
+        if (!On) return;
+        lock (Clock)
+        {
+            if (_offset < 0)
+            {
+                _offset = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Clock.Start();
+            }
+            Console.Error.WriteLine(FormattableString.Invariant($"Korvaline: start-up {_offset + Clock.Elapsed.TotalSeconds:0.000} s [{Environment.CurrentManagedThreadId}] {stage}"));
+        }
     }
 }
