@@ -10,9 +10,11 @@ public static class WindowedRun
 {
     public static int Run(CommandLine cl)
     {
-        // the OpenGL check (usually a kept answer) and the town's content go on beside each other
+        // the OpenGL check (usually a kept answer) and the town's content go on beside each other; a start on the
+        // start screen, which shows no town for seconds yet, leaves the cores to its first frame and makes the town after it
         var canOpen = GlProbe.StartAsync();
-        Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
+        bool startScreen = cl.ReplayFile == null && Math.Max(0, cl.SceneIndex) == 0;
+        if (!startScreen) Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
         if (!canOpen.Result)
         {
             Log.Error("Graphics: the window could not be opened (no OpenGL 3.3 context from the graphics driver); run with --headless");
@@ -66,7 +68,7 @@ public static class WindowedRun
             else host.Scenes.LoadNow(scene);
             StartupTrace.Mark("scene built");
             ScriptedPlayer.Install(cl);
-            return Loop(host, window, renderer, cl);
+            return Loop(host, window, renderer, cl, startScreen ? Korvaline.Content.Levels.Town.TownScene.PrepareInBackground : null);
         }
         finally
         {
@@ -90,7 +92,7 @@ public static class WindowedRun
         window.ApplyScreen(screen);
     }
 
-    static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, CommandLine cl)
+    static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, CommandLine cl, Action? afterFirstFrame)
     {
         string? shot = cl.ScreenshotFile;
         int shotFrame = cl.Frames > 0 ? cl.Frames : 60;
@@ -113,7 +115,11 @@ public static class WindowedRun
             last = now;
             if (replayShot && frames == shotFrame - 1) renderer.RequestScreenshot(shot!, 0, saved);
             host.RunFrame(dt);
-            if (frames == 0) StartupTrace.Mark("first frame");
+            if (frames == 0)
+            {
+                StartupTrace.Mark("first frame");
+                afterFirstFrame?.Invoke();
+            }
             window.HandleFullscreenKey();
             window.ApplyAppState(host.App);
             window.ApplyScreen(screen);
