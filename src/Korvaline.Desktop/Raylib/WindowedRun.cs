@@ -13,6 +13,7 @@ public static class WindowedRun
         // the OpenGL check (usually a kept answer) and the town's content go on beside each other; a start on the
         // start screen, which shows no town for seconds yet, leaves the cores to its first frame and makes the town after it
         var canOpen = GlProbe.StartAsync();
+        Ui.UiDrawer.PrepareFonts();
         bool startScreen = cl.ReplayFile == null && Math.Max(0, cl.SceneIndex) == 0;
         if (!startScreen) Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
         if (!canOpen.Result)
@@ -202,7 +203,8 @@ public static class StartupTrace
                 _offset = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 Clock.Start();
             }
-            Console.Error.WriteLine(FormattableString.Invariant($"Korvaline: start-up {_offset + Clock.Elapsed.TotalSeconds:0.000} s [{Environment.CurrentManagedThreadId}] {stage}"));
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"Korvaline: start-up {_offset + Clock.Elapsed.TotalSeconds:0.000} s [{Environment.CurrentManagedThreadId}] {stage} (JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:0.000} s; GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalSeconds:0.000} s, {GC.GetTotalAllocatedBytes() / 1048576.0:0} MB allocated)"));
         }
     }
 }
