@@ -21,6 +21,7 @@ public static class WindowedRun
             Log.Error("Graphics: the window could not be opened (no OpenGL 3.3 context from the graphics driver); run with --headless");
             return 1;
         }
+        StartupTrace.Mark("OpenGL answered");
         GlProbe.Opening();
         // multisampling happens in the renderer's own target, so the window never needs it
         using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen, msaa: false, probe: false);
