@@ -6,7 +6,11 @@ namespace Korvaline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        RaylibBackend.StartupTrace.Mark("main");
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// The program: checks the command line (exit code 2 and one line on <paramref name="stderr"/> when it is

@@ -10,25 +10,32 @@ public static class WindowedRun
 {
     public static int Run(CommandLine cl)
     {
-        // the OpenGL check (usually a kept answer) and the town's content go on beside each other
+        // the OpenGL check (usually a kept answer) and the town's content go on beside each other; a start on the
+        // start screen, which shows no town for seconds yet, leaves the cores to its first frame and makes the town after it
         var canOpen = GlProbe.StartAsync();
-        Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
+        Ui.UiDrawer.PrepareFonts();
+        bool startScreen = cl.ReplayFile == null && Math.Max(0, cl.SceneIndex) == 0;
+        if (!startScreen) Korvaline.Content.Levels.Town.TownScene.PrepareInBackground();
         if (!canOpen.Result)
         {
             Log.Error("Graphics: the window could not be opened (no OpenGL 3.3 context from the graphics driver); run with --headless");
             return 1;
         }
+        StartupTrace.Mark("OpenGL answered");
         GlProbe.Opening();
         // multisampling happens in the renderer's own target, so the window never needs it
         using var window = RaylibWindow.Open(cl.Width, cl.Height, "Korvaline", cl.Fullscreen, msaa: false, probe: false);
         if (window == null) return 1;
         GlProbe.Opened();
+        StartupTrace.Mark("window open");
         var renderer = new RaylibRenderer();
         if (!renderer.Initialize()) return 1;
+        StartupTrace.Mark("renderer ready");
         try
         {
             Ui.UiDrawer.Initialize();
             renderer.Overlays.Add(Ui.UiDrawer.Draw);
+            StartupTrace.Mark("fonts loaded");
 
             var options = Program.CreateHostOptions(cl);
             int scene = Math.Max(0, cl.SceneIndex);
@@ -44,6 +51,7 @@ public static class WindowedRun
             host.MakeCurrent();
             InputManager.Install(host);
             GameContent.Register(host);
+            StartupTrace.Mark("host ready");
             if (cl.QualityLevel >= 0) host.App.QualityLevel = cl.QualityLevel;
             renderer.Advisor.Start(host, renderer.GpuName, explicitLevel: cl.QualityLevel >= 0);
             TakeStoredWindow(host, window, cl);
@@ -60,8 +68,9 @@ public static class WindowedRun
                 ReplayViewer.Open(host, replay, ReplayViewerLayout.Create, ReplaysScreen.SceneName);
             }
             else host.Scenes.LoadNow(scene);
+            StartupTrace.Mark("scene built");
             ScriptedPlayer.Install(cl);
-            return Loop(host, window, renderer, cl);
+            return Loop(host, window, renderer, cl, startScreen ? Korvaline.Content.Levels.Town.TownScene.PrepareInBackground : null);
         }
         finally
         {
@@ -85,7 +94,7 @@ public static class WindowedRun
         window.ApplyScreen(screen);
     }
 
-    static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, CommandLine cl)
+    static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, CommandLine cl, Action? afterFirstFrame)
     {
         string? shot = cl.ScreenshotFile;
         int shotFrame = cl.Frames > 0 ? cl.Frames : 60;
@@ -108,6 +117,11 @@ public static class WindowedRun
             last = now;
             if (replayShot && frames == shotFrame - 1) renderer.RequestScreenshot(shot!, 0, saved);
             host.RunFrame(dt);
+            if (frames == 0)
+            {
+                StartupTrace.Mark("first frame");
+                afterFirstFrame?.Invoke();
+            }
             window.HandleFullscreenKey();
             window.ApplyAppState(host.App);
             window.ApplyScreen(screen);
@@ -166,5 +180,32 @@ public sealed class QuitSignals : IDisposable
     {
         foreach (var r in _registrations) r.Dispose();
         _registrations.Clear();
+    }
+}
+
+/// <summary>
+/// With KORVALINE_TRACE_STARTUP=1, one line on standard error per stage of a start (seconds since the process
+/// started, and the thread), to see where start-up time goes.
+/// </summary>
+public static class StartupTrace
+{
+    public const string Variable = "KORVALINE_TRACE_STARTUP";
+    static readonly bool On = Environment.GetEnvironmentVariable(Variable) == "1";
+    static readonly Stopwatch Clock = new();
+    static double _offset = -1;
+
+    public static void Mark(string stage)
+    {
+        if (!On) return;
+        lock (Clock)
+        {
+            if (_offset < 0)
+            {
+                _offset = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Clock.Start();
+            }
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"Korvaline: start-up {_offset + Clock.Elapsed.TotalSeconds:0.000} s [{Environment.CurrentManagedThreadId}] {stage} (JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:0.000} s; GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalSeconds:0.000} s, {GC.GetTotalAllocatedBytes() / 1048576.0:0} MB allocated)"));
+        }
     }
 }

@@ -32,10 +32,10 @@ public static unsafe class UiDrawer
     {
         if (_initialized) return;
         _initialized = true;
-        string dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        string dir = FontFolder;
         var codepoints = Codepoints();
-        _regular = LoadFont(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
-        _bold = LoadFont(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
+        _regular = LoadFont(Path.Combine(dir, RegularFile), codepoints);
+        _bold = LoadFont(Path.Combine(dir, BoldFile), codepoints);
         _fontsReady = RL.IsFontValid(_regular) && _regular.Texture.Id != RL.GetFontDefault().Texture.Id;
         if (!_fontsReady)
         {
@@ -61,13 +61,20 @@ public static unsafe class UiDrawer
         _fontsReady = false;
     }
 
+    static string FontFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+    const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Starts making the fonts' glyphs on a worker (no window needed), for <see cref="Initialize"/> to take.</summary>
+    public static void PrepareFonts() =>
+        FontPreparation.Start(new[] { Path.Combine(FontFolder, RegularFile), Path.Combine(FontFolder, BoldFile) }, FontBaseSize, Codepoints());
+
     static RFont LoadFont(string path, int[] codepoints)
     {
         if (!File.Exists(path)) return RL.GetFontDefault();
-        var f = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        var f = FontPreparation.Take(path, FontBaseSize, codepoints) ?? RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         if (f.Texture.Id != 0)
         {
-            RL.GenTextureMipmaps(&f.Texture);
+            if (f.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(&f.Texture);
             RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
         }
         return f;

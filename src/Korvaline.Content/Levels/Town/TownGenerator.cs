@@ -413,7 +413,9 @@ public static class TownGenerator
             var field = _plan.Ground;
             int res = field.Resolution;
             float reach = 6f + 3.5f + 2f + 45f;
-            for (int z = 0; z < res; z++)
+            // each sample depends on the plan alone, so rows go to all cores with the same result
+            Parallel.For(0, res, z =>
+            {
                 for (int x = 0; x < res; x++)
                 {
                     var p = field.VertexPosition(x, z);
@@ -436,14 +438,17 @@ public static class TownGenerator
                     }
                     field.Heights[z * res + x] = h - field.Origin.Y;
                 }
+            });
         }
 
         void PaintGround()
         {
             var field = _plan.Ground;
             int r = field.AlphaResolution, L = field.LayerCount;
-            Span<float> w = stackalloc float[L];
-            for (int z = 0; z < r; z++)
+            // each cell depends on the plan and the shaped ground alone: rows on all cores, the same result
+            Parallel.For(0, r, z =>
+            {
+                Span<float> w = stackalloc float[L];
                 for (int x = 0; x < r; x++)
                 {
                     var p = field.AlphaCellCenter(x, z);
@@ -472,6 +477,7 @@ public static class TownGenerator
                     w[TownLayers.Grass] = MathF.Max(0, grassiness);
                     Store(field, x, z, w);
                 }
+            });
             // Pads, sand patches and the paving round town buildings, over just the cells they cover.
             foreach (var pad in _plan.Pads)
                 ForCells(pad.Area, 1.5f, (x, z) =>

@@ -29,17 +29,30 @@ public static class TownScene
     static void Build(GameHost host) => Create(host);
 
     // The plan and its merged meshes are the same every time: made once, shared by every load of the scene.
+    static readonly Lazy<TownPlan> PlanData = new(() => TownGenerator.Generate(), LazyThreadSafetyMode.ExecutionAndPublication);
+
     static readonly Lazy<(TownPlan Plan, TownGeometry Geometry)> Data = new(() =>
     {
-        var plan = TownGenerator.Generate();
+        var plan = PlanData.Value;
         return (plan, TownMeshes.Build(plan));
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static TownPlan Plan => Data.Value.Plan;
+    public static TownPlan Plan => PlanData.Value;
 
-    /// <summary>Makes the plan and meshes on a thread of their own (the same data as on first use), while a window opens.
-    /// A failure there shows where it always did: when the scene is built.</summary>
-    public static void PrepareInBackground() => new Thread(static () => { try { _ = Data.Value; } catch (Exception) { } }) { IsBackground = true, Name = "Town content" }.Start();
+    /// <summary>
+    /// Makes the plan, then its meshes and the free ride's two map pictures side by side, on threads of their own
+    /// (the same data as on first use) while a window opens. A failure there shows where it always did: when the
+    /// scene is built.
+    /// </summary>
+    public static void PrepareInBackground() => Background("Town content", static () =>
+    {
+        _ = PlanData.Value;
+        Background("Town maps", static () => { _ = TownMapArt.Detail(false); _ = TownMapArt.Overview(false); });
+        _ = Data.Value;
+    });
+
+    static void Background(string name, ThreadStart work) =>
+        new Thread(() => { try { work(); } catch (Exception) { } }) { IsBackground = true, Name = name }.Start();
 
 
     /// <summary>The town most recently built on the current host (benchmarks and tests look into it).</summary>
