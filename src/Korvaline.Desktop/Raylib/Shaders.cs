@@ -33,11 +33,18 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec3 viewPos;
 uniform float fogDensity;
+uniform vec2 fogEdge;          // where the fog before the draw distance starts, 1 / the metres it thickens over (meshes)
 out vec3 fragPos;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
 out float fragFog;
+#ifdef VERTEX_SURFACE
+in vec4 vertexTangent;      // emission
+in vec2 vertexTexCoord2;    // smoothness, metallic
+out vec3 fragEmission;
+out vec2 fragSurface;
+#endif
 #if SHADOWS > 0
 uniform vec3 sunDir;
 uniform mat4 lightVPFar;
@@ -55,7 +62,17 @@ void main()
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
     fragNormal = n;
     fragColor = vertexColor;
-    fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - wp.xyz)), 0.0, 1.0);
+    float dist = length(viewPos - wp.xyz);
+    fragFog = clamp(1.0 - exp(-fogDensity * dist), 0.0, 1.0);
+#ifndef TERRAIN
+    // meshes fade into the fog before the quality level's draw distance; the ground goes on
+    float edge = clamp((dist - fogEdge.x) * fogEdge.y, 0.0, 1.0);
+    fragFog = max(fragFog, edge * edge * (3.0 - 2.0 * edge));
+#endif
+#ifdef VERTEX_SURFACE
+    fragEmission = vertexTangent.rgb;
+    fragSurface = vertexTexCoord2;
+#endif
 #if SHADOWS > 0
     float ndl = max(dot(n, -sunDir), 0.0);
     vec4 sp = vec4(wp.xyz + n * (0.03 + 0.06 * (1.0 - ndl)), 1.0);
@@ -68,7 +85,8 @@ void main()
 }
 ";
 
-    // Variants by defines, because a software rasteriser runs both sides of every branch: TERRAIN blends the
+    // Variants by defines, because a software rasteriser runs both sides of every branch: VERTEX_SURFACE takes
+    // smoothness, metalness and emission per vertex (merged parts of different materials); TERRAIN blends the
     // four terrain layers instead of one albedo texture; SHADOWS 1 samples the far cascade, 2 the near one as
     // well; SOFT_SHADOWS softens the standing casters' shadows over four lookups; ALPHA keeps the transparency
     // handling (and the discard) of blended materials; HW_COMPARE when the shadow maps compare in the texture unit.
@@ -78,6 +96,10 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 in float fragFog;
+#ifdef VERTEX_SURFACE
+in vec3 fragEmission;
+in vec2 fragSurface;
+#endif
 
 uniform sampler2D texture0;   // albedo, or terrain layer 0
 #ifdef TERRAIN
@@ -228,8 +250,13 @@ void main()
     float dist = length(toEye);
     vec3 v = toEye / max(dist, 0.0001);
 
+#ifdef VERTEX_SURFACE
+    float smoothness = clamp(fragSurface.x, 0.0, 1.0);
+    float metal = clamp(fragSurface.y, 0.0, 1.0);
+#else
     float smoothness = clamp(matParams.x, 0.0, 1.0);
     float metal = clamp(matParams.y, 0.0, 1.0);
+#endif
     float shininess = mix(8.0, 256.0, smoothness * smoothness);
     float specAmount = mix(0.04, 1.0, smoothness) * (0.3 + 0.7 * smoothness);
     vec3 specTint = mix(vec3(1.0), albedo.rgb, metal);
@@ -275,7 +302,11 @@ void main()
     }
     vec3 color = matParams.z > 0.5 ? albedo.rgb : light + specular;
 
+#ifdef VERTEX_SURFACE
+    color = shoulder(color + fragEmission);
+#else
     color = shoulder(color + emission);
+#endif
     float alpha = 1.0;
 #ifdef ALPHA
     alpha = albedo.a;
