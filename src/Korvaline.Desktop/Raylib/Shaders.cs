@@ -33,7 +33,6 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec3 viewPos;
 uniform float fogDensity;
-uniform vec2 fogEdge;          // where the fog before the draw distance starts, 1 / the metres it thickens over (meshes)
 out vec3 fragPos;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
@@ -62,13 +61,7 @@ void main()
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
     fragNormal = n;
     fragColor = vertexColor;
-    float dist = length(viewPos - wp.xyz);
-    fragFog = clamp(1.0 - exp(-fogDensity * dist), 0.0, 1.0);
-#ifndef TERRAIN
-    // meshes fade into the fog before the quality level's draw distance; the ground goes on
-    float edge = clamp((dist - fogEdge.x) * fogEdge.y, 0.0, 1.0);
-    fragFog = max(fragFog, edge * edge * (3.0 - 2.0 * edge));
-#endif
+    fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - wp.xyz)), 0.0, 1.0);
 #ifdef VERTEX_SURFACE
     fragEmission = vertexTangent.rgb;
     fragSurface = vertexTexCoord2;
@@ -86,7 +79,8 @@ void main()
 ";
 
     // Variants by defines, because a software rasteriser runs both sides of every branch: VERTEX_SURFACE takes
-    // smoothness, metalness and emission per vertex (merged parts of different materials); TERRAIN blends the
+    // smoothness, metalness and emission per vertex (merged parts of different materials); FADE dissolves meshes
+    // towards the quality level's draw distance (no early depth rejection, so only for those far out); TERRAIN blends the
     // four terrain layers instead of one albedo texture; SHADOWS 1 samples the far cascade, 2 the near one as
     // well; SOFT_SHADOWS softens the standing casters' shadows over four lookups; ALPHA keeps the transparency
     // handling (and the discard) of blended materials; HW_COMPARE when the shadow maps compare in the texture unit.
@@ -149,6 +143,7 @@ uniform vec4 lightColor[8];     // rgb colour x intensity, w cos of the inner co
 uniform vec4 lightDirCos[8];    // xyz direction, w cos of the outer cone (-2 = point light)
 
 uniform vec3 emission;
+uniform vec2 fadeEdge;          // where meshes start to dissolve before the draw distance, 1 / the metres they take
 uniform vec4 matParams;         // smoothness, metallic, unlit, receive shadows
 uniform vec2 texScale;
 
@@ -242,6 +237,13 @@ void main()
 #endif
 #ifdef ALPHA
     if (albedo.a < 0.01) discard;
+#endif
+#ifdef FADE
+    // towards the quality level's draw distance more and more pixels go, in a 4x4 pattern, so what stands there
+    // dissolves into what is behind it (the ground goes on) instead of popping out
+    const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+    if (clamp((length(viewPos - fragPos) - fadeEdge.x) * fadeEdge.y, 0.0, 1.0) > (pattern[q.y * 4 + q.x] + 0.5) / 16.0) discard;
 #endif
 
     vec3 n = normalize(fragNormal);

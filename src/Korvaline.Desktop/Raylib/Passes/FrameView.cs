@@ -42,6 +42,7 @@ internal sealed class FrameView
         Far = MathF.Max(Near + 0.1f, cam.FarClipPlane);
         Reach = drawDistance > 0f ? MathF.Min(drawDistance, Far) : Far;
         _reachSqr = Reach < Far ? Reach * Reach : float.PositiveInfinity;
+        FadeStart = Reach < Far ? Reach * RenderQuality.FadeStart : float.PositiveInfinity;
         var t = cam.Transform;
         Position = t.Position;
         PositionGl = M(Position);
@@ -56,9 +57,11 @@ internal sealed class FrameView
         return true;
     }
 
-    /// <summary>Metres out to which meshes are drawn: the camera's far plane, or less at a quality level that fogs them out
+    /// <summary>Metres out to which meshes are drawn: the camera's far plane, or less at a quality level that dissolves them
     /// before (the ground goes on to the far plane).</summary>
     public float Reach;
+    /// <summary>Metres from which meshes dissolve towards <see cref="Reach"/> (infinite when they reach the far plane).</summary>
+    public float FadeStart = float.PositiveInfinity;
     float _reachSqr = float.PositiveInfinity;
 
     public bool Sees(in Bounds b) => E.Camera.Intersects(Planes, b);

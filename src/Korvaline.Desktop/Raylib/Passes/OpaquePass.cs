@@ -23,6 +23,7 @@ internal sealed class OpaquePass
         public Bounds Bounds;
         public TerrainLayer[]? Layers;   // a terrain patch
         public RigidBatches.Group? Group; // merged parts, their surface per vertex
+        public bool Fade;                 // reaches into the band where meshes dissolve
     }
 
     AutoLod _autoLod = null!;
@@ -75,8 +76,10 @@ internal sealed class OpaquePass
         if (!view.DrawsLayer(g.Key.Layer)) return;
         var b = g.Bounds;
         if (!view.InReach(b) || !view.Sees(b) || b.Extents.Length() * AutoLod.PixelsPerMetre(view, b) < AutoLod.CullPixels) return;
-        ref var it = ref Next(view.DistanceTo(b) + 0.01f);
+        float dist = view.DistanceTo(b);
+        ref var it = ref Next(dist + 0.01f);
         it.Renderer = g.Members[0].Renderer; it.Mesh = null!; it.Part = 0; it.Material = null; it.Bounds = b; it.Layers = null;
+        it.Fade = dist + 2f * b.Extents.Length() > view.FadeStart;
         it.Model = FrameView.ToGl(g.Key.Parent.LocalToWorld);
         it.Group = g;
     }
@@ -93,6 +96,7 @@ internal sealed class OpaquePass
         if (gm == null) return;
         var model = FrameView.ToGl(mr.Transform.LocalToWorld);
         var mats = mr.Materials;
+        bool fade = dist + 2f * b.Extents.Length() > view.FadeStart;
         for (int p = 0; p < gm.Parts.Length; p++)
         {
             var mat = MaterialFor(mats, gm.Parts[p].SubMesh);
@@ -101,6 +105,7 @@ internal sealed class OpaquePass
             float rank = mat == null ? 1f : mat.Smoothness >= 0.5f ? 0f : mat.Texture != null ? 2f : 1f;
             ref var it = ref Next(dist + rank * 0.01f);
             it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null; it.Group = null;
+            it.Fade = fade;
         }
     }
 
@@ -132,7 +137,7 @@ internal sealed class OpaquePass
             {
                 // the ground goes after everything standing on it: it is hidden wherever they are
                 ref var it = ref Next(dist + 1e6f);
-                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers; it.Group = null;
+                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers; it.Group = null; it.Fade = false;
             }
         }
     }
@@ -168,13 +173,20 @@ internal sealed class OpaquePass
         var meshes = lit.Get(false, false, cascades);
         var ground = lit.Get(true, false, cascades);
         var merged = lit.Get(false, false, cascades, vertexSurface: true);
+        // the dissolving variants only once something reaches that far
+        LitProgram.Variant? meshesFade = null, mergedFade = null;
         var white = gpu.White;
         LitProgram.Variant? current = null;
         TerrainLayer[]? layers = null;
         for (int k = 0; k < _count; k++)
         {
             ref var it = ref _items[_order[k]];
-            var v = it.Group != null ? merged : it.Layers != null ? ground : meshes;
+            if (it.Fade)
+            {
+                if (it.Group != null) mergedFade ??= lit.Get(false, false, cascades, vertexSurface: true, fade: true);
+                else meshesFade ??= lit.Get(false, false, cascades, fade: true);
+            }
+            var v = it.Group != null ? (it.Fade ? mergedFade : merged) : it.Layers != null ? ground : it.Fade ? meshesFade : meshes;
             if (v == null) continue;
             if (v != current)
             {

@@ -14,7 +14,7 @@ namespace Korvaline.Desktop.RaylibBackend.Passes;
 /// <param name="LodDistanceScale">Multiplies the distances at which meshes switch to simpler ones.</param>
 /// <param name="RenderScale">Share of the window's width and height the 3D scene is drawn at (then stretched; the UI keeps the window's pixels).</param>
 /// <param name="SoftShadows">Shadows of what stands still softened over four lookups instead of one.</param>
-/// <param name="DrawDistance">Metres out to which the scene is drawn, fogged over the last part (0: the camera's far plane).</param>
+/// <param name="DrawDistance">Metres out to which meshes are drawn, dissolving over the last part (0: the camera's far plane; the ground always goes on to it).</param>
 public readonly record struct QualityRow(
     AntiAliasingMode AntiAliasing, int FarShadowMap, int NearShadowMap, float ShadowDistanceScale, float NearShadowHalfSize,
     int LightsPerDraw, int LampsPerPixel, bool SoftParticles, float LodDistanceScale, float RenderScale, bool SoftShadows,
@@ -31,8 +31,8 @@ public static class RenderQuality
         new(AntiAliasingMode.Msaa4x, 4096, 2048, 1.5f, 16f, Shaders.MaxLights, LampGrid.PerCell, true, 1.6f, 1f, true),
     };
 
-    /// <summary>Share of the draw distance from which the edge fog starts to thicken.</summary>
-    public const float EdgeFogStart = 0.55f;
+    /// <summary>Share of the draw distance from which meshes start to dissolve.</summary>
+    public const float FadeStart = 0.6f;
 
     /// <summary>Test and benchmark switch: every level draws out to the camera's far plane.</summary>
     internal static bool FullDistance;
