@@ -17,7 +17,8 @@ namespace Korvaline.Bench;
 /// KORVALINE_BENCH_ROUNDS and KORVALINE_BENCH_FRAMES change the rounds (3) and measured frames (240);
 /// KORVALINE_BENCH_SHOTS names a folder for a picture at the start and end of each level's stretch;
 /// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" (switches:
-/// noterrain, nostatic, nocars, nolamps, noshadows, aaoff, fxaa, msaa, nofar), with the process's CPU time too.
+/// noterrain, nostatic, nocars, nocarbody (their painted panels), nocarparts (all else of them), nolamps, noshadows, aaoff, fxaa, msaa, nofar,
+/// nomerge (each car part drawn on its own), nonearlod (no finest coarse copy), fulldistance (every level draws out to the camera's far plane)), with the process's CPU time too.
 /// </summary>
 public sealed class Town20Bench : IBenchmark
 {
@@ -91,6 +92,14 @@ public sealed class Town20Bench : IBenchmark
         }
     }
 
+    /// <summary>Switches off the cars' painted panels (body, cabin, doors, bonnet, boot, bumpers) or everything else of them.</summary>
+    static void CarParts(bool paint)
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<CarController>())
+            foreach (var mr in c.Object.GetComponentsInChildren<MeshRenderer>())
+                if ((mr.Material?.Name.StartsWith("Paint") ?? false) == paint) mr.Enabled = false;
+    }
+
     static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
 
@@ -118,16 +127,24 @@ public sealed class Town20Bench : IBenchmark
                             case "noterrain": town.TerrainObject.GetComponent<Terrain>()!.Enabled = false; break;
                             case "nostatic": foreach (var sr in town.StaticRenderers) sr.Enabled = false; break;
                             case "nocars": foreach (var c in SceneObject.FindObjectsOfType<CarController>()) foreach (var mr in c.Object.GetComponentsInChildren<MeshRenderer>()) mr.Enabled = false; break;
+                            case "nocarbody": CarParts(paint: true); break;
+                            case "nocarparts": CarParts(paint: false); break;
                             case "nolamps": foreach (var l in SceneObject.FindObjectsOfType<Light>()) if (l.Type != LightType.Directional) l.Enabled = false; break;
                             case "noshadows": RenderSettings.ShadowStrength = 0f; break;
                             case "aaoff": host.App.AntiAliasing = AntiAliasingMode.Off; break;
                             case "fxaa": host.App.AntiAliasing = AntiAliasingMode.Fxaa; break;
                             case "msaa": host.App.AntiAliasing = AntiAliasingMode.Msaa4x; break;
                             case "nofar": foreach (var sr in town.StaticRenderers) sr.Lods = Array.Empty<MeshLod>(); break;
+                            case "nonearlod": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = false; break;
+                            case "nomerge": Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = false; break;
+                            case "fulldistance": Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.FullDistance = true; break;
                             case "restingstatic": Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = false; break;
                         }
                 };
                 Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = true;
+                Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = true;
+                Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = true;
+                Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.FullDistance = false;
                 var s = MeasureOne(level, frames, null, n, tweak);
                 res[n].Add(s.Seconds);
                 cpuRes[n].Add(s.CpuSeconds);

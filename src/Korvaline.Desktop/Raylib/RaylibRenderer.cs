@@ -53,6 +53,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     readonly FrameView _view = new();
     readonly AutoLod _autoLod = new();
     readonly LampGrid _lampGrid = new();
+    readonly RigidBatches _batches = new();
     internal readonly QualityAdvisor Advisor = new();
     readonly Stopwatch _frameClock = new();
     QualityRow _row;
@@ -146,6 +147,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _warnedNoCamera = false;
         _gpu.BeginFrame(world, FramesRendered);
         _autoLod.BeginFrame(FramesRendered);
+        _batches.Update(world, FramesRendered);
         _lights.BeginFrame();
         var settings = world.Settings;
         var sun = world.Sun;
@@ -155,14 +157,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         int tw = _target.Offscreen ? _target.Width : sw, th = _target.Offscreen ? _target.Height : sh;
 
         // 1. the sun's shadow maps, fitted around the first camera
-        if (_view.Set(cams[0], tw, th)) _shadows.Draw(world, _view, sun, settings, tw, th);
+        if (_view.Set(cams[0], tw, th)) _shadows.Draw(world, _view, sun, settings, tw, th, _batches);
         DrawCalls += _shadows.DrawCalls;
 
         // 2. every camera into the scene target
         _target.Begin();
         for (int c = 0; c < cams.Count; c++)
         {
-            if (!_view.Set(cams[c], tw, th)) continue;
+            // a shorter reach only where the scene has fog for its edge to end in
+            if (!_view.Set(cams[c], tw, th, RenderQuality.FullDistance || !settings.Fog ? 0f : _row.DrawDistance)) continue;
             DrawCamera(world, _view, sun, settings, tw, th);
         }
 
@@ -191,7 +194,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _lights.Select(world, view.Position, sun, _lampGrid);
         _lit.SetFrame(view, sun, settings, _shadows, _lampGrid, _row.LampsPerPixel);
 
-        _opaque.Collect(world, view, _gpu, _transparent, _autoLod, _row.LodDistanceScale);
+        _opaque.Collect(world, view, _gpu, _transparent, _autoLod, _row.LodDistanceScale, _batches);
         _opaque.Draw(_lit, _lights, _gpu, view);
         if (flags == CameraClearFlags.Skybox) _sky.Draw(view, settings, sun);
 
@@ -291,5 +294,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _sky.Dispose();
         _effects.Dispose();
         _lampGrid.Dispose();
+        _batches.Dispose();
     }
 }

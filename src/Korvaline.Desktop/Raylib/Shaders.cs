@@ -38,6 +38,12 @@ out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
 out float fragFog;
+#ifdef VERTEX_SURFACE
+in vec4 vertexTangent;      // emission
+in vec2 vertexTexCoord2;    // smoothness, metallic
+out vec3 fragEmission;
+out vec2 fragSurface;
+#endif
 #if SHADOWS > 0
 uniform vec3 sunDir;
 uniform mat4 lightVPFar;
@@ -56,6 +62,10 @@ void main()
     fragNormal = n;
     fragColor = vertexColor;
     fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - wp.xyz)), 0.0, 1.0);
+#ifdef VERTEX_SURFACE
+    fragEmission = vertexTangent.rgb;
+    fragSurface = vertexTexCoord2;
+#endif
 #if SHADOWS > 0
     float ndl = max(dot(n, -sunDir), 0.0);
     vec4 sp = vec4(wp.xyz + n * (0.03 + 0.06 * (1.0 - ndl)), 1.0);
@@ -68,7 +78,9 @@ void main()
 }
 ";
 
-    // Variants by defines, because a software rasteriser runs both sides of every branch: TERRAIN blends the
+    // Variants by defines, because a software rasteriser runs both sides of every branch: VERTEX_SURFACE takes
+    // smoothness, metalness and emission per vertex (merged parts of different materials); FADE dissolves meshes
+    // towards the quality level's draw distance (no early depth rejection, so only for those far out); TERRAIN blends the
     // four terrain layers instead of one albedo texture; SHADOWS 1 samples the far cascade, 2 the near one as
     // well; SOFT_SHADOWS softens the standing casters' shadows over four lookups; ALPHA keeps the transparency
     // handling (and the discard) of blended materials; HW_COMPARE when the shadow maps compare in the texture unit.
@@ -78,6 +90,10 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 in float fragFog;
+#ifdef VERTEX_SURFACE
+in vec3 fragEmission;
+in vec2 fragSurface;
+#endif
 
 uniform sampler2D texture0;   // albedo, or terrain layer 0
 #ifdef TERRAIN
@@ -127,6 +143,7 @@ uniform vec4 lightColor[8];     // rgb colour x intensity, w cos of the inner co
 uniform vec4 lightDirCos[8];    // xyz direction, w cos of the outer cone (-2 = point light)
 
 uniform vec3 emission;
+uniform vec2 fadeEdge;          // where meshes start to dissolve before the draw distance, 1 / the metres they take
 uniform vec4 matParams;         // smoothness, metallic, unlit, receive shadows
 uniform vec2 texScale;
 
@@ -221,6 +238,13 @@ void main()
 #ifdef ALPHA
     if (albedo.a < 0.01) discard;
 #endif
+#ifdef FADE
+    // towards the quality level's draw distance more and more pixels go, in a 4x4 pattern, so what stands there
+    // dissolves into what is behind it (the ground goes on) instead of popping out
+    const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+    if (clamp((length(viewPos - fragPos) - fadeEdge.x) * fadeEdge.y, 0.0, 1.0) > (pattern[q.y * 4 + q.x] + 0.5) / 16.0) discard;
+#endif
 
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
@@ -228,8 +252,13 @@ void main()
     float dist = length(toEye);
     vec3 v = toEye / max(dist, 0.0001);
 
+#ifdef VERTEX_SURFACE
+    float smoothness = clamp(fragSurface.x, 0.0, 1.0);
+    float metal = clamp(fragSurface.y, 0.0, 1.0);
+#else
     float smoothness = clamp(matParams.x, 0.0, 1.0);
     float metal = clamp(matParams.y, 0.0, 1.0);
+#endif
     float shininess = mix(8.0, 256.0, smoothness * smoothness);
     float specAmount = mix(0.04, 1.0, smoothness) * (0.3 + 0.7 * smoothness);
     vec3 specTint = mix(vec3(1.0), albedo.rgb, metal);
@@ -275,7 +304,11 @@ void main()
     }
     vec3 color = matParams.z > 0.5 ? albedo.rgb : light + specular;
 
+#ifdef VERTEX_SURFACE
+    color = shoulder(color + fragEmission);
+#else
     color = shoulder(color + emission);
+#endif
     float alpha = 1.0;
 #ifdef ALPHA
     alpha = albedo.a;

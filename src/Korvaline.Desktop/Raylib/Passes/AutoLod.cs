@@ -10,7 +10,8 @@ namespace Korvaline.Desktop.RaylibBackend.Passes;
 /// the mesh rides on, so the panels of a car snap to the same points as the body and still meet; parts that move
 /// against it (wheels) use their own frame. A copy is drawn once its grid cell covers at most
 /// <see cref="MaxCellPixels"/> on screen (a shadow map asks in texels); a mesh smaller than a pixel is not drawn.
-/// A car body of 9,000 triangles has copies of about a tenth and a fiftieth of that. Copies are made on first
+/// A car body of 10,000 triangles has copies of about a quarter, a twentieth and a hundredth of that (the first from
+/// some 40 m at 720 lines: most cars in view are that far). Copies are made on first
 /// need and again (at most twice a second) after the mesh changed, a dent for example.
 /// </summary>
 internal sealed class AutoLod
@@ -19,18 +20,21 @@ internal sealed class AutoLod
     public const int MinTriangles = 400;
     /// <summary>A copy is drawn while its grid cell covers at most this many pixels; a mesh whose bounds' radius covers fewer than <see cref="CullPixels"/> is not drawn.</summary>
     public const float MaxCellPixels = 1.5f, CullPixels = 0.6f;
-    /// <summary>Grid cells across the longest side of the body the mesh rides on, for the two copies.</summary>
-    public const int FineCells = 18, CoarseCells = 7;
+    /// <summary>Grid cells across the longest side of the body the mesh rides on, for the three copies.</summary>
+    public const int NearCells = 40, FineCells = 18, CoarseCells = 7;
     const int RebuildFrames = 30;
+
+    /// <summary>Benchmark switch: without the finest copy (the mesh itself until the second copy will do).</summary>
+    internal static bool NearCopies = true;
 
     sealed class Chain
     {
-        public E.Mesh? Source, Fine, Coarse;
+        public E.Mesh? Source, Near, Fine, Coarse;
         public int Version = int.MinValue, Topology = int.MinValue;
         public int BuiltFrame = int.MinValue, UsedFrame;
         public Transform? Frame;          // the body's transform the grid is laid in, or null for the mesh's own
         public Matrix4x4 ToFrame = Matrix4x4.Identity;
-        public float FineCell, CoarseCell;
+        public float NearCell, FineCell, CoarseCell;
         public bool OwnFrame;             // it moved against its body once: its own frame from then on
         public bool Measured;
     }
@@ -55,7 +59,7 @@ internal sealed class AutoLod
         // the copies of meshes still in use stay on the GPU, drawn lately or not
         if ((frame & 63) == 0 && Gpu != null)
             foreach (var c in _chains.Values)
-                if (frame - c.UsedFrame < 600) { Gpu.Touch(c.Fine); Gpu.Touch(c.Coarse); }
+                if (frame - c.UsedFrame < 600) { Gpu.Touch(c.Near); Gpu.Touch(c.Fine); Gpu.Touch(c.Coarse); }
     }
 
     /// <summary>Pixels one metre covers at the distance of <paramref name="b"/> in <paramref name="view"/>.</summary>
@@ -84,12 +88,12 @@ internal sealed class AutoLod
             c.Measured = true;
             Measure(c, mr, mesh);
             // a few copies each frame even while still close, so they are there when the mesh is far
-            if (c.FineCell * pixelsPerMetre > maxCellPixels && _eagerThisFrame-- > 0) Build(c, mr, mesh);
+            if (c.NearCell * pixelsPerMetre > maxCellPixels && _eagerThisFrame-- > 0) Build(c, mr, mesh);
         }
-        if (c.FineCell * pixelsPerMetre > maxCellPixels) return mesh;
+        if (c.NearCell * pixelsPerMetre > maxCellPixels || (!NearCopies && c.FineCell * pixelsPerMetre > maxCellPixels)) return mesh;
         bool stale = !ReferenceEquals(c.Source, mesh) || c.Version != mesh.Version || c.Topology != mesh.TopologyVersion || Moved(c, mr);
-        if (c.Fine == null || (stale && _frame - c.BuiltFrame >= RebuildFrames)) Build(c, mr, mesh);
-        return c.CoarseCell * pixelsPerMetre <= maxCellPixels ? c.Coarse : c.Fine;
+        if (c.Near == null || (stale && _frame - c.BuiltFrame >= RebuildFrames)) Build(c, mr, mesh);
+        return c.CoarseCell * pixelsPerMetre <= maxCellPixels ? c.Coarse : c.FineCell * pixelsPerMetre <= maxCellPixels ? c.Fine : c.Near;
     }
 
     static void Measure(Chain c, MeshRenderer mr, E.Mesh mesh)
@@ -97,6 +101,7 @@ internal sealed class AutoLod
         // the grid follows the size of the body the mesh rides on (all of a car's parts alike), else its own
         var b = c.Frame != null && c.Frame != mr.Transform ? BodyBounds(c.Frame) : mesh.Bounds.Transformed(mr.Transform.LocalToWorld);
         float side = MathF.Max(1e-3f, MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z)));
+        c.NearCell = side / NearCells;
         c.FineCell = side / FineCells;
         c.CoarseCell = side / CoarseCells;
     }
@@ -146,12 +151,14 @@ internal sealed class AutoLod
         var toFrame = Matrix4x4.Identity;
         if (!c.OwnFrame && c.Frame != null && c.Frame != mr.Transform) toFrame = ToFrame(mr.Transform, c.Frame);
         c.ToFrame = toFrame;
+        c.Near = Simplify(mesh, c.NearCell, toFrame);
         c.Fine = Simplify(mesh, c.FineCell, toFrame);
         c.Coarse = Simplify(mesh, c.CoarseCell, toFrame);
         c.Source = mesh;
         c.Version = mesh.Version;
         c.Topology = mesh.TopologyVersion;
         c.BuiltFrame = _frame;
+        Gpu?.Mesh(c.Near);
         Gpu?.Mesh(c.Fine);
         Gpu?.Mesh(c.Coarse);
     }

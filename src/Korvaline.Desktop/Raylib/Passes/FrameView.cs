@@ -28,7 +28,7 @@ internal sealed class FrameView
     public static Matrix4x4 MirrorMatrix => Mirror;
 
     /// <summary>Fills the view from <paramref name="cam"/> on a <paramref name="sw"/>×<paramref name="sh"/> screen; false when its viewport is empty.</summary>
-    public bool Set(E.Camera cam, int sw, int sh)
+    public bool Set(E.Camera cam, int sw, int sh, float drawDistance = 0f)
     {
         Camera = cam;
         var r = cam.Rect;
@@ -40,6 +40,9 @@ internal sealed class FrameView
         FovRadians = Mathx.Clamp(cam.FieldOfView, 1f, 179f) * Mathx.Deg2Rad;
         Near = MathF.Max(0.01f, cam.NearClipPlane);
         Far = MathF.Max(Near + 0.1f, cam.FarClipPlane);
+        Reach = drawDistance > 0f ? MathF.Min(drawDistance, Far) : Far;
+        _reachSqr = Reach < Far ? Reach * Reach : float.PositiveInfinity;
+        FadeStart = Reach < Far ? Reach * RenderQuality.FadeStart : float.PositiveInfinity;
         var t = cam.Transform;
         Position = t.Position;
         PositionGl = M(Position);
@@ -54,7 +57,17 @@ internal sealed class FrameView
         return true;
     }
 
+    /// <summary>Metres out to which meshes are drawn: the camera's far plane, or less at a quality level that dissolves them
+    /// before (the ground goes on to the far plane).</summary>
+    public float Reach;
+    /// <summary>Metres from which meshes dissolve towards <see cref="Reach"/> (infinite when they reach the far plane).</summary>
+    public float FadeStart = float.PositiveInfinity;
+    float _reachSqr = float.PositiveInfinity;
+
     public bool Sees(in Bounds b) => E.Camera.Intersects(Planes, b);
+
+    /// <summary>Whether <paramref name="b"/> is within <see cref="Reach"/>.</summary>
+    public bool InReach(in Bounds b) => b.SqrDistance(Position) < _reachSqr;
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 

@@ -18,7 +18,7 @@ internal sealed unsafe class LitProgram : IDisposable
     {
         public RL.Shader Shader;
         public bool Terrain;
-        public int ViewPos, SunDir, SunColor, AmbSky, AmbGround, FogColor, FogDensity, LightVPNear, LightVPFar, ShadowStrength, ShadowTexel, ShadowBias;
+        public int ViewPos, FadeEdge, SunDir, SunColor, AmbSky, AmbGround, FogColor, FogDensity, LightVPNear, LightVPFar, ShadowStrength, ShadowTexel, ShadowBias;
         public int LightCount, LightPosRange, LightColor, LightDirCos, Emission, MatParams, TexScale, TerrainTile;
         public int TerrainCol0, TerrainCol1, TerrainCol2, TerrainCol3;
         public int Mvp, Model, Normal, ColDiffuse, LampArea, LampsPerCell;
@@ -44,7 +44,7 @@ internal sealed unsafe class LitProgram : IDisposable
         }
     }
 
-    readonly Variant?[] _variants = new Variant?[24];
+    readonly Variant?[] _variants = new Variant?[96];
 
     /// <summary>Whether shadows of what stands still are softened over four lookups (the finest level).</summary>
     public bool SoftShadows;
@@ -67,15 +67,18 @@ internal sealed unsafe class LitProgram : IDisposable
         return Get(false, false, 0) != null && Get(false, true, 0) != null && Get(true, false, 0) != null;
     }
 
-    /// <summary>The variant for a mesh or terrain, opaque or blended, with 0, 1 or 2 shadow cascades; null if it does not compile.</summary>
-    public Variant? Get(bool terrain, bool alpha, int shadows)
+    /// <summary>The variant for a mesh or terrain, opaque or blended, with 0, 1 or 2 shadow cascades, the surface from
+    /// uniforms or per vertex (<see cref="RigidBatches"/>), dissolving towards the draw distance or not; null if it does not compile.</summary>
+    public Variant? Get(bool terrain, bool alpha, int shadows, bool vertexSurface = false, bool fade = false)
     {
-        int key = (SoftShadows ? 12 : 0) + (terrain ? 6 : 0) + (alpha ? 3 : 0) + Math.Clamp(shadows, 0, 2);
+        int key = (fade ? 48 : 0) + (vertexSurface ? 24 : 0) + (SoftShadows ? 12 : 0) + (terrain ? 6 : 0) + (alpha ? 3 : 0) + Math.Clamp(shadows, 0, 2);
         if (_variants[key] is { } v) return v;
         if (_failed) return null;
         var defs = new List<string> { "SHADOWS " + Math.Clamp(shadows, 0, 2) };
         if (terrain) defs.Add("TERRAIN");
         if (alpha) defs.Add("ALPHA");
+        if (vertexSurface) defs.Add("VERTEX_SURFACE");
+        if (fade) defs.Add("FADE");
         if (HardwareCompare) defs.Add("HW_COMPARE");
         if (SoftShadows && shadows > 0) defs.Add("SOFT_SHADOWS");
         v = Create(Shaders.WithDefines(Shaders.LitVertex, defs.ToArray()), Shaders.WithDefines(Shaders.LitFragment, defs.ToArray()), terrain);
@@ -96,7 +99,7 @@ internal sealed unsafe class LitProgram : IDisposable
         var v = new Variant
         {
             Shader = s, Terrain = terrain,
-            ViewPos = Loc(s, "viewPos"), SunDir = Loc(s, "sunDir"), SunColor = Loc(s, "sunColor"),
+            ViewPos = Loc(s, "viewPos"), FadeEdge = Loc(s, "fadeEdge"), SunDir = Loc(s, "sunDir"), SunColor = Loc(s, "sunColor"),
             AmbSky = Loc(s, "ambSky"), AmbGround = Loc(s, "ambGround"), FogColor = Loc(s, "fogColor"), FogDensity = Loc(s, "fogDensity"),
             LightVPNear = Loc(s, "lightVPNear"), LightVPFar = Loc(s, "lightVPFar"), ShadowStrength = Loc(s, "shadowStrength"),
             ShadowTexel = Loc(s, "shadowTexel"), ShadowBias = Loc(s, "shadowBias"),
@@ -146,6 +149,8 @@ internal sealed unsafe class LitProgram : IDisposable
         SetVec3(sh, v.AmbGround, Rgb(s.AmbientGroundColor) * s.AmbientIntensity);
         SetVec3(sh, v.FogColor, Rgb(s.FogColor));
         SetFloat(sh, v.FogDensity, s.Fog ? MathF.Max(0f, s.FogDensity) : 0f);
+        float reach = _view.Reach, start = _view.FadeStart;
+        SetVec2(sh, v.FadeEdge, reach < _view.Far ? new Vector2(start, 1f / MathF.Max(1f, reach - start)) : new Vector2(1e9f, 0f));
         if (v.LightVPNear >= 0) RL.Raylib.SetShaderValueMatrix(sh, v.LightVPNear, shadows.NearViewProjection);
         if (v.LightVPFar >= 0) RL.Raylib.SetShaderValueMatrix(sh, v.LightVPFar, shadows.FarViewProjection);
         SetFloat(sh, v.ShadowStrength, shadows.Active ? Mathx.Clamp01(s.ShadowStrength) : 0f);

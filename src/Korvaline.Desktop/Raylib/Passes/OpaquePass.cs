@@ -22,9 +22,12 @@ internal sealed class OpaquePass
         public Matrix4x4 Model;
         public Bounds Bounds;
         public TerrainLayer[]? Layers;   // a terrain patch
+        public RigidBatches.Group? Group; // merged parts, their surface per vertex
+        public bool Fade;                 // reaches into the band where meshes dissolve
     }
 
     AutoLod _autoLod = null!;
+    RigidBatches _batches = null!;
     float _lodScale = 1f;
     Item[] _items = new Item[256];
     float[] _keys = new float[256];
@@ -37,9 +40,12 @@ internal sealed class OpaquePass
     public static E.Material? MaterialFor(E.Material[] mats, int slot) => mats.Length == 0 ? null : mats[Math.Min(slot, mats.Length - 1)];
 
     /// <summary>Gathers what <paramref name="view"/> sees; transparent things go to <paramref name="transparent"/>.</summary>
-    public void Collect(RenderWorld world, FrameView view, GpuResources gpu, TransparentPass transparent, AutoLod autoLod, float lodScale)
+    public void Collect(RenderWorld world, FrameView view, GpuResources gpu, TransparentPass transparent, AutoLod autoLod, float lodScale, RigidBatches batches)
     {
         _count = 0;
+        _batches = batches;
+        var groups = batches.Groups;
+        for (int i = 0; i < groups.Count; i++) AddGroup(groups[i], view);
         _autoLod = autoLod;
         _lodScale = lodScale;
         float inv = 1f / MathF.Max(0.1f, lodScale);
@@ -65,11 +71,24 @@ internal sealed class OpaquePass
         }
     }
 
+    void AddGroup(RigidBatches.Group g, FrameView view)
+    {
+        if (!view.DrawsLayer(g.Key.Layer)) return;
+        var b = g.Bounds;
+        if (!view.InReach(b) || !view.Sees(b) || b.Extents.Length() * AutoLod.PixelsPerMetre(view, b) < AutoLod.CullPixels) return;
+        float dist = view.DistanceTo(b);
+        ref var it = ref Next(dist + 0.01f);
+        it.Renderer = g.Members[0].Renderer; it.Mesh = null!; it.Part = 0; it.Material = null; it.Bounds = b; it.Layers = null;
+        it.Fade = dist + 2f * b.Extents.Length() > view.FadeStart;
+        it.Model = FrameView.ToGl(g.Key.Parent.LocalToWorld);
+        it.Group = g;
+    }
+
     void AddMesh(MeshRenderer mr, FrameView view, GpuResources gpu, TransparentPass transparent, float inv)
     {
-        if (mr.Mesh == null) return;
+        if (mr.Mesh == null || _batches.Merged(mr)) return;
         var b = mr.WorldBounds;
-        if (!view.Sees(b)) return;
+        if (!view.InReach(b) || !view.Sees(b)) return;
         float dist = view.DistanceTo(b);
         var mesh = ChooseMesh(mr, view, b, dist * inv, _autoLod, _lodScale);
         if (mesh == null) return;
@@ -77,6 +96,7 @@ internal sealed class OpaquePass
         if (gm == null) return;
         var model = FrameView.ToGl(mr.Transform.LocalToWorld);
         var mats = mr.Materials;
+        bool fade = dist + 2f * b.Extents.Length() > view.FadeStart;
         for (int p = 0; p < gm.Parts.Length; p++)
         {
             var mat = MaterialFor(mats, gm.Parts[p].SubMesh);
@@ -84,7 +104,8 @@ internal sealed class OpaquePass
             // within one renderer: what stands in front first (panes on walls, walls), what lies under it last (textured ground)
             float rank = mat == null ? 1f : mat.Smoothness >= 0.5f ? 0f : mat.Texture != null ? 2f : 1f;
             ref var it = ref Next(dist + rank * 0.01f);
-            it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null;
+            it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null; it.Group = null;
+            it.Fade = fade;
         }
     }
 
@@ -116,7 +137,7 @@ internal sealed class OpaquePass
             {
                 // the ground goes after everything standing on it: it is hidden wherever they are
                 ref var it = ref Next(dist + 1e6f);
-                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers;
+                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers; it.Group = null; it.Fade = false;
             }
         }
     }
@@ -151,13 +172,21 @@ internal sealed class OpaquePass
         int cascades = lit.ShadowCascades;
         var meshes = lit.Get(false, false, cascades);
         var ground = lit.Get(true, false, cascades);
+        var merged = lit.Get(false, false, cascades, vertexSurface: true);
+        // the dissolving variants only once something reaches that far
+        LitProgram.Variant? meshesFade = null, mergedFade = null;
         var white = gpu.White;
         LitProgram.Variant? current = null;
         TerrainLayer[]? layers = null;
         for (int k = 0; k < _count; k++)
         {
             ref var it = ref _items[_order[k]];
-            var v = it.Layers != null ? ground : meshes;
+            if (it.Fade)
+            {
+                if (it.Group != null) mergedFade ??= lit.Get(false, false, cascades, vertexSurface: true, fade: true);
+                else meshesFade ??= lit.Get(false, false, cascades, fade: true);
+            }
+            var v = it.Group != null ? (it.Fade ? mergedFade : merged) : it.Layers != null ? ground : it.Fade ? meshesFade : meshes;
             if (v == null) continue;
             if (v != current)
             {
@@ -165,6 +194,11 @@ internal sealed class OpaquePass
                 lit.BeginPass(v, white);
                 current = v;
                 layers = null;
+            }
+            if (it.Group != null)
+            {
+                DrawGroup(v, it.Group, lights, gpu, it.Model, view);
+                continue;
             }
             var part = it.Mesh.Parts[it.Part];
             if (it.Layers != null)
@@ -185,6 +219,19 @@ internal sealed class OpaquePass
         // the list holds renderer references; drop them so destroyed objects can go
         Array.Clear(_items, 0, _count);
         _count = 0;
+    }
+
+    void DrawGroup(LitProgram.Variant v, RigidBatches.Group g, LightLists lights, GpuResources gpu, in Matrix4x4 model, FrameView view)
+    {
+        var k = g.Key;
+        LitProgram.SetSurface(v, gpu.White, new RL.Color(255, 255, 255, 255), Vector3.Zero,
+            new Vector4(0f, 0f, k.Unlit ? 1f : 0f, k.ReceiveShadows ? 1f : 0f), Vector2.One);
+        lights.Apply(v, lights.MaskFor(g.Bounds));
+        if (k.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
+        LitProgram.Draw(v, g.Mesh, model, view.ViewProjection);
+        if (k.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        Triangles += g.Triangles;
     }
 
     /// <summary>Colour, texture, emission and material values of slot <paramref name="slot"/> of <paramref name="r"/>.</summary>

@@ -161,7 +161,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>Draws this frame's maps around <paramref name="view"/>; afterwards <see cref="Active"/> says whether there are shadows.</summary>
-    public void Draw(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int sw, int sh)
+    public void Draw(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int sw, int sh, RigidBatches batches)
     {
         _frame++;
         _view = view;
@@ -206,7 +206,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || mr.Mesh == null) continue;
+            if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || mr.Mesh == null || batches.Merged(mr)) continue;
             var b = mr.WorldBounds;
             var c = Track(mr);
             if (!far.Touches(b)) continue;
@@ -223,7 +223,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || mr.Mesh == null) continue;
-                if (!_casters.TryGetValue(mr, out var c) || c.StillFrames < StillFramesForStatic) continue;
+                if (!_casters.TryGetValue(mr, out var c) || c.StillFrames < StillFramesForStatic || batches.Merged(mr)) continue;
                 var b = mr.WorldBounds;
                 if (far.Touches(b)) DrawCaster(mr, far.DistanceFromCentre(b), _farStatic.Size / (2f * half));
             }
@@ -235,6 +235,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         Begin(_farDynamic, far);
         for (int i = 0; i < _dynamicCount; i++) DrawCaster(_dynamic[i], view.DistanceTo(_dynamic[i].WorldBounds), _farDynamic.Size / (2f * half));
+        DrawGroups(batches, far, _farDynamic.Size / (2f * half));
         End(sw, sh);
         if (nearOn)
         {
@@ -244,6 +245,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                 var b = _dynamic[i].WorldBounds;
                 if (near.Touches(b)) DrawCaster(_dynamic[i], view.DistanceTo(b), _near.Size / (2f * _row.NearShadowHalfSize));
             }
+            DrawGroups(batches, near, _near.Size / (2f * _row.NearShadowHalfSize));
             End(sw, sh);
         }
         RL.Rlgl.EnableColorBlend();
@@ -349,6 +351,21 @@ internal sealed unsafe class ShadowPass : IDisposable
             var mat = OpaquePass.MaterialFor(mats, gm.Parts[p].SubMesh);
             if (mat != null && (mat.Transparent || mat.Unlit)) continue;
             MeshDraw.Draw(gm.Parts[p].Mesh, model, _viewProjection, _mvp, -1, -1);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The merged parts of moving bodies that cast shadows and reach <paramref name="box"/>.</summary>
+    void DrawGroups(RigidBatches batches, in Box box, float texelsPerMetre)
+    {
+        var groups = batches.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.Key.CastShadows || g.Key.Unlit) continue;
+            var b = g.Bounds;
+            if (!box.Touches(b) || g.LargestPart * texelsPerMetre < SmallestCasterTexels) continue;
+            MeshDraw.Draw(g.Mesh, FrameView.ToGl(g.Key.Parent.LocalToWorld), _viewProjection, _mvp, -1, -1);
             DrawCalls++;
         }
     }

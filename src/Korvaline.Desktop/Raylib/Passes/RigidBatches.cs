@@ -1,0 +1,335 @@
+using System.Numerics;
+using Korvaline.Engine;
+using RL = Raylib_cs;
+using E = Korvaline.Engine;
+
+namespace Korvaline.Desktop.RaylibBackend.Passes;
+
+/// <summary>
+/// The small parts of what rides on a rigid body (a car's lamps, its cabin, a wheel's tyre and rim) merged into
+/// one mesh per holder and kind of surface, so a car costs a few draws instead of forty. A software GPU pays
+/// about as much for a draw call as for a few hundred triangles. Parts under the same parent transform that keep
+/// their place against it go together; colour, emission, smoothness and metalness travel per vertex, so parts of
+/// different materials share a draw and a brake lamp lighting up only rewrites its vertices' colours. A part that
+/// once moves against its parent (a needle, the steering wheel), is switched off, changes its mesh or leaves for
+/// another parent (a panel knocked off) is drawn on its own from then on or its group is made again without it.
+/// Big meshes stay out: they have coarse copies of their own for far away (<see cref="AutoLod"/>).
+/// </summary>
+internal sealed unsafe class RigidBatches : IDisposable
+{
+    internal readonly record struct Key(Transform Parent, int Layer, bool Unlit, bool ReceiveShadows, bool CastShadows, bool DoubleSided);
+
+    internal sealed class Member
+    {
+        public MeshRenderer Renderer = null!;
+        public Group? Group;
+        public E.Mesh? Mesh;
+        public int MeshVersion, Topology;
+        public Vector3 LocalPosition, LocalScale;
+        public Quaternion LocalRotation;
+        public Transform? Parent;
+        public int SeenFrame;
+        public bool Alone;         // drawn as the renderer draws it, for good
+        public bool OwnFrame;      // moved against its parent: grouped in its own frame (its sub-meshes still share a draw)
+        public int VertexStart, VertexCount;
+        public E.Color Color, Emission;
+    }
+
+    internal sealed class Group
+    {
+        public Key Key;
+        public readonly List<Member> Members = new();
+        public RL.Mesh Mesh;
+        public bool Built, Dirty = true, Refill;
+        /// <summary>Times the mesh was made (tests: a lamp lighting up makes none).</summary>
+        public int Builds;
+        public Bounds Bounds;
+        /// <summary>The bounds' radius of the biggest part (a shadow map skips what is too small to see).</summary>
+        public float LargestPart;
+        public int Triangles;
+
+        // what the merged mesh holds (tests)
+        public Vector3 Position(int v) => new(Mesh.Vertices[v * 3], Mesh.Vertices[v * 3 + 1], Mesh.Vertices[v * 3 + 2]);
+        public (byte R, byte G, byte B) Rgb(int v) => (Mesh.Colors[v * 4], Mesh.Colors[v * 4 + 1], Mesh.Colors[v * 4 + 2]);
+        public Vector3 Emission(int v) => new(Mesh.Tangents[v * 4], Mesh.Tangents[v * 4 + 1], Mesh.Tangents[v * 4 + 2]);
+        public Vector2 Surface(int v) => new(Mesh.TexCoords2[v * 2], Mesh.TexCoords2[v * 2 + 1]);
+        public int Index(int i) => Mesh.Indices[i];
+    }
+
+    /// <summary>Meshes with at least this many triangles are drawn on their own (they have coarse copies).</summary>
+    public const int MaxTriangles = AutoLod.MinTriangles;
+
+    readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Key, Group> _groups = new();
+    readonly List<Group> _list = new();
+    readonly List<MeshRenderer> _drop = new();
+    readonly List<Key> _dropGroups = new();
+    readonly bool _gpu;
+    int _frame;
+
+    /// <summary><paramref name="gpu"/> false keeps the merged meshes in memory only (tests without a window).</summary>
+    public RigidBatches(bool gpu = true) { _gpu = gpu; }
+
+    /// <summary>The groups drawn this frame (built, with at least one part).</summary>
+    public IReadOnlyList<Group> Groups => _list;
+
+    /// <summary>Benchmark switch: nothing is merged.</summary>
+    internal static bool Enabled = true;
+
+    /// <summary>Whether <paramref name="mr"/> is drawn as part of a group (its own draws are skipped).</summary>
+    public bool Merged(MeshRenderer mr) => Enabled && _members.TryGetValue(mr, out var m) && m.Group != null && m.Group.Built && m.SeenFrame == _frame;
+
+    /// <summary>Brings the groups up to date with the world's renderers; call once per frame before the passes.</summary>
+    public void Update(RenderWorld world, int frame)
+    {
+        _frame = frame;
+        if (!Enabled) { _list.Clear(); return; }
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr) continue;
+            if (!_members.TryGetValue(mr, out var m))
+            {
+                _members.Add(mr, m = new Member { Renderer = mr });
+                m.Alone = !Eligible(mr);
+                if (!m.Alone) Capture(m);
+            }
+            m.SeenFrame = frame;
+            if (m.Alone) continue;
+            if (m.Group == null) { Join(m); continue; }
+            if (Changed(m)) { Leave(m); if (!m.Alone) Join(m); continue; }
+            var c = mr.EffectiveColor(0);
+            var e = mr.EffectiveEmission(0);
+            if (c != m.Color || e != m.Emission) { m.Color = c; m.Emission = e; m.Group.Refill = true; }
+        }
+        // parts switched off or gone leave their groups
+        _list.Clear();
+        foreach (var g in _groups.Values)
+        {
+            for (int k = g.Members.Count - 1; k >= 0; k--)
+                if (g.Members[k].SeenFrame != frame) { g.Members[k].Group = null; g.Members.RemoveAt(k); g.Dirty = true; }
+            if (g.Members.Count == 0) { _dropGroups.Add(g.Key); continue; }
+            if (g.Dirty) Build(g);
+            else if (g.Refill) RefillSurface(g, true);
+            if (!g.Built) continue;
+            var b = g.Members[0].Renderer.WorldBounds;
+            float largest = b.Extents.Length();
+            for (int k = 1; k < g.Members.Count; k++)
+            {
+                var mb = g.Members[k].Renderer.WorldBounds;
+                b.Encapsulate(mb);
+                largest = MathF.Max(largest, mb.Extents.Length());
+            }
+            g.Bounds = b;
+            g.LargestPart = largest;
+            _list.Add(g);
+        }
+        foreach (var k in _dropGroups) { Free(_groups[k]); _groups.Remove(k); }
+        _dropGroups.Clear();
+        if ((frame & 255) == 0) Forget();
+    }
+
+    /// <summary>Opaque, untextured, small, with no detail levels of its own, on a rigid body.</summary>
+    static bool Eligible(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh;
+        if (mesh == null || mr.Lods.Length > 0 || mesh.Triangles.Length >= MaxTriangles * 3 || mesh.VertexCount == 0) return false;
+        if (mr.Transform.Parent == null || mr.GetComponentInParent<RigidBody>() == null) return false;
+        var mats = mr.Materials;
+        if (mats.Length == 0) return false;
+        E.Material? first = null;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var mat = OpaquePass.MaterialFor(mats, s);
+            if (mat == null || mat.Transparent || mat.Texture != null) return false;
+            first ??= mat;
+            // one group per renderer: its slots must agree on what the group's key holds
+            if (mat.Unlit != first.Unlit || mat.DoubleSided != first.DoubleSided) return false;
+        }
+        return true;
+    }
+
+    static void Capture(Member m)
+    {
+        var mr = m.Renderer;
+        var t = mr.Transform;
+        m.Mesh = mr.Mesh;
+        m.MeshVersion = m.Mesh?.Version ?? 0;
+        m.Topology = m.Mesh?.TopologyVersion ?? 0;
+        m.LocalPosition = t.LocalPosition;
+        m.LocalRotation = t.LocalRotation;
+        m.LocalScale = t.LocalScale;
+        m.Parent = t.Parent;
+        m.Color = mr.EffectiveColor(0);
+        m.Emission = mr.EffectiveEmission(0);
+    }
+
+    static bool Changed(Member m)
+    {
+        var mr = m.Renderer;
+        var t = mr.Transform;
+        var mesh = mr.Mesh;
+        if (!m.OwnFrame && (t.Parent != m.Parent || t.LocalPosition != m.LocalPosition || t.LocalRotation != m.LocalRotation || t.LocalScale != m.LocalScale))
+        {
+            // it moves against its holder: in its own frame from now on, worth it only for several sub-meshes
+            m.OwnFrame = true;
+            m.Alone = mesh == null || mesh.SubMeshCount < 2;
+            return true;
+        }
+        if (!ReferenceEquals(mesh, m.Mesh) || mesh == null || mesh.Version != m.MeshVersion || mesh.TopologyVersion != m.Topology ||
+            m.Group!.Key.Layer != mr.Object.Layer || m.Group.Key.ReceiveShadows != mr.ReceiveShadows || m.Group.Key.CastShadows != mr.CastShadows)
+        {
+            m.Alone = !Eligible(mr);
+            Capture(m);
+            return true;
+        }
+        return false;
+    }
+
+    void Join(Member m)
+    {
+        var mr = m.Renderer;
+        var mat = OpaquePass.MaterialFor(mr.Materials, 0)!;
+        var key = new Key(Holder(m), mr.Object.Layer, mat.Unlit, mr.ReceiveShadows, mr.CastShadows, mat.DoubleSided);
+        if (!_groups.TryGetValue(key, out var g)) _groups.Add(key, g = new Group { Key = key });
+        g.Members.Add(m);
+        g.Dirty = true;
+        m.Group = g;
+    }
+
+    static Transform Holder(Member m) => m.OwnFrame ? m.Renderer.Transform : m.Renderer.Transform.Parent!;
+
+    static void Leave(Member m)
+    {
+        if (m.Group == null) return;
+        m.Group.Members.Remove(m);
+        m.Group.Dirty = true;
+        m.Group = null;
+    }
+
+    /// <summary>Makes the group's mesh: every part's vertices in the holder's frame, its surface per vertex.</summary>
+    void Build(Group g)
+    {
+        Free(g);
+        g.Dirty = false;
+        int vertices = 0, indices = 0;
+        foreach (var m in g.Members) { vertices += m.Mesh!.VertexCount; indices += m.Mesh.Triangles.Length; }
+        if (vertices == 0 || vertices > 65532) return;
+        var mesh = new RL.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+        mesh.TexCoords2 = (float*)RL.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+        mesh.Tangents = (float*)RL.Raylib.MemAlloc((uint)(vertices * 4 * sizeof(float)));
+        mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(vertices * 4));
+        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+        int vAt = 0, iAt = 0;
+        foreach (var m in g.Members)
+        {
+            var src = m.Mesh!;
+            var t = m.Renderer.Transform;
+            var local = m.OwnFrame ? Matrix4x4.Identity
+                : Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            Matrix4x4.Invert(local, out var inv);
+            var normalM = Matrix4x4.Transpose(inv);
+            var v = src.Vertices; var n = src.Normals; var uv = src.Uv;
+            bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length;
+            for (int i = 0; i < v.Length; i++)
+            {
+                int o = vAt + i;
+                var p = Vector3.Transform(v[i], local);
+                var nn = hasN ? Vector3.Normalize(Vector3.TransformNormal(n[i], normalM)) : Vector3.UnitY;
+                mesh.Vertices[o * 3] = p.X; mesh.Vertices[o * 3 + 1] = p.Y; mesh.Vertices[o * 3 + 2] = p.Z;
+                mesh.Normals[o * 3] = nn.X; mesh.Normals[o * 3 + 1] = nn.Y; mesh.Normals[o * 3 + 2] = nn.Z;
+                var tc = hasUv ? uv[i] : Vector2.Zero;
+                mesh.TexCoords[o * 2] = tc.X; mesh.TexCoords[o * 2 + 1] = tc.Y;
+            }
+            // front faces wind clockwise in the engine's world; GL wants them counter-clockwise after the mirror
+            var tris = src.Triangles;
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                mesh.Indices[iAt++] = (ushort)(vAt + tris[i]);
+                mesh.Indices[iAt++] = (ushort)(vAt + tris[i + 2]);
+                mesh.Indices[iAt++] = (ushort)(vAt + tris[i + 1]);
+            }
+            m.VertexStart = vAt;
+            m.VertexCount = v.Length;
+            vAt += v.Length;
+        }
+        g.Mesh = mesh;
+        g.Builds++;
+        RefillSurface(g, false);
+        if (_gpu) RL.Raylib.UploadMesh(ref g.Mesh, false);
+        g.Built = !_gpu || g.Mesh.VaoId != 0;
+        g.Triangles = indices / 3;
+    }
+
+    /// <summary>Colour, emission, smoothness and metalness of every vertex from its part's renderer and sub-mesh material.</summary>
+    void RefillSurface(Group g, bool upload)
+    {
+        g.Refill = false;
+        var mesh = g.Mesh;
+        foreach (var m in g.Members)
+        {
+            var mr = m.Renderer;
+            var src = m.Mesh!;
+            var col = src.Colors;
+            bool hasCol = col.Length == src.VertexCount;
+            var mats = mr.Materials;
+            for (int s = 0; s < src.SubMeshCount; s++)
+            {
+                var mat = OpaquePass.MaterialFor(mats, s)!;
+                var c = mr.EffectiveColor(s);
+                var e = mr.EffectiveEmission(s);
+                var range = src.GetSubMesh(s);
+                var tris = src.Triangles;
+                for (int i = range.IndexStart; i < range.IndexStart + range.IndexCount; i++)
+                {
+                    int vi = tris[i];
+                    int o = m.VertexStart + vi;
+                    var vc = hasCol ? col[vi] : E.Color.White;
+                    mesh.Colors[o * 4] = OpaquePass.ToByte(vc.R * c.R);
+                    mesh.Colors[o * 4 + 1] = OpaquePass.ToByte(vc.G * c.G);
+                    mesh.Colors[o * 4 + 2] = OpaquePass.ToByte(vc.B * c.B);
+                    mesh.Colors[o * 4 + 3] = OpaquePass.ToByte(vc.A * c.A);
+                    mesh.Tangents[o * 4] = e.R; mesh.Tangents[o * 4 + 1] = e.G; mesh.Tangents[o * 4 + 2] = e.B; mesh.Tangents[o * 4 + 3] = 0f;
+                    mesh.TexCoords2[o * 2] = mat.Smoothness; mesh.TexCoords2[o * 2 + 1] = mat.Metallic;
+                }
+            }
+        }
+        if (!upload || !g.Built || !_gpu) return;
+        int nv = mesh.VertexCount;
+        RL.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
+        RL.Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, nv * 4 * sizeof(float), 0);
+        RL.Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, nv * 2 * sizeof(float), 0);
+    }
+
+    void Forget()
+    {
+        foreach (var kv in _members) if (_frame - kv.Value.SeenFrame > 120 || !kv.Key.IsAlive) _drop.Add(kv.Key);
+        foreach (var r in _drop) { Leave(_members[r]); _members.Remove(r); }
+        _drop.Clear();
+    }
+
+    void Free(Group g)
+    {
+        var m = g.Mesh;
+        // UnloadMesh frees the CPU arrays (allocated with MemAlloc) and the GPU buffers
+        if (_gpu && (m.VaoId != 0 || m.Vertices != null)) RL.Raylib.UnloadMesh(m);
+        else if (!_gpu && m.Vertices != null)
+        {
+            RL.Raylib.MemFree(m.Vertices); RL.Raylib.MemFree(m.Normals); RL.Raylib.MemFree(m.TexCoords); RL.Raylib.MemFree(m.TexCoords2);
+            RL.Raylib.MemFree(m.Tangents); RL.Raylib.MemFree(m.Colors); RL.Raylib.MemFree(m.Indices);
+        }
+        g.Mesh = default;
+        g.Built = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _groups.Values) Free(g);
+        _groups.Clear();
+        _members.Clear();
+        _list.Clear();
+    }
+}
