@@ -10,7 +10,7 @@ namespace Korvaline.Desktop.RaylibBackend;
 /// crashes inside the window library instead of failing, so a hidden trial window in a child process answers
 /// first (<see cref="RaylibWindow.ProbeOption"/>). The trial costs most of a second, so its answer is kept
 /// beside the preferences for this driver set-up (display server, GL libraries and drivers, the environment
-/// that steers them); any change there asks again. Should the real window crash after a kept "yes", the next
+/// that steers them); any change there asks again, and so does a "no". Should the real window crash after a kept "yes", the next
 /// start finds the mark it left before opening and asks again too.
 /// </summary>
 public static class GlProbe
@@ -86,11 +86,15 @@ public static class GlProbe
 
     static bool Answer() => Answer(DriverKey(), Trial);
 
-    /// <summary>The kept answer when it is for <paramref name="key"/> and no crash followed it; else <paramref name="trial"/>'s, kept.</summary>
+    /// <summary>
+    /// A kept "yes" when it is for <paramref name="key"/> and no crash followed it; else <paramref name="trial"/>'s
+    /// answer, kept. A "no" is never taken on trust: the display may only have been away for a moment (a server
+    /// restarting, a session not yet up), and a kept "no" would refuse every later start on a machine that can draw.
+    /// </summary>
     internal static bool Answer(string key, Func<bool> trial)
     {
         var kept = Read();
-        if (kept is { } k && k.Key == key && !k.Opening) return k.Ok;
+        if (kept is { } k && k.Key == key && !k.Opening && k.Ok) return true;
         bool ok = trial();
         Write(key, ok, opening: false);
         return ok;

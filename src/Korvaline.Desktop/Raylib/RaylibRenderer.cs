@@ -140,7 +140,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var cams = world.Cameras;
         if (cams.Count == 0)
         {
-            if (!_warnedNoCamera) Log.Warning("Graphics: the scene has no enabled camera; only the background is drawn");
+            // a menu screen is all UI and has no camera on purpose; a scene with something to see and no camera does not
+            if (!_warnedNoCamera && world.Renderers.Count > 0) Log.Warning("Graphics: the scene has no enabled camera; only the background is drawn");
             _warnedNoCamera = true;
             return;
         }

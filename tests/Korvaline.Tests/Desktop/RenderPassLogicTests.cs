@@ -186,7 +186,7 @@ public class RenderPassLogicTests
     }
 
     [Fact]
-    public void The_OpenGL_check_asks_once_per_driver_set_up_and_again_after_a_crash_while_opening()
+    public void The_OpenGL_check_asks_once_per_driver_set_up_and_again_after_a_crash_while_opening_or_a_no()
     {
         string dir = Path.Combine(Path.GetTempPath(), $"korvaline-glprobe-{Guid.NewGuid():N}");
         GlProbe.CacheFolder = dir;
@@ -205,10 +205,14 @@ public class RenderPassLogicTests
             GlProbe.Opened();
             Assert.True(GlProbe.Answer("driver A", Trial));
             Assert.Equal(2, trials);
-            // another driver (or X server, or environment): ask again, and keep a "no" too
+            // another driver (or X server, or environment): ask again; a "no" is asked again at the next start
+            // (a display that was away a moment must not refuse every later start), and a "yes" is kept again
             Assert.False(GlProbe.Answer("driver B", () => { trials++; return false; }));
-            Assert.False(GlProbe.Answer("driver B", Trial));
             Assert.Equal(3, trials);
+            Assert.True(GlProbe.Answer("driver B", Trial));
+            Assert.Equal(4, trials);
+            Assert.True(GlProbe.Answer("driver B", Trial));
+            Assert.Equal(4, trials);
             Assert.Equal(GlProbe.DriverKey(), GlProbe.DriverKey());
         }
         finally
