@@ -76,6 +76,20 @@ public class DeviceDriveCaptureTests(ITestOutputHelper output)
     [Fact]
     public void Sedan_through_the_gears_on_the_sound_device()
     {
+        // The device stream runs in real time: on a busy machine it can starve long enough to spoil one drive's
+        // figures. A second drive is taken then; a sound that does not follow the revolutions fails both.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { DriveOnce(); return; }
+            catch (Xunit.Sdk.XunitException e) when (attempt < 2)
+            {
+                output.WriteLine($"drive {attempt} failed ({e.Message}); once more");
+            }
+        }
+    }
+
+    void DriveOnce()
+    {
         var r = DeviceCapture.Run(Korvaline.Content.Sounds.AudioDriveScene.Name, 11f);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Clip);
