@@ -62,8 +62,8 @@ public sealed partial class PhysicsWorld
     IDynamicTreeProxy? _tProxy;
     JVector _tNormal;
     bool _tOutsideOnly;
-    DynamicTree.RayCastFilterPost? _rayTieField;
-    DynamicTree.SweepCastFilterPost? _sweepTieField;
+    readonly DynamicTree.RayCastFilterPost _rayTie;
+    readonly DynamicTree.SweepCastFilterPost _sweepTie;
     JVector _tPointB;
 
     static ulong IdOf(IDynamicTreeProxy p) => p is Shape s ? s.ShapeId : ulong.MaxValue;
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         if (!J.DynamicTree.RayCast(from, dir, length, _rayPre, outsideOnly ? _rayOutside : null, out proxy, out normal, out lambda)) return false;
         // Again up to the hit only, seeing every hit at its distance.
         BeginTie(proxy!, lambda, normal, default, outsideOnly);
-        J.DynamicTree.RayCast(from, dir, MathF.BitIncrement(lambda), _rayPre, _rayTieField ??= RayTie, out _, out _, out _);
+        J.DynamicTree.RayCast(from, dir, MathF.BitIncrement(lambda), _rayPre, _rayTie, out _, out _, out _);
         EndTie(out proxy, out lambda, out normal, out _);
         return true;
     }
@@ -87,9 +87,9 @@ public sealed partial class PhysicsWorld
         return false;   // keep walking: the pick is made here
     }
 
-    void BeginTie(IDynamicTreeProxy proxy, float lambda, JVector normal, JVector pointB, bool outsideOnly)
+    void BeginTie(IDynamicTreeProxy? proxy, float lambda, JVector normal, JVector pointB, bool outsideOnly)
     {
-        _tLambda = lambda; _tId = IdOf(proxy); _tProxy = proxy; _tNormal = normal; _tPointB = pointB; _tOutsideOnly = outsideOnly;
+        _tLambda = lambda; _tId = proxy != null ? IdOf(proxy) : ulong.MaxValue; _tProxy = proxy; _tNormal = normal; _tPointB = pointB; _tOutsideOnly = outsideOnly;
     }
 
     void EndTie(out IDynamicTreeProxy? proxy, out float lambda, out JVector normal, out JVector pointB)
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
             var o = origin.ToJ(); var d = dir.ToJ();
             if (!J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepOutside, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
             BeginTie(proxy!, lambda, n, pB, true);
-            J.DynamicTree.SweepCastSphere(radius, o, d, MathF.BitIncrement(lambda), _sweepPre, _sweepTieField ??= SweepTie, out _, out _, out _, out _, out _);
+            J.DynamicTree.SweepCastSphere(radius, o, d, MathF.BitIncrement(lambda), _sweepPre, _sweepTie, out _, out _, out _, out _, out _);
             EndTie(out proxy, out lambda, out n, out pB);
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
             float half = MathF.Max(0f, height * 0.5f - radius);
             if (!J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, maxDistance, _sweepPreNoSelf, null, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
             BeginTie(proxy!, lambda, n, pB, false);
-            J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, MathF.BitIncrement(lambda), _sweepPreNoSelf, _sweepTieField ??= SweepTie, out _, out _, out _, out _, out _);
+            J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, MathF.BitIncrement(lambda), _sweepPreNoSelf, _sweepTie, out _, out _, out _, out _, out _);
             EndTie(out proxy, out lambda, out n, out pB);
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
@@ -356,7 +356,11 @@ public sealed partial class PhysicsWorld
             _qTriggers = false;
             _qIgnoreBody = self;
             var from = origin + fwd * 1.37e-4f + right * 0.71e-4f;
-            if (!NearestRay(from.ToJ(), down.ToJ(), length, true, out var proxy, out var n, out float lambda)) return false;
+            // A short ray: one walk that sees every hit costs about what the nearest-hit walk does.
+            BeginTie(null, float.PositiveInfinity, default, default, true);
+            J.DynamicTree.RayCast(from.ToJ(), down.ToJ(), length, _rayPre, _rayTie, out _, out _, out _);
+            EndTie(out var proxy, out float lambda, out var n, out _);
+            if (proxy == null) return false;
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Normal = n.ToV();
