@@ -54,6 +54,58 @@ public sealed partial class PhysicsWorld
         return false;   // keep the tree walking: every hit is wanted
     }
 
+    // The nearest of several hits at the same distance (coplanar triangles of overlapping road pieces) would be the one
+    // the tree reaches first, and the tree's shape depends on how its moving leaves were re-inserted: the ties go to
+    // the lowest shape id instead, so the same ray finds the same triangle in every process.
+    ulong _tId;
+    float _tLambda;
+    IDynamicTreeProxy? _tProxy;
+    JVector _tNormal;
+    bool _tOutsideOnly;
+    readonly DynamicTree.RayCastFilterPost _rayTie;
+    readonly DynamicTree.SweepCastFilterPost _sweepTie;
+    JVector _tPointB;
+
+    static ulong IdOf(IDynamicTreeProxy p) => p is Shape s ? s.ShapeId : ulong.MaxValue;
+
+    /// <summary>The nearest hit along a ray, ties broken by shape id (see above); <paramref name="outsideOnly"/> skips what the ray starts in.</summary>
+    bool NearestRay(JVector from, JVector dir, float length, bool outsideOnly, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        if (!J.DynamicTree.RayCast(from, dir, length, _rayPre, outsideOnly ? _rayOutside : null, out proxy, out normal, out lambda)) return false;
+        // Again up to the hit only, seeing every hit at its distance.
+        BeginTie(proxy!, lambda, normal, default, outsideOnly);
+        J.DynamicTree.RayCast(from, dir, MathF.BitIncrement(lambda), _rayPre, _rayTie, out _, out _, out _);
+        EndTie(out proxy, out lambda, out normal, out _);
+        return true;
+    }
+
+    bool RayTie(DynamicTree.RayCastResult r)
+    {
+        if (_tOutsideOnly && r.Lambda <= 0f) return false;
+        ulong id = IdOf(r.Entity!);
+        if (r.Lambda < _tLambda || (r.Lambda == _tLambda && id < _tId)) { _tLambda = r.Lambda; _tId = id; _tProxy = r.Entity; _tNormal = r.Normal; }
+        return false;   // keep walking: the pick is made here
+    }
+
+    void BeginTie(IDynamicTreeProxy? proxy, float lambda, JVector normal, JVector pointB, bool outsideOnly)
+    {
+        _tLambda = lambda; _tId = proxy != null ? IdOf(proxy) : ulong.MaxValue; _tProxy = proxy; _tNormal = normal; _tPointB = pointB; _tOutsideOnly = outsideOnly;
+    }
+
+    void EndTie(out IDynamicTreeProxy? proxy, out float lambda, out JVector normal, out JVector pointB)
+    {
+        proxy = _tProxy; lambda = _tLambda; normal = _tNormal; pointB = _tPointB;
+        _tProxy = null;
+    }
+
+    bool SweepTie(DynamicTree.SweepCastResult r)
+    {
+        if (_tOutsideOnly && r.Lambda <= 0f) return false;
+        ulong id = IdOf(r.Entity!);
+        if (r.Lambda < _tLambda || (r.Lambda == _tLambda && id < _tId)) { _tLambda = r.Lambda; _tId = id; _tProxy = r.Entity; _tNormal = r.Normal; _tPointB = r.PointB; }
+        return false;
+    }
+
     void Set(ref RaycastHit h, Collider c, float lambda, JVector normal)
     {
         h.Collider = c; h.Distance = lambda; h.Normal = normal.ToV(); h.Point = _qOrigin + _qDir * lambda;
@@ -99,8 +151,7 @@ public sealed partial class PhysicsWorld
         try
         {
             BeginQuery(layerMask, triggers, ignoreBody);
-            var post = hitFromInside ? null : _rayOutside;
-            if (!J.DynamicTree.RayCast(Nudge(origin, dir).ToJ(), dir.ToJ(), maxDistance, _rayPre, post, out var proxy, out var n, out float lambda)) return false;
+            if (!NearestRay(Nudge(origin, dir).ToJ(), dir.ToJ(), maxDistance, !hitFromInside, out var proxy, out var n, out float lambda)) return false;
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Normal = n.ToV();
@@ -137,6 +188,9 @@ public sealed partial class PhysicsWorld
             BeginQuery(layerMask, triggers, ignoreBody);
             var o = origin.ToJ(); var d = dir.ToJ();
             if (!J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepOutside, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
+            BeginTie(proxy!, lambda, n, pB, true);
+            J.DynamicTree.SweepCastSphere(radius, o, d, MathF.BitIncrement(lambda), _sweepPre, _sweepTie, out _, out _, out _, out _, out _);
+            EndTie(out proxy, out lambda, out n, out pB);
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Point = pB.ToV();
@@ -162,6 +216,9 @@ public sealed partial class PhysicsWorld
             var o = center.ToJ(); var d = dir.ToJ(); var q = orientation.ToJ();
             float half = MathF.Max(0f, height * 0.5f - radius);
             if (!J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, maxDistance, _sweepPreNoSelf, null, out var proxy, out _, out var pB, out var n, out float lambda)) return false;
+            BeginTie(proxy!, lambda, n, pB, false);
+            J.DynamicTree.SweepCastCapsule(radius, half, q, o, d, MathF.BitIncrement(lambda), _sweepPreNoSelf, _sweepTie, out _, out _, out _, out _, out _);
+            EndTie(out proxy, out lambda, out n, out pB);
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Point = pB.ToV();
@@ -188,6 +245,7 @@ public sealed partial class PhysicsWorld
     }
 
     readonly List<IDynamicTreeProxy> _overlaps = new();
+    static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) => IdOf(a).CompareTo(IdOf(b));
 
     struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -219,6 +277,8 @@ public sealed partial class PhysicsWorld
                 var box = new JBoundingBox((c - ext).ToJ(), (c + ext).ToJ());
                 _overlaps.Clear();
                 J.DynamicTree.Query(ref sink, in box);
+                // The pushes add up in float: in the tree's order they would differ with the tree's shape.
+                _overlaps.Sort(ByShapeId);
                 bool moved = false;
                 for (int i = 0; i < _overlaps.Count; i++)
                 {
@@ -296,7 +356,11 @@ public sealed partial class PhysicsWorld
             _qTriggers = false;
             _qIgnoreBody = self;
             var from = origin + fwd * 1.37e-4f + right * 0.71e-4f;
-            if (!J.DynamicTree.RayCast(from.ToJ(), down.ToJ(), length, _rayPre, _rayOutside, out var proxy, out var n, out float lambda)) return false;
+            // A short ray: one walk that sees every hit costs about what the nearest-hit walk does.
+            BeginTie(null, float.PositiveInfinity, default, default, true);
+            J.DynamicTree.RayCast(from.ToJ(), down.ToJ(), length, _rayPre, _rayTie, out _, out _, out _);
+            EndTie(out var proxy, out float lambda, out var n, out _);
+            if (proxy == null) return false;
             hit.Collider = ((IOwnedShape)proxy!).Owner;
             hit.Distance = lambda;
             hit.Normal = n.ToV();

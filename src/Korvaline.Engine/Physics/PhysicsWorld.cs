@@ -78,6 +78,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _rayPre = RayPre;
         _rayCollect = RayCollect;
         _sweepPre = SweepPre;
+        _rayTie = RayTie;
+        _sweepTie = SweepTie;
     }
 
     /// <summary>The world of <paramref name="host"/>, created on first use.</summary>

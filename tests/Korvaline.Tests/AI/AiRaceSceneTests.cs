@@ -80,9 +80,13 @@ public class AiRaceSceneTests(ITestOutputHelper output)
         var drivers = AiTestScene.LastBuilt!.Drivers;
         // A lap of warm-up: the physics pools of contact and trigger pairs grow to what the race needs.
         for (int i = 0; i < 2500; i++) t.Frame(0.02f);
-        var windows = Allocations.Measure(() => { for (int i = 0; i < 2000; i++) t.Frame(0.02f); }, attempts: 3);
+        // Windows of 20 s of racing: a one-off growth (a skid-trail pool reaching a new size) spoils one window, not
+        // the verdict; they all end before the first car finishes (its standings row is made once, then).
+        var windows = Allocations.Measure(() => { for (int i = 0; i < 1000; i++) t.Frame(0.02f); }, attempts: 5);
         long bytes = windows.Last;
-        output.WriteLine($"{windows} (2000 steps each); rays last cast at {drivers[0].LastMainHitsTime:0.0} s");
+        output.WriteLine($"{windows} (1000 steps each); rays last cast at {drivers[0].LastMainHitsTime:0.0} s");
+        var standings = AiTestScene.LastBuilt!.Standings;
+        Assert.True(Enumerable.Range(0, drivers.Count).All(d => !standings.IsFinished(d)), "a car finished inside the measured windows");
         Assert.True(drivers.All(d => d.Car.CurrentSpeed > 5f));
         long mine = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) foreach (var d in drivers) { d.RunOnPhysicsStep(); d.RunOnLateUpdate(); }

@@ -155,3 +155,47 @@ public class QueryTriggerTests
         Assert.True(box.Transform.Position.X < 0f, $"went under the plateau to {box.Transform.Position}");
     }
 }
+
+public class QueryTieTests
+{
+    // Two road pieces overlapping in one plane: a ray or sweep onto both finds them at the same distance. Which one
+    // it reports must not depend on the shape of the broad-phase tree (which other colliders, added later, change).
+    [Fact]
+    public void Hits_tied_on_coplanar_overlapping_meshes_go_to_the_same_collider_whatever_else_is_in_the_world()
+    {
+        // Per query, the collider (and distance) each world reported.
+        var picks = new Dictionary<string, HashSet<string>>();
+        void Pick(string query, RaycastHit h)
+        {
+            if (!picks.TryGetValue(query, out var set)) picks[query] = set = new HashSet<string>();
+            set.Add($"{h.Collider!.Name} {h.Distance:R} {h.Normal.Y:R}");
+        }
+        for (int fillers = 0; fillers < 24; fillers++)
+        {
+            using var t = new TestHost();
+            var first = PhysicsScene.MeshGround(20f, 5);
+            first.Object.Name = "First";
+            var second = PhysicsScene.MeshGround(20f, 7);
+            second.Object.Name = "Second";
+            for (int i = 0; i < fillers; i++)
+            {
+                var o = new SceneObject("Filler");
+                o.Transform.Position = new Vector3(-9f + (i * 7 % 19), 3f + i % 3, -9f + (i * 5 % 17));
+                o.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            }
+            for (int k = 0; k < 16; k++)
+            {
+                var at = new Vector3(-7.3f + k * 0.93f, 1f, 6.1f - k * 0.81f);
+                Assert.True(Physics.Raycast(at, -Vector3.UnitY, out var h, 5f));
+                Assert.Equal(1f, h.Distance, 4);
+                Pick("ray " + k, h);
+                Assert.True(Physics.SphereCast(at, 0.2f, -Vector3.UnitY, out var s, 5f));
+                Pick("sphere " + k, s);
+            }
+        }
+        Assert.Equal(32, picks.Count);
+        Assert.All(picks, p => Assert.True(p.Value.Count == 1, $"{p.Key}: {string.Join(" / ", p.Value)}"));
+        // The rays meet both meshes at exactly one distance: the tie goes to the one made first.
+        Assert.All(picks.Where(p => p.Key.StartsWith("ray")), p => Assert.StartsWith("First ", p.Value.Single()));
+    }
+}
