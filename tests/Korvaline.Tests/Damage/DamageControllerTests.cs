@@ -256,6 +256,28 @@ public class DamageControllerTests
         Assert.Equal(0f, rig.Mover.Transform.LocalPosition.Y, 5);
     }
 
+    /// <summary>
+    /// A damageable object takes k × |F| × falloff × the entry's share of its contact: the falloff over the squared
+    /// distance ratio within the dent's radius (1.2 m at 20), nothing beyond it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0.6f, 1f, 0.75f)]
+    [InlineData(0.6f, 1f / 3f, 0.75f)] // one of three contact points
+    [InlineData(1f, 0.5f, 1f - 1f / 1.44f)]
+    [InlineData(1.25f, 1f, 0f)]
+    public void An_object_near_a_hit_loses_health_by_the_falloff_and_its_share_of_the_contact(float offset, float multiplier, float falloff)
+    {
+        using var rig = new DamageRig();
+        var at = rig.Block.Transform.Position + new Vector3(offset, 0f, 0f);
+        var entry = rig.HeadOn(20f, at);
+        entry.DamageMultiplier = multiplier;
+        float expected = K(rig, entry) * 20f * falloff * multiplier;
+        rig.Damage.AddDamageToQueue(entry);
+        rig.T.Frame(0.02f);
+        Assert.Equal(100f - expected, rig.Block.Health, 3);
+    }
+
     [Fact]
     public void A_strong_hit_breaks_the_glass_and_loosens_the_part_onto_its_hinge()
     {
