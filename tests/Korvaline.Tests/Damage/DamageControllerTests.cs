@@ -185,24 +185,33 @@ public class DamageControllerTests
 
     public static IEnumerable<object[]> Dents => new[]
     {
-        // force along z, vertex offset from the impact (x), expected push of that vertex along z per unit of k
-        // push = |F| × 0.01 k × 0.3 × falloff; radius = 3 × |F| / 50; linear falloff on the squared ratio
-        new object[] { 10f, 0f, 10f * 0.01f * 0.3f },
-        new object[] { 10f, 0.25f, 10f * 0.01f * 0.3f * (1f - 0.0625f / 0.36f) },
-        new object[] { 10f, 0.75f, 0f },                          // outside the 0.6 m radius
-        new object[] { 50f, 0.5f, 50f * 0.01f * 0.3f * (1f - 0.25f / 9f) },
-        new object[] { 120f, 0.5f, 50f * 0.01f * 0.3f * (1f - 0.25f / 9f) }, // clamped to 50
+        // force along z, vertex offset from the impact (x), expected push of that vertex along z per unit of k,
+        // damage factor, mass factor of the entry
+        // push = |F| × 0.01 k × factor × 0.3 × falloff; radius = 3 × |F| × factor × mass factor / 50; linear falloff on the squared ratio
+        new object[] { 10f, 0f, 10f * 0.01f * 0.3f, 1f, 1f },
+        new object[] { 10f, 0.25f, 10f * 0.01f * 0.3f * (1f - 0.0625f / 0.36f), 1f, 1f },
+        new object[] { 10f, 0.75f, 0f, 1f, 1f },                          // outside the 0.6 m radius
+        new object[] { 50f, 0.5f, 50f * 0.01f * 0.3f * (1f - 0.25f / 9f), 1f, 1f },
+        new object[] { 120f, 0.5f, 50f * 0.01f * 0.3f * (1f - 0.25f / 9f), 1f, 1f }, // clamped to 50
+        // a higher damage factor dents deeper and wider: radius 1.2 m
+        new object[] { 10f, 0.25f, 10f * 0.01f * 2f * 0.3f * (1f - 0.0625f / 1.44f), 2f, 1f },
+        new object[] { 10f, 0.75f, 10f * 0.01f * 2f * 0.3f * (1f - 0.5625f / 1.44f), 2f, 1f },
+        // a much lighter body dents as deep at the point of impact but narrower: radius 0.3 m
+        new object[] { 10f, 0.25f, 10f * 0.01f * 0.3f * (1f - 0.0625f / 0.09f), 1f, 0.5f },
+        new object[] { 10f, 0.5f, 0f, 1f, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(Dents))]
-    public void A_head_on_entry_dents_along_the_impact_with_falloff_and_clamping(float force, float offset, float push)
+    public void A_head_on_entry_dents_along_the_impact_with_falloff_and_clamping(float force, float offset, float push, float damageFactor, float massFactor)
     {
-        using var rig = new DamageRig();
+        using var rig = new DamageRig(d => d.DamageFactor = damageFactor);
         var data = rig.PanelData;
         int index = Array.FindIndex(data.InitialVerts, w => MathF.Abs(w.X - offset) < 1e-4f && MathF.Abs(w.Y) < 1e-4f);
         Assert.True(index >= 0);
-        rig.Damage.AddDamageToQueue(rig.HeadOn(force));
+        var entry = rig.HeadOn(force);
+        entry.MassFactor = massFactor;
+        rig.Damage.AddDamageToQueue(entry);
         rig.T.Frame(0.02f);
         Assert.Equal(push * K(rig, rig.HeadOn(force)), data.Verts[index].Z - data.InitialVerts[index].Z, 5);
         Assert.Equal(data.InitialVerts[index].X, data.Verts[index].X, 5);
@@ -245,6 +254,28 @@ public class DamageControllerTests
         Assert.Equal(92f, rig.Block.Health, 3);
         Assert.True(rig.Mover.Transform.LocalPosition.Z > -0.9f, "pushed into the body");
         Assert.Equal(0f, rig.Mover.Transform.LocalPosition.Y, 5);
+    }
+
+    /// <summary>
+    /// A damageable object takes k × |F| × falloff × the entry's share of its contact: the falloff over the squared
+    /// distance ratio within the dent's radius (1.2 m at 20), nothing beyond it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0.6f, 1f, 0.75f)]
+    [InlineData(0.6f, 1f / 3f, 0.75f)] // one of three contact points
+    [InlineData(1f, 0.5f, 1f - 1f / 1.44f)]
+    [InlineData(1.25f, 1f, 0f)]
+    public void An_object_near_a_hit_loses_health_by_the_falloff_and_its_share_of_the_contact(float offset, float multiplier, float falloff)
+    {
+        using var rig = new DamageRig();
+        var at = rig.Block.Transform.Position + new Vector3(offset, 0f, 0f);
+        var entry = rig.HeadOn(20f, at);
+        entry.DamageMultiplier = multiplier;
+        float expected = K(rig, entry) * 20f * falloff * multiplier;
+        rig.Damage.AddDamageToQueue(entry);
+        rig.T.Frame(0.02f);
+        Assert.Equal(100f - expected, rig.Block.Health, 3);
     }
 
     [Fact]

@@ -241,4 +241,69 @@ public class GearboxRulesTests(ITestOutputHelper output)
             else Assert.Equal(MathF.Sign(full), MathF.Sign(applied));
         }
     }
+
+    /// <summary>
+    /// The automatic box's up-shift point follows the pedal: the full up-shift revs at full throttle, falling in
+    /// proportion to the pedal towards the part-throttle revs (a car without them shifts at the full revs whatever
+    /// the pedal). Each up-shift is logged with the revs it came at, which rise by well under 150 rpm in a step.
+    /// </summary>
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName, 1f)]
+    [InlineData(VehicleTemplates.SedanName, 0.5f)]
+    [InlineData(VehicleTemplates.SedanName, 0.25f)]
+    [InlineData(VehicleTemplates.PickupName, 0.4f)]
+    [InlineData(VehicleTemplates.SportsCarName, 0.4f)]
+    public void Up_shifts_come_at_revs_that_follow_the_pedal(string name, float throttle)
+    {
+        using var rig = new CarRig(name).Settled();
+        LayLongStraight();
+        var car = rig.Car;
+        var e = car.Engine;
+        float expected = e.PartThrottleShiftRPM > 0f ? e.PartThrottleShiftRPM + (e.RPMToNextGear - e.PartThrottleShiftRPM) * throttle : e.RPMToNextGear;
+        var ups = new List<(int Gear, float Rpm)>();
+        int previous = car.CurrentGear;
+        car.OnChangeGearAction += g =>
+        {
+            if (g > previous && g >= 2) ups.Add((g, car.EngineRPM));
+            previous = g;
+        };
+        rig.Driver.Set(throttle: throttle);
+        rig.Seconds(20f);
+        output.WriteLine($"{name} at {throttle}: expected {expected:0} rpm; {string.Join(", ", ups.Select(u => $"{u.Gear} at {u.Rpm:0}"))}");
+        Assert.True(ups.Count >= 2, $"{ups.Count} up-shifts");
+        Assert.All(ups, u => Assert.InRange(u.Rpm, expected, expected + 150f));
+    }
+
+    /// <summary>Cruising in a high gear on a light pedal, flooring it drops gears (kick-down) until the next lower one would run past the down-shift revs.</summary>
+    [Theory]
+    [InlineData(VehicleTemplates.SedanName)]
+    [InlineData(VehicleTemplates.PickupName)]
+    public void Flooring_the_pedal_at_a_light_cruise_kicks_down(string name)
+    {
+        using var rig = new CarRig(name).Settled();
+        LayLongStraight();
+        var car = rig.Car;
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(8f);
+        rig.Driver.Set(throttle: 0.2f); // lifting: the box shifts up to cruise
+        rig.Seconds(3f);
+        int cruising = car.CurrentGear;
+        Assert.True(cruising >= 3, $"cruising in {cruising}");
+        var downs = new List<(int From, int To, float LowerRpm)>();
+        int previous = cruising;
+        car.OnChangeGearAction += g =>
+        {
+            if (g < previous) downs.Add((previous, g, car.EngineRPM / car.AllGearsRatio[previous + 1] * car.AllGearsRatio[g + 1]));
+            previous = g;
+        };
+        rig.Driver.Set(throttle: 1f);
+        rig.Seconds(1f);
+        float limit = car.Engine.RPMToNextGear - car.Engine.RPMToPrevGearDiff;
+        output.WriteLine($"{name}: cruising in {cruising}; {string.Join(", ", downs.Select(d => $"{d.From}->{d.To} ({d.LowerRpm:0} rpm)"))}; now {car.CurrentGear} at {car.EngineRPM:0} rpm");
+        Assert.NotEmpty(downs);
+        Assert.All(downs, d => Assert.True(d.To == d.From - 1 && d.LowerRpm < limit, $"{d.From}->{d.To} at {d.LowerRpm} rpm"));
+        // and no further: the next gear down would run past the down-shift revs
+        int g = car.CurrentGear;
+        if (g > 1) Assert.True(car.EngineRPM / car.AllGearsRatio[g + 1] * car.AllGearsRatio[g] >= limit - 100f, $"held {g} at {car.EngineRPM} rpm");
+    }
 }

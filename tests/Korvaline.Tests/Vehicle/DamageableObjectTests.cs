@@ -73,6 +73,38 @@ public class DamageableObjectTests
         Assert.Equal(80f, d.Health); // Death does not touch health
     }
 
+    /// <summary>Counts its death reactions (a pane breaking, a lamp going dark, a wheel falling off).</summary>
+    public sealed class Reacting : DamageableObject
+    {
+        public int Reactions;
+        public override void DoDeath() => Reactions++;
+    }
+
+    public enum Way { Hit, Kill, Death }
+
+    [Theory]
+    [InlineData(Way.Hit)]
+    [InlineData(Way.Kill)]
+    [InlineData(Way.Death)]
+    public void Every_way_of_dying_runs_the_death_reaction_once_and_again_after_a_restore(Way way)
+    {
+        var (t, d, _, died) = Make<Reacting>(50f);
+        using var _ = t;
+        void Die()
+        {
+            if (way == Way.Hit) d.SetDamage(60f);
+            else if (way == Way.Kill) d.Kill();
+            else d.Death();
+        }
+        Die();
+        Assert.Equal(1, d.Reactions);
+        Assert.Single(died);
+        Assert.Equal(way != Way.Death, d.IsDead);
+        d.RestoreObject();
+        Die();
+        Assert.Equal(2, d.Reactions);
+    }
+
     [Fact]
     public void Centre_point_is_the_mesh_average_or_zero_without_a_mesh()
     {
