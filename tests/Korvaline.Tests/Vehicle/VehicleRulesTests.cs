@@ -75,6 +75,19 @@ public class VehicleRulesTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1f)]      // no limiter fitted: full torque at any speed
+    [InlineData(0f, 12f, 1f)]
+    [InlineData(10f, 0f, 1f)]
+    [InlineData(10f, 8.5f, 1f)]
+    [InlineData(10f, 9.25f, 0.5f)]
+    [InlineData(10f, 10f, 0f)]
+    [InlineData(10f, 14f, 0f)]
+    public void Reverse_limiter_fades_torque_over_the_last_fifteen_percent(float limit, float speed, float factor)
+    {
+        Assert.Equal(factor, CarController.ReverseLimitFactor(limit, speed), 4);
+    }
+
+    [Theory]
     [InlineData(60f, 20f, 1f)]
     [InlineData(60f, 30f, 1f)]
     [InlineData(60f, -45f, 0.5f)]
