@@ -112,7 +112,7 @@ public sealed class TrafficJunction
     /// run into from behind), those into the same lane (merging), and those that come closer than
     /// <see cref="CrossingClearance"/> anywhere (crossing).
     /// </summary>
-    public static bool[] ComputeConflicts(IReadOnlyList<MovementSpec> movements)
+    public static bool[] ComputeConflicts(IReadOnlyList<MovementLayout> movements)
     {
         int n = movements.Count;
         var table = new bool[n * n];

@@ -5,7 +5,7 @@ namespace Korvaline;
 
 /// <summary>
 /// The street lanes, connectors and junctions the traffic drives on, built into the scene from a
-/// <see cref="TrafficNetworkSpec"/>: every lane and connector becomes an open route with one marker per point.
+/// <see cref="TrafficNetworkLayout"/>: every lane and connector becomes an open route with one marker per point.
 /// </summary>
 public sealed class TrafficNetwork
 {
@@ -15,33 +15,33 @@ public sealed class TrafficNetwork
     public readonly List<TrafficJunction> Junctions = new();
     public SceneObject Root { get; private set; } = null!;
 
-    public static TrafficNetwork Build(TrafficNetworkSpec spec, BaseAIConfigAsset? asset, Transform? parent = null)
+    public static TrafficNetwork Build(TrafficNetworkLayout layout, BaseAIConfigAsset? asset, Transform? parent = null)
     {
         var net = new TrafficNetwork();
         var root = net.Root = new SceneObject("Traffic Lanes", parent);
 
         // Junctions first: the connectors need their way numbers and conflict tables.
-        var byJunction = new List<MovementSpec>[spec.Junctions.Count];
-        var movementIndex = new int[spec.Movements.Count];
-        for (int j = 0; j < byJunction.Length; j++) byJunction[j] = new List<MovementSpec>();
-        for (int m = 0; m < spec.Movements.Count; m++)
+        var byJunction = new List<MovementLayout>[layout.Junctions.Count];
+        var movementIndex = new int[layout.Movements.Count];
+        for (int j = 0; j < byJunction.Length; j++) byJunction[j] = new List<MovementLayout>();
+        for (int m = 0; m < layout.Movements.Count; m++)
         {
-            var mv = spec.Movements[m];
+            var mv = layout.Movements[m];
             movementIndex[m] = byJunction[mv.Junction].Count;
             byJunction[mv.Junction].Add(mv);
         }
-        for (int j = 0; j < spec.Junctions.Count; j++)
+        for (int j = 0; j < layout.Junctions.Count; j++)
         {
             var list = byJunction[j];
             var headStart = new float[list.Count];
-            for (int k = 0; k < list.Count; k++) headStart[k] = spec.Lanes[list[k].InLane].MainRoad ? TrafficJunction.MainRoadHeadStart : 0f;
-            var js = spec.Junctions[j];
+            for (int k = 0; k < list.Count; k++) headStart[k] = layout.Lanes[list[k].InLane].MainRoad ? TrafficJunction.MainRoadHeadStart : 0f;
+            var js = layout.Junctions[j];
             net.Junctions.Add(new TrafficJunction(j, js.Position, js.Radius, list.Count, TrafficJunction.ComputeConflicts(list), headStart));
         }
 
-        for (int i = 0; i < spec.Lanes.Count; i++)
+        for (int i = 0; i < layout.Lanes.Count; i++)
         {
-            var ls = spec.Lanes[i];
+            var ls = layout.Lanes[i];
             var lane = new TrafficLane
             {
                 Index = net.Lanes.Count,
@@ -55,9 +55,9 @@ public sealed class TrafficNetwork
             net.Lanes.Add(lane);
             net.Streets.Add(lane);
         }
-        for (int m = 0; m < spec.Movements.Count; m++)
+        for (int m = 0; m < layout.Movements.Count; m++)
         {
-            var ms = spec.Movements[m];
+            var ms = layout.Movements[m];
             var inLane = net.Streets[ms.InLane];
             var outLane = net.Streets[ms.OutLane];
             string name = $"{inLane.Name} > {outLane.Name}";

@@ -6,7 +6,7 @@ namespace Korvaline.Tests.AI;
 /// <summary>The traffic lanes generated from the town's road network.</summary>
 public class TownLanesTests
 {
-    static readonly TrafficNetworkSpec Spec = TownLanes.Build(TownScene.Plan);
+    static readonly TrafficNetworkLayout Spec = TownLanes.Build(TownScene.Plan);
 
     static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 

@@ -16,10 +16,10 @@ public class TrafficDriverTests(ITestOutputHelper output)
         return p;
     }
 
-    static TrafficSystem Traffic(TrafficNetworkSpec spec)
+    static TrafficSystem Traffic(TrafficNetworkLayout layout)
     {
         var asset = AIAssets.Traffic();
-        var system = TrafficSystem.Create(TrafficNetwork.Build(spec, asset), asset, _ => SceneObject.Instantiate(VehicleTemplates.Sedan()));
+        var system = TrafficSystem.Create(TrafficNetwork.Build(layout, asset), asset, _ => SceneObject.Instantiate(VehicleTemplates.Sedan()));
         system.ManageDensity = false;
         return system;
     }
@@ -31,9 +31,9 @@ public class TrafficDriverTests(ITestOutputHelper output)
     public void A_traffic_car_stops_behind_a_standing_car_at_its_standing_gap_and_drives_on_when_it_moves_away()
     {
         using var rig = new AiRig();
-        var spec = new TrafficNetworkSpec();
-        spec.Lanes.Add(new LaneSpec("Street", Line(new Vector3(0, 0, -10f), new Vector3(0, 0, 400f)), 13.9f, -1, -1, false));
-        var traffic = Traffic(spec);
+        var layout = new TrafficNetworkLayout();
+        layout.Lanes.Add(new LaneLayout("Street", Line(new Vector3(0, 0, -10f), new Vector3(0, 0, 400f)), 13.9f, -1, -1, false));
+        var traffic = Traffic(layout);
         // The player's car, say, left standing in the lane.
         var standing = rig.Car(new Vector3(0, 0, 140f));
         var follower = traffic.Spawn(traffic.Network.Streets[0], 5f, rig.Car(new Vector3(0, 0, -5f)).Object);
@@ -63,18 +63,18 @@ public class TrafficDriverTests(ITestOutputHelper output)
     }
 
     /// <summary>Two roads crossing at the origin, a lane each way on the right, with every way through but U-turns.</summary>
-    static TrafficNetworkSpec Crossing()
+    static TrafficNetworkLayout Crossing()
     {
-        var spec = new TrafficNetworkSpec();
-        spec.Junctions.Add(new JunctionSpec(Vector3.Zero, 10f));
+        var layout = new TrafficNetworkLayout();
+        layout.Junctions.Add(new JunctionLayout(Vector3.Zero, 10f));
         // 0 north in, 1 north out, 2 east in, 3 east out (and the two the other way, 4..7).
-        spec.Lanes.Add(new LaneSpec("N in", Line(new(2.5f, 0, -150f), new(2.5f, 0, -10f)), 13.9f, -1, 0, false));
-        spec.Lanes.Add(new LaneSpec("N out", Line(new(2.5f, 0, 10f), new(2.5f, 0, 200f)), 13.9f, 0, -1, false));
-        spec.Lanes.Add(new LaneSpec("E in", Line(new(-150f, 0, -2.5f), new(-10f, 0, -2.5f)), 13.9f, -1, 0, false));
-        spec.Lanes.Add(new LaneSpec("E out", Line(new(10f, 0, -2.5f), new(200f, 0, -2.5f)), 13.9f, 0, -1, false));
-        spec.Movements.Add(new MovementSpec(0, 0, 1, Line(new(2.5f, 0, -10f), new(2.5f, 0, 10f), 1.5f), 12f, TurnKind.Straight));
-        spec.Movements.Add(new MovementSpec(0, 2, 3, Line(new(-10f, 0, -2.5f), new(10f, 0, -2.5f), 1.5f), 12f, TurnKind.Straight));
-        return spec;
+        layout.Lanes.Add(new LaneLayout("N in", Line(new(2.5f, 0, -150f), new(2.5f, 0, -10f)), 13.9f, -1, 0, false));
+        layout.Lanes.Add(new LaneLayout("N out", Line(new(2.5f, 0, 10f), new(2.5f, 0, 200f)), 13.9f, 0, -1, false));
+        layout.Lanes.Add(new LaneLayout("E in", Line(new(-150f, 0, -2.5f), new(-10f, 0, -2.5f)), 13.9f, -1, 0, false));
+        layout.Lanes.Add(new LaneLayout("E out", Line(new(10f, 0, -2.5f), new(200f, 0, -2.5f)), 13.9f, 0, -1, false));
+        layout.Movements.Add(new MovementLayout(0, 0, 1, Line(new(2.5f, 0, -10f), new(2.5f, 0, 10f), 1.5f), 12f, TurnKind.Straight));
+        layout.Movements.Add(new MovementLayout(0, 2, 3, Line(new(-10f, 0, -2.5f), new(10f, 0, -2.5f), 1.5f), 12f, TurnKind.Straight));
+        return layout;
     }
 
     [Fact]
@@ -131,9 +131,9 @@ public class TrafficDriverTests(ITestOutputHelper output)
     public void After_a_knock_the_driver_stands_for_a_moment_then_drives_on()
     {
         using var rig = new AiRig();
-        var spec = new TrafficNetworkSpec();
-        spec.Lanes.Add(new LaneSpec("Street", Line(new Vector3(0, 0, -10f), new Vector3(0, 0, 500f)), 13.9f, -1, -1, false));
-        var traffic = Traffic(spec);
+        var layout = new TrafficNetworkLayout();
+        layout.Lanes.Add(new LaneLayout("Street", Line(new Vector3(0, 0, -10f), new Vector3(0, 0, 500f)), 13.9f, -1, -1, false));
+        var traffic = Traffic(layout);
         var d = traffic.Spawn(traffic.Network.Streets[0], 5f, rig.Car(new Vector3(0, 0, -5f)).Object);
         rig.Seconds(6f);
         Assert.True(d.Car.CurrentSpeed > 8f);
@@ -160,9 +160,9 @@ public class TrafficDriverTests(ITestOutputHelper output)
     public void A_car_stuck_against_a_wall_backs_out_and_is_given_up_as_wrecked_when_stuck_again()
     {
         using var rig = new AiRig();
-        var spec = new TrafficNetworkSpec();
-        spec.Lanes.Add(new LaneSpec("Street", Line(new Vector3(0, 0, -10f), new Vector3(0, 0, 300f)), 13.9f, -1, -1, false));
-        var traffic = Traffic(spec);
+        var layout = new TrafficNetworkLayout();
+        layout.Lanes.Add(new LaneLayout("Street", Line(new Vector3(0, 0, -10f), new Vector3(0, 0, 300f)), 13.9f, -1, -1, false));
+        var traffic = Traffic(layout);
         // A wall the traffic knows nothing of (not a car): it drives into it.
         var wall = new SceneObject("Wall");
         wall.Transform.Position = new Vector3(0, 1.5f, 40f);

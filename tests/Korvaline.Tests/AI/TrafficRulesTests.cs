@@ -12,7 +12,7 @@ public class TrafficRulesTests
     // Out-lanes: 4 to the north, 5 to the south, 6 to the east, 7 to the west.
     const int SouthStraight = 0, SouthRight = 1, SouthLeft = 2, NorthStraight = 3, WestStraight = 4, EastStraight = 5, NorthLeft = 6;
 
-    static MovementSpec Way(int inLane, int outLane, Vector3 from, Vector3 fromDir, Vector3 to, Vector3 toDir)
+    static MovementLayout Way(int inLane, int outLane, Vector3 from, Vector3 fromDir, Vector3 to, Vector3 toDir)
     {
         // The same kind of curve the town's connectors are: a cubic from lane end to lane start.
         float chord = Vector3.Distance(from, to);
@@ -24,12 +24,12 @@ public class TrafficRulesTests
             float t = i / 11f, u = 1f - t;
             points[i] = u * u * u * from + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * to;
         }
-        return new MovementSpec(0, inLane, outLane, points, 8f, TurnKind.Straight);
+        return new MovementLayout(0, inLane, outLane, points, 8f, TurnKind.Straight);
     }
 
     static readonly Vector3 N = Vector3.UnitZ, S = -Vector3.UnitZ, E = Vector3.UnitX, W = -Vector3.UnitX;
 
-    static List<MovementSpec> FourWay() => new()
+    static List<MovementLayout> FourWay() => new()
     {
         Way(0, 4, new(2.5f, 0, -9f), N, new(2.5f, 0, 9f), N),     // south, straight on
         Way(0, 6, new(2.5f, 0, -9f), N, new(9f, 0, -2.5f), E),    // south, right

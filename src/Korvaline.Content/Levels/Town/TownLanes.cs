@@ -25,7 +25,7 @@ public static class TownLanes
     const float MergeDistance = 8f;
 
     /// <summary>The lanes of the town's street grid.</summary>
-    public static TrafficNetworkSpec Build(TownPlan plan)
+    public static TrafficNetworkLayout Build(TownPlan plan)
     {
         var area = TownGenerator.TownArea with { HalfSize = TownGenerator.TownArea.HalfSize + new Vector2(2f) };
         return Build(plan.Roads, area, r => r.Sidewalks && r.Surface == SurfaceKind.Asphalt);
@@ -43,7 +43,7 @@ public static class TownLanes
         public Vector2[]? Line;
     }
 
-    public static TrafficNetworkSpec Build(RoadNetwork network, Footprint area, Func<RoadPath, bool> include)
+    public static TrafficNetworkLayout Build(RoadNetwork network, Footprint area, Func<RoadPath, bool> include)
     {
         var runs = new List<Run>();
         for (int r = 0; r < network.Roads.Count; r++)
@@ -63,7 +63,7 @@ public static class TownLanes
             }
         var junctions = MergeCandidates(candidates);
 
-        var spec = new TrafficNetworkSpec();
+        var layout = new TrafficNetworkLayout();
         var radius = new float[junctions.Count];
         foreach (var run in runs)
             for (int j = 0; j < junctions.Count; j++)
@@ -75,7 +75,7 @@ public static class TownLanes
                     radius[j] = MathF.Max(radius[j], run.Road.HalfWidth + JunctionClearance);
                 }
             }
-        for (int j = 0; j < junctions.Count; j++) spec.Junctions.Add(new JunctionSpec(junctions[j], radius[j]));
+        for (int j = 0; j < junctions.Count; j++) layout.Junctions.Add(new JunctionLayout(junctions[j], radius[j]));
 
         // Street lanes, both ways of every stretch between two junctions. Lane ids of the two ways of a stretch
         // are kept, so that the connectors leave out the way back.
@@ -96,28 +96,28 @@ public static class TownLanes
                 float speed = MathF.Min(road.SpeedLimit, StreetSpeed);
                 bool main = road.SpeedLimit > 15f;
                 string name = road.Name;
-                spec.Lanes.Add(new LaneSpec($"{name} {k}+", LanePoints(road, from, to, offset), speed, ja, jb, main));
+                layout.Lanes.Add(new LaneLayout($"{name} {k}+", LanePoints(road, from, to, offset), speed, ja, jb, main));
                 stretchOf.Add(stretch);
-                spec.Lanes.Add(new LaneSpec($"{name} {k}-", LanePoints(road, to, from, -offset), speed, jb, ja, main));
+                layout.Lanes.Add(new LaneLayout($"{name} {k}-", LanePoints(road, to, from, -offset), speed, jb, ja, main));
                 stretchOf.Add(stretch);
                 stretch++;
             }
         }
 
         for (int j = 0; j < junctions.Count; j++)
-            for (int i = 0; i < spec.Lanes.Count; i++)
+            for (int i = 0; i < layout.Lanes.Count; i++)
             {
-                var inLane = spec.Lanes[i];
+                var inLane = layout.Lanes[i];
                 if (inLane.ToJunction != j) continue;
-                for (int o = 0; o < spec.Lanes.Count; o++)
+                for (int o = 0; o < layout.Lanes.Count; o++)
                 {
-                    var outLane = spec.Lanes[o];
+                    var outLane = layout.Lanes[o];
                     if (outLane.FromJunction != j || stretchOf[o] == stretchOf[i]) continue;
                     var movement = Connector(j, i, o, inLane, outLane);
-                    if (movement != null) spec.Movements.Add(movement);
+                    if (movement != null) layout.Movements.Add(movement);
                 }
             }
-        return spec;
+        return layout;
     }
 
     static void CollectRuns(RoadPath road, int index, Footprint area, List<Run> runs)
@@ -248,7 +248,7 @@ public static class TownLanes
         return points;
     }
 
-    static MovementSpec? Connector(int junction, int inIndex, int outIndex, LaneSpec inLane, LaneSpec outLane)
+    static MovementLayout? Connector(int junction, int inIndex, int outIndex, LaneLayout inLane, LaneLayout outLane)
     {
         var p0 = inLane.Points[^1];
         var p3 = outLane.Points[0];
@@ -281,7 +281,7 @@ public static class TownLanes
             float radius = chord / (2f * MathF.Sin(a / 2f));
             speed = Math.Clamp(MathF.Sqrt(TurnGrip * radius), 3.5f, MathF.Min(inLane.SpeedLimit, outLane.SpeedLimit));
         }
-        return new MovementSpec(junction, inIndex, outIndex, points, speed, turn);
+        return new MovementLayout(junction, inIndex, outIndex, points, speed, turn);
     }
 
     static Vector3 Flat3(Vector3 v) => new(v.X, 0f, v.Z);
