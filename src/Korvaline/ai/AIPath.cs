@@ -81,15 +81,21 @@ public class AIPath : Component
         set { if (RegistryOf(GameHost.Current) is { } r) r.First = value; }
     }
 
-    [NonSerialized] public int PointsCount;
-    [NonSerialized] public List<Vector3> Points = null!;
-    [NonSerialized] public List<float> Distances = null!;
+    [field: NonSerialized] public int PointsCount { get; private set; }
+    [field: NonSerialized] public List<Vector3> Points { get; private set; } = null!;
+    [field: NonSerialized] public List<float> Distances { get; private set; } = null!;
     public float Length { get; set; }
 
     // Scratch of the last query.
-    [NonSerialized] public int P0n, P1n, P2n, P3n;
-    [NonSerialized] public float I;
-    [NonSerialized] public Vector3 P0, P1, P2, P3;
+    [field: NonSerialized] public int P0n { get; private set; }
+    [field: NonSerialized] public int P1n { get; private set; }
+    [field: NonSerialized] public int P2n { get; private set; }
+    [field: NonSerialized] public int P3n { get; private set; }
+    [field: NonSerialized] public float I { get; private set; }
+    [field: NonSerialized] public Vector3 P0 { get; private set; }
+    [field: NonSerialized] public Vector3 P1 { get; private set; }
+    [field: NonSerialized] public Vector3 P2 { get; private set; }
+    [field: NonSerialized] public Vector3 P3 { get; private set; }
 
     /// <summary>Marker node of the last waypoint.</summary>
     public Transform? GetLastPoint => Waypoints.Count > 0 ? Waypoints[^1].Point : null;

@@ -25,9 +25,9 @@ public class AIRaceSpectator : Component
     /// <summary>For this long after the start the camera watches from the back of the grid, with the field ahead, s.</summary>
     public float StartShotTime = 4f;
     /// <summary>Following the leader (true) or a car chosen with the keys.</summary>
-    [NonSerialized] public bool FollowLeader = true;
+    [field: NonSerialized] public bool FollowLeader { get; private set; } = true;
 
-    [NonSerialized] public PositioningAIControl? Watched;
+    [field: NonSerialized] public PositioningAIControl? Watched { get; private set; }
     /// <summary>True while the start shot from the back of the grid lasts.</summary>
     public bool StartShot { get; private set; }
     [NonSerialized] PositioningAIControl? _candidate;

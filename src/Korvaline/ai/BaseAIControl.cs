@@ -9,7 +9,7 @@ namespace Korvaline;
 public class BaseAIControl : Component, ICarControl
 {
     public BaseAIConfigAsset? AIConfigAsset;
-    [NonSerialized] public BaseAIConfig BaseAIConfig = null!;
+    [field: NonSerialized] public BaseAIConfig BaseAIConfig { get; protected set; } = null!;
 
     public float Acceleration { get; set; }
     public float BrakeReverse { get; set; }
@@ -19,11 +19,11 @@ public class BaseAIControl : Component, ICarControl
     public bool Boost { get; set; }
 
     public CarController Car { get; private set; } = null!;
-    [NonSerialized] public bool Reverse;
-    [NonSerialized] public float ReverseTimer;
-    [NonSerialized] public float LastReverseTime;
+    [field: NonSerialized] public bool Reverse { get; protected set; }
+    [field: NonSerialized] public float ReverseTimer { get; protected set; }
+    [field: NonSerialized] public float LastReverseTime { get; private set; }
     public int AiDetectionMask { get; private set; }
-    [NonSerialized] public AITrigger? ActiveTrigger;
+    [field: NonSerialized] public AITrigger? ActiveTrigger { get; private set; }
 
     public float MaxSpeed => BaseAIConfig.MaxSpeed;
     public float MinSpeed => BaseAIConfig.MinSpeed;

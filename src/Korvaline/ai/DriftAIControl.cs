@@ -13,17 +13,17 @@ public class DriftAIControl : PositioningAIControl
     /// <summary>Slip angle (degrees) below which the car is still gripping and a sharp turn is entered on the hand brake.</summary>
     const float DriftEntryVelocityAngle = 15f;
 
-    [NonSerialized] public DriftAIConfig DriftAIConfig = new();
-    [NonSerialized] public Vector3 TargetPointResult;
+    [field: NonSerialized] public DriftAIConfig DriftAIConfig { get; private set; } = new();
+    [field: NonSerialized] public Vector3 TargetPointResult { get; private set; }
 
     public RoutePoint TargetPoint { get; set; }
     public RoutePoint TurnPredictionPoint { get; set; }
 
-    [NonSerialized] public RigidBody? AheadRB;
-    [NonSerialized] public float DistanceToAheadRB = float.MaxValue;
-    [NonSerialized] public RaycastHit MainHit;
-    [NonSerialized] public float LastMainHitTime;
-    [NonSerialized] public float StartPointDistance;
+    [field: NonSerialized] public RigidBody? AheadRB { get; private set; }
+    [field: NonSerialized] public float DistanceToAheadRB { get; private set; } = float.MaxValue;
+    [field: NonSerialized] public RaycastHit MainHit { get; private set; }
+    [field: NonSerialized] public float LastMainHitTime { get; private set; }
+    [field: NonSerialized] public float StartPointDistance { get; private set; }
 
     public float ObstacleHitDistance => DriftAIConfig.ObstacleHitDistance;
     public float HitPointHeight => DriftAIConfig.HitPointHeight;
@@ -121,7 +121,9 @@ public class DriftAIControl : PositioningAIControl
         var origin = t.TransformPoint(new Vector3(0f, HitPointHeight, 0f)) + d * StartPointDistance;
         // Moving straight backwards the two halves cancel: there is no way ahead to look along.
         if (d.LengthSquared() < 1e-8f) { MainHit = default; return; }
-        if (Physics.Raycast(origin, d, out MainHit, ObstacleHitDistance, AiDetectionMask, QueryTriggerInteraction.Collide))
+        bool found = Physics.Raycast(origin, d, out var hit, ObstacleHitDistance, AiDetectionMask, QueryTriggerInteraction.Collide);
+        MainHit = hit;
+        if (found)
         {
             DistanceToAheadRB = MainHit.Distance;
             AheadRB = MainHit.RigidBody;

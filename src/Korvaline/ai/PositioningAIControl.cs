@@ -16,7 +16,7 @@ public class PositioningAIControl : BaseAIControl
 
     public AIPath? AIPath;
     /// <summary>Speed limit at the progress point, m/s.</summary>
-    [NonSerialized] public float SpeedLimit;
+    [field: NonSerialized] public float SpeedLimit { get; private set; }
 
     public float ProgressDistance { get; set; }
     public RoutePoint ProgressPoint { get; set; }

@@ -11,23 +11,24 @@ namespace Korvaline;
 public class PursuitAIControl : BaseAIControl
 {
     public RigidBody? TargetRB;
-    [NonSerialized] public PursuitAIConfig PursuitAIConfig = new();
-    [NonSerialized] public Vector3 TargetPoint;
-    [NonSerialized] public Vector3 TurnPredictionPoint;
-    [NonSerialized] public float VisibilityAreaIgnoreObstacleSqr;
-    [NonSerialized] public float LastHitTime;
-    [NonSerialized] public float StartHitPointDistance;
-    [NonSerialized] public RaycastHit Hit;
-    [NonSerialized] public bool InPursuit;
+    [field: NonSerialized] public PursuitAIConfig PursuitAIConfig { get; private set; } = new();
+    [field: NonSerialized] public Vector3 TargetPoint { get; private set; }
+    [field: NonSerialized] public Vector3 TurnPredictionPoint { get; private set; }
+    [field: NonSerialized] public float VisibilityAreaIgnoreObstacleSqr { get; private set; }
+    [field: NonSerialized] public float LastHitTime { get; private set; }
+    [field: NonSerialized] public float StartHitPointDistance { get; private set; }
+    [field: NonSerialized] public RaycastHit Hit { get; private set; }
+    [field: NonSerialized] public bool InPursuit { get; internal set; }
     /// <summary>
     /// Set by a guide that knows the roads (<see cref="PursuitGuide"/>): while on, the driver heads for
     /// <see cref="GuidePoint"/> (and reads the coming turn at <see cref="GuideAhead"/>) instead of straight at the
     /// target, which in a town would take it into the buildings between.
     /// </summary>
-    [NonSerialized] public bool UseGuide;
-    [NonSerialized] public Vector3 GuidePoint, GuideAhead;
+    [field: NonSerialized] public bool UseGuide { get; internal set; }
+    [field: NonSerialized] public Vector3 GuidePoint { get; internal set; }
+    [field: NonSerialized] public Vector3 GuideAhead { get; internal set; }
     /// <summary>While guided: the speed the road ahead allows (the guide's bends and junctions), m/s.</summary>
-    [NonSerialized] public float GuideSpeed = float.MaxValue;
+    [field: NonSerialized] public float GuideSpeed { get; internal set; } = float.MaxValue;
 
     public int ObstacleHitMask => PursuitAIConfig.ObstacleHitMask;
     public float HitPointHeight => PursuitAIConfig.HitPointHeight;
@@ -141,7 +142,8 @@ public class PursuitAIControl : BaseAIControl
         var d = toTarget / MathF.Sqrt(sq);
         var origin = position + d * StartHitPointDistance + new Vector3(0f, HitPointHeight, 0f);
         // Trigger volumes (boost zones, detection boxes) do not block the view.
-        Physics.Raycast(origin, d, out Hit, VisibilityArea, ObstacleHitMask, QueryTriggerInteraction.Ignore);
+        Physics.Raycast(origin, d, out var hit, VisibilityArea, ObstacleHitMask, QueryTriggerInteraction.Ignore);
+        Hit = hit;
         InPursuit = Vector3.Dot(d, Transform.Forward) > 0f && Hit.RigidBody == target;
     }
 }

@@ -10,23 +10,23 @@ namespace Korvaline;
 /// </summary>
 public class RaceAIControl : PositioningAIControl
 {
-    [NonSerialized] public RaceAIConfig RaceAIConfig = new();
+    [field: NonSerialized] public RaceAIConfig RaceAIConfig { get; private set; } = new();
 
     public RoutePoint TargetPoint { get; set; }
     public RoutePoint TurnPredictionPoint { get; set; }
     public float CurrentHorizontalOffset { get; set; }
-    [NonSerialized] public Vector3 HorizontalOffset;
+    [field: NonSerialized] public Vector3 HorizontalOffset { get; private set; }
 
-    [NonSerialized] public RigidBody? AheadRB;
-    [NonSerialized] public float DistanceToAheadCollider = float.MaxValue;
+    [field: NonSerialized] public RigidBody? AheadRB { get; private set; }
+    [field: NonSerialized] public float DistanceToAheadCollider { get; private set; } = float.MaxValue;
 
     // Hit buffers and origins made once; the rays write into them in place.
-    [NonSerialized] public RaycastHit[] MainHits = new RaycastHit[3];
-    [NonSerialized] public RaycastHit[] AdditionalHits = new RaycastHit[2];
-    [NonSerialized] public Vector3[] MainHitPoints = new Vector3[3];
-    [NonSerialized] public Vector3[] AdditionalHitPoints = new Vector3[2];
-    [NonSerialized] public float LastMainHitsTime;
-    [NonSerialized] public float LastAdditionalHitsTime;
+    [field: NonSerialized] public RaycastHit[] MainHits { get; private set; } = new RaycastHit[3];
+    [field: NonSerialized] public RaycastHit[] AdditionalHits { get; private set; } = new RaycastHit[2];
+    [field: NonSerialized] public Vector3[] MainHitPoints { get; private set; } = new Vector3[3];
+    [field: NonSerialized] public Vector3[] AdditionalHitPoints { get; private set; } = new Vector3[2];
+    [field: NonSerialized] public float LastMainHitsTime { get; private set; }
+    [field: NonSerialized] public float LastAdditionalHitsTime { get; private set; }
 
     public float Aggressiveness => RaceAIConfig.Aggressiveness;
     public float ObstacleHitDistance => RaceAIConfig.ObstacleHitDistance;

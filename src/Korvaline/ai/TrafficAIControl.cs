@@ -30,7 +30,7 @@ public class TrafficAIControl : PositioningAIControl
     /// <summary>How many lanes ahead the driver has chosen (its own included).</summary>
     public const int PlanLength = 4;
 
-    [NonSerialized] public TrafficAIConfig TrafficAIConfig = new();
+    [field: NonSerialized] public TrafficAIConfig TrafficAIConfig { get; private set; } = new();
 
     public TrafficSystem? System { get; internal set; }
     /// <summary>The driver's number in its traffic (the junction rule's tie-break).</summary>

@@ -24,26 +24,26 @@ public partial class CameraController : InitializePlayer
     public Vector2 CameraRectSize = new(1f, 0.5f);
     public Vector2 CameraRectPosP1 = new(0f, 0.5f);
     public Vector2 CameraRectPosP2 = new(0f, 0f);
-    public int ActivePresetIndex = -1;
-    public int CurrentFrame;
-    public float TimerAfterMouseMove;
-    public float TargetHorizontalRotation;
-    public float LimitedHorizontalRotation;
-    public float TargetVerticalRotation;
-    [NonSerialized] public SequenceHandle? SoftMoveSequence;
-    public float CarSpeedDelta;
-    public float PrevCarSpeed;
+    public int ActivePresetIndex { get; private set; } = -1;
+    public int CurrentFrame { get; private set; }
+    public float TimerAfterMouseMove { get; internal set; }
+    public float TargetHorizontalRotation { get; internal set; }
+    public float LimitedHorizontalRotation { get; private set; }
+    public float TargetVerticalRotation { get; private set; }
+    [field: NonSerialized] public SequenceHandle? SoftMoveSequence { get; private set; }
+    public float CarSpeedDelta { get; private set; }
+    public float PrevCarSpeed { get; private set; }
     public int PlayerIndex;
-    public float PreInitializedFOV;
+    public float PreInitializedFOV { get; private set; }
     Vector3 _TargetPoint;
     [NonSerialized] CameraPreset? _activePreset;
-    public Vector3 LocalCameraPos;
-    public Vector3 CurrentShakeCameraPos;
-    public Vector3 TargetShakeCameraPos;
-    public float RayDistance;
-    public RaycastHit Hit;
-    public RaycastHit[] Hits = new RaycastHit[4];
-    public bool ManualRotation;
+    public Vector3 LocalCameraPos { get; private set; }
+    public Vector3 CurrentShakeCameraPos { get; internal set; }
+    public Vector3 TargetShakeCameraPos { get; private set; }
+    public float RayDistance { get; private set; }
+    public RaycastHit Hit { get; private set; }
+    public RaycastHit[] Hits { get; private set; } = new RaycastHit[4];
+    public bool ManualRotation { get; private set; }
 
     /// <summary>Held: the view looks straight back (instantly, and straight ahead again on release).</summary>
     public Key LookBackKey = Key.B;
@@ -60,7 +60,7 @@ public partial class CameraController : InitializePlayer
     /// <summary>Pitch of the crash view, degrees (looking down on the damage).</summary>
     public float CrashLookPitch = 20f;
     /// <summary>Remaining time of the crash view; manual input ends it.</summary>
-    [NonSerialized] public float CrashLookTimer;
+    [field: NonSerialized] public float CrashLookTimer { get; private set; }
     [NonSerialized] float _crashLookYaw;
     // How far from the root the camera may sit along its line; infinity when nothing is in the way.
     [NonSerialized] float _obstacleDistance = float.PositiveInfinity;
@@ -497,8 +497,12 @@ public partial class CameraController : InitializePlayer
             VelocityAngle = v.VelocityAngle,
             FirstPersonMountX = mount.Alive() ? mount!.LocalPosition.X : 0f,
         };
+        float yaw = TargetHorizontalRotation, pitch = TargetVerticalRotation, hold = TimerAfterMouseMove;
         ChaseCameraMath.UpdateViewTargets(preset, sample, ManualRotation, delta, DellayAfterMouseMove, udt,
-            ref TargetHorizontalRotation, ref TargetVerticalRotation, ref TimerAfterMouseMove);
+            ref yaw, ref pitch, ref hold);
+        TargetHorizontalRotation = yaw;
+        TargetVerticalRotation = pitch;
+        TimerAfterMouseMove = hold;
     }
 
     Quaternion RootRotationTarget(VehicleController v, CameraPreset preset, float speed, float s2, Vector3 velocity)
@@ -578,9 +582,9 @@ public partial class CameraController : InitializePlayer
             Hits[hits++] = hit;
             if (!IsOwnPart(hit.Collider))
             {
+                hit.Distance = travelled + hit.Distance;
                 Hit = hit;
-                Hit.Distance = travelled + hit.Distance;
-                return MathF.Max(0f, Hit.Distance - DistanceToObstacle);
+                return MathF.Max(0f, hit.Distance - DistanceToObstacle);
             }
             travelled += hit.Distance + ObstacleRadius * 2f + 0.01f;
             if (travelled >= full) return full;
@@ -618,6 +622,10 @@ public partial class CameraController : InitializePlayer
         var host = Object.OwnerHost;
         if (preset == null || host == null) return;
         float speed = Vehicle.Alive() ? Vehicle!.CurrentSpeed : 0f;
-        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.EffectsRandom, ref CurrentShakeCameraPos, ref TargetShakeCameraPos);
+        var current = CurrentShakeCameraPos;
+        var target = TargetShakeCameraPos;
+        ChaseCameraMath.StepShake(preset, speed, Time.DeltaTime, host.EffectsRandom, ref current, ref target);
+        CurrentShakeCameraPos = current;
+        TargetShakeCameraPos = target;
     }
 }

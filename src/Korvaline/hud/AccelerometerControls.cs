@@ -12,7 +12,7 @@ public class AccelerometerControls : BaseControls
     public ButtonCustom? BrakeReverseBtn;
     public ButtonCustom? HandBrakeBtn;
     public ButtonCustom? BoostBtn;
-    public float HorizontalAxis;
+    public float HorizontalAxis { get; private set; }
 
     public CarController? Car => UserInput?.Car;
 

@@ -82,15 +82,15 @@ public class CarStateUI : InitializePlayer
     public Vector2 AnchorMobile = new(0.5f, 1f);
     public Vector2 AnchorPosMobile = new(0f, -8f);
     public float MobileScale = 0.66f;
-    public int CurrentGear;
-    public float UpdateSpeedTimer;
-    public float RPMPercent;
-    public RpmState CurrentRpmState = RpmState.Low;
-    [NonSerialized] public SequenceHandle? SetColorSequence;
-    [NonSerialized] public Image[] WheelImages = Array.Empty<Image>();
-    [NonSerialized] public Dictionary<DamageableObject, Action<float>> ActionsDict = new();
+    public int CurrentGear { get; private set; }
+    public float UpdateSpeedTimer { get; private set; }
+    public float RPMPercent { get; private set; }
+    public RpmState CurrentRpmState { get; private set; } = RpmState.Low;
+    [field: NonSerialized] public SequenceHandle? SetColorSequence { get; private set; }
+    [field: NonSerialized] public Image[] WheelImages { get; private set; } = Array.Empty<Image>();
+    [field: NonSerialized] public Dictionary<DamageableObject, Action<float>> ActionsDict { get; private set; } = new();
 
-    [NonSerialized] public List<SceneObject> RevScaleObjects = new();
+    [field: NonSerialized] public List<SceneObject> RevScaleObjects { get; private set; } = new();
     [NonSerialized] readonly BodyDamageZones _body = new();
     [NonSerialized] Action<DamageData>? _onBodyDamage;
     [NonSerialized] bool _bodyDirty;

@@ -10,12 +10,12 @@ public class MobileStickUI : Component, IBeginDragHandler, IDragHandler, IEndDra
     public Image? StickIcon;
     public float MaxRadius = 200f;
     public float DeadZone = 30f;
-    public Vector2 StickPos;
+    public Vector2 StickPos { get; private set; }
 
     public Vector2 InputValue { get; private set; }
     public bool IsPressed { get; private set; }
 
-    public RectTransform? StickImageRectTR;
+    public RectTransform? StickImageRectTR { get; private set; }
 
     [NonSerialized] Canvas? _canvas;
 

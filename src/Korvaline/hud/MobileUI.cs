@@ -27,7 +27,7 @@ public class MobileUI : Component
     public Button? SetNextCarBtn;
     public Button? ExitFromCar;
 
-    public int SelectedIndex;
+    public int SelectedIndex { get; private set; }
     public Button? SelectNextControl;
 
     protected override void OnCreate()

@@ -14,9 +14,9 @@ public class SteerWheelUI : Component, IPointerDownHandler, IPointerUpHandler
 
     public CarControllerInput? UserInput;
     /// <summary>Rotation of the wheel in degrees, counter-clockwise positive.</summary>
-    public float CurrentSteerAngle;
-    public bool WheelIsPressed;
-    public Vector2 PrevTouchPos;
+    public float CurrentSteerAngle { get; internal set; }
+    public bool WheelIsPressed { get; private set; }
+    public Vector2 PrevTouchPos { get; private set; }
 
     public CarController? Car => UserInput?.Car;
 

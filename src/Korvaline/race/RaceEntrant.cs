@@ -14,9 +14,12 @@ public sealed class RaceEntrant
     /// <summary>A computer driver that waits, switched off, until the start.</summary>
     public readonly Engine.Component? Driver;
     /// <summary>Place on the grid, from 0.</summary>
-    public int Grid;
+    public int Grid { get; internal set; }
 
-    public RacerProgress Progress;
+    /// <summary>Laps, timing lines and times so far.</summary>
+    public RacerProgress Progress => LiveProgress;
+    // The race manager advances it in place.
+    internal RacerProgress LiveProgress;
     /// <summary>Race distance, m (see <see cref="RaceRules.RaceDistance"/>).</summary>
     public float Distance { get; internal set; }
     /// <summary>Place in the race, from 1.</summary>

@@ -129,7 +129,7 @@ public class RaceManager : Singleton<RaceManager>
             int hint = -1;
             e.Along = Track.Project(pos, ref hint, out _);
             e.ProjectionHint = hint;
-            e.Progress = RaceRules.StartAt(Track, e.Along);
+            e.LiveProgress = RaceRules.StartAt(Track, e.Along);
             e.LastPosition = pos;
             e.Distance = RaceRules.RaceDistance(e.Progress, Track, e.Along, Laps);
         }
@@ -233,7 +233,7 @@ public class RaceManager : Singleton<RaceManager>
             var gate = track.Gates[e.Progress.NextGate];
             if (!RaceRules.Crosses(gate, from, pos, out float f)) break;
             float at = t0 + f * dt;
-            Passed(e, RaceRules.PassGate(ref e.Progress, track, Laps, at));
+            Passed(e, RaceRules.PassGate(ref e.LiveProgress, track, Laps, at));
         }
         int hint = e.ProjectionHint;
         e.Along = track.Project(pos, ref hint, out _);
@@ -259,7 +259,7 @@ public class RaceManager : Singleton<RaceManager>
 
     void Passed(RaceEntrant e, GatePass pass)
     {
-        ref var p = ref e.Progress;
+        ref var p = ref e.LiveProgress;
         switch (pass)
         {
             case GatePass.LapStarted:
@@ -280,7 +280,7 @@ public class RaceManager : Singleton<RaceManager>
 
     void LapDone(RaceEntrant e)
     {
-        ref var p = ref e.Progress;
+        ref var p = ref e.LiveProgress;
         int lap = p.LapsCompleted;
         float time = p.LastLapTime;
         e.LapTimes[lap - 1] = time;

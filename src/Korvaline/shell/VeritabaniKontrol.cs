@@ -10,9 +10,9 @@ namespace Korvaline;
 public sealed class VeritabaniKontrol : OyunBilgi
 {
     /// <summary>Full address of the online counter (set on the first frame).</summary>
-    public string urlm = "";
+    public string urlm { get; private set; } = "";
     /// <summary>Full address of the gate query (set on the first frame).</summary>
-    public string loginlink = "";
+    public string loginlink { get; private set; } = "";
 
     /// <summary>Largest gate answer accepted; a real answer is a few characters.</summary>
     const int MaxAnswerBytes = 64 * 1024;

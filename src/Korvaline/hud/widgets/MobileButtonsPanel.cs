@@ -19,7 +19,7 @@ public class MobileButtonsPanel : Component
     public Button? OpenButton;
     public Button? CloseButton;
     /// <summary>The panel's own layout rectangle, taken on the first frame.</summary>
-    public RectTransform? RectTR;
+    public RectTransform? RectTR { get; private set; }
     /// <summary>Height the panel slides to.</summary>
     public float TargetY;
 
