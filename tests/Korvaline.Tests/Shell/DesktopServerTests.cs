@@ -6,6 +6,11 @@ using LogLevel = Korvaline.Engine.LogLevel;
 
 namespace Korvaline.Tests.Shell;
 
+/// <summary>Tests that set or read the process's server address (<see cref="WebServer.LocalServer"/>, <see cref="WebServer.CommandLineAddress"/>) take turns.</summary>
+[CollectionDefinition(Name)]
+public sealed class ServerAddressCollection { public const string Name = "Server address"; }
+
+[Collection(ServerAddressCollection.Name)]
 public class DesktopServerTests
 {
     static (TestHost T, VeritabaniKontrol Gate) GateHost()

@@ -57,6 +57,7 @@ sealed class StalledTransport : IHttpTransport
     }
 }
 
+[Collection(ServerAddressCollection.Name)]
 public class GateTests : IClassFixture<GateServerFixture>
 {
     readonly GateServerFixture _fx;
