@@ -16,7 +16,7 @@ namespace Korvaline.Bench;
 /// round, so a busy machine slows them alike; the figures are medians over the rounds. Environment variables:
 /// KORVALINE_BENCH_ROUNDS and KORVALINE_BENCH_FRAMES change the rounds (3) and measured frames (240);
 /// KORVALINE_BENCH_SHOTS names a folder for a picture at the start and end of each level's stretch;
-/// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" (switches:
+/// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" ("sim" simulates the same frames and draws nothing; switches:
 /// noterrain, nostatic, nocars, nocarbody (their painted panels), nocarparts (all else of them), nolamps, noshadows, aaoff, fxaa, msaa, nofar,
 /// nomerge (each car part drawn on its own), nonearlod (no finest coarse copy), fulldistance (every level draws out to the camera's far plane)), with the process's CPU time too.
 /// </summary>
@@ -48,7 +48,20 @@ public sealed class Town20Bench : IBenchmark
     /// <summary>The renderer draws multisampled levels off screen, so the window itself has no multisampling.</summary>
     static bool WindowMsaa => false;
 
-    sealed record Sample(double Seconds, double Bytes, int DrawCalls, int Triangles, double StaticShadowRedraws, double CpuSeconds, double RendererBytes);
+    sealed record Sample(double Seconds, double Bytes, int DrawCalls, int Triangles, double StaticShadowRedraws, double CpuSeconds, double RendererBytes, double MainCpuSeconds);
+
+    /// <summary>CPU time of the calling thread, seconds (Linux; 0 elsewhere): the drawing thread's own work, which a busy machine does not inflate the way it does wall time.</summary>
+    static double ThreadCpu()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds * 1e-9 : 0;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    static extern int clock_gettime(int clock, out TimeSpec ts);
 
     static IEnumerable<Figure> Measure(bool quick)
     {
@@ -113,11 +126,12 @@ public sealed class Town20Bench : IBenchmark
     {
         var res = names.ToDictionary(n => n, _ => new List<double>());
         var cpuRes = names.ToDictionary(n => n, _ => new List<double>());
+        var mainRes = names.ToDictionary(n => n, _ => new List<double>());
         for (int r = 0; r < rounds; r++)
             foreach (var n in names)
             {
                 var parts = n.Split('-');
-                int level = parts[0] == "bare" ? -1 : Array.IndexOf(new AppState().QualityNames, parts[0]);
+                int level = parts[0] == "bare" ? -1 : parts[0] == "sim" ? -2 : Array.IndexOf(new AppState().QualityNames, parts[0]);
                 Action<GameHost>? tweak = host =>
                 {
                     var town = TownScene.LastBuilt!;
@@ -138,17 +152,23 @@ public sealed class Town20Bench : IBenchmark
                             case "nonearlod": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = false; break;
                             case "nomerge": Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = false; break;
                             case "fulldistance": Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.FullDistance = true; break;
+                            case "bias2": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 2f; break;
+                            case "bias4": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 4f; break;
+                            case "scale50": Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] = Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] with { RenderScale = 0.5f }; break;
                             case "restingstatic": Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = false; break;
                         }
                 };
                 Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = true;
+                Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 1f;
+                Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] = Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] with { RenderScale = 0.75f };
                 Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = true;
                 Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = true;
                 Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.FullDistance = false;
                 var s = MeasureOne(level, frames, null, n, tweak);
                 res[n].Add(s.Seconds);
                 cpuRes[n].Add(s.CpuSeconds);
-                Console.Error.WriteLine($"town20: round {r + 1} {n}: {s.Seconds * 1e3:0.0} ms, {s.DrawCalls} draws, {s.Triangles} opaque triangles, kept shadow map redrawn in {s.StaticShadowRedraws * 100:0}% of frames, CPU {s.CpuSeconds * 1e3:0.0} ms");
+                mainRes[n].Add(s.MainCpuSeconds);
+                Console.Error.WriteLine($"town20: round {r + 1} {n}: {s.Seconds * 1e3:0.0} ms, {s.DrawCalls} draws, {s.Triangles} opaque triangles, kept shadow map redrawn in {s.StaticShadowRedraws * 100:0}% of frames, CPU {s.CpuSeconds * 1e3:0.0} ms, drawing thread {s.MainCpuSeconds * 1e3:0.0} ms");
             }
         double bare = res.TryGetValue("bare", out var b) ? Median(b) : double.NaN;
         foreach (var n in names) yield return new Figure($"{n} frame", Median(res[n]) * 1e3, "ms");
@@ -156,6 +176,7 @@ public sealed class Town20Bench : IBenchmark
         double bareCpu = cpuRes.TryGetValue("bare", out var bc) ? Median(bc) : double.NaN;
         foreach (var n in names) yield return new Figure($"{n} CPU per frame", Median(cpuRes[n]) * 1e3, "ms");
         foreach (var n in names) yield return new Figure($"{n} CPU ratio", Median(cpuRes[n]) / bareCpu, "x");
+        foreach (var n in names) yield return new Figure($"{n} drawing thread CPU per frame", Median(mainRes[n]) * 1e3, "ms");
     }
 
     /// <summary>One fresh town at quality <paramref name="level"/> (-1: the bare loop): frames per second over the measured stretch.</summary>
@@ -164,7 +185,8 @@ public sealed class Town20Bench : IBenchmark
         var gate = new GatedRenderer();
         RaylibRenderer? engine = null;
         BareRaylibRenderer? bare = null;
-        if (level < 0) bare = new BareRaylibRenderer();
+        if (level == -1) bare = new BareRaylibRenderer();
+        else if (level < -1) { }
         else
         {
             engine = NewEngineRenderer();
@@ -184,6 +206,14 @@ public sealed class Town20Bench : IBenchmark
             host.Scenes.LoadNow(2);
             host.RunFrame(1f / 60f);
             Stage(host);
+            if (Environment.GetEnvironmentVariable("KORVALINE_BENCH_DUMP") != null)
+                foreach (var c in SceneObject.FindObjectsOfType<CarController>().Take(4))
+                {
+                    int tot = 0;
+                    foreach (var mr in c.Object.GetComponentsInChildren<MeshRenderer>())
+                    { int t = mr.Mesh?.Triangles.Length / 3 ?? 0; tot += t; Console.Error.WriteLine($"  {c.Object.Name}/{mr.Object.Name}: {t} tris, {mr.Mesh?.VertexCount} verts, mat {mr.Material?.Name}"); }
+                    Console.Error.WriteLine($"{c.Object.Name}: {tot} triangles");
+                }
             tweak?.Invoke(host);
             // Simulated only: the cars get going and the racers spread out along the loop.
             for (int i = 0; i < SimulatedFrames; i++) host.RunFrame(1f / 60f);
@@ -194,16 +224,18 @@ public sealed class Town20Bench : IBenchmark
             if (shotFolder != null && engine != null) Shoot(host, engine, Path.Combine(shotFolder, $"town20-{key}-start.png"));
             int redraws = engine?.StaticShadowRedraws ?? 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            double main0 = ThreadCpu();
             var (sec, bytes) = Bench.Measure.PerIteration(0, frames, () => host.RunFrame(1f / 60f));
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / frames;
+            double mainCpu = (ThreadCpu() - main0) / frames;
             double redrawShare = engine != null ? (engine.StaticShadowRedraws - redraws) / (double)frames : 0;
             if (shotFolder != null && engine != null) Shoot(host, engine, Path.Combine(shotFolder, $"town20-{key}-end.png"));
             // the renderer alone on the last frame's world, drawn again and again: what a frame of drawing allocates
             // once everything in view is on the GPU (the stretch above includes first uploads of what came into view)
             double rendererBytes = 0;
             if (engine != null) (_, rendererBytes) = Bench.Measure.PerIteration(120, 60, () => engine.Render(host));
-            int draws = engine?.DrawCalls ?? bare!.DrawCalls;
-            return new Sample(sec, bytes, draws, engine?.Triangles ?? 0, redrawShare, cpu, rendererBytes);
+            int draws = engine?.DrawCalls ?? bare?.DrawCalls ?? 0;
+            return new Sample(sec, bytes, draws, engine?.Triangles ?? 0, redrawShare, cpu, rendererBytes, mainCpu);
         }
         finally
         {

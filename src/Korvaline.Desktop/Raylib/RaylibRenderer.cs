@@ -93,12 +93,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         while (_gpu.Preload(world, 256)) { }
     }
 
+    /// <summary>Uploads a few meshes not yet on the GPU; false once there are none left.</summary>
+    public bool PreloadSome(GameHost host, int budget = 16) => _ready && _gpu.Preload(RenderWorld.For(host), budget);
+
     /// <summary>Saves the picture of host frame <paramref name="frame"/> (or the next one drawn after it) as PNG.</summary>
     public void RequestScreenshot(string path, int frame, Action<string, bool>? done = null) => _screenshots.Request(path, frame, done);
 
     /// <summary>The frame, pass by pass.</summary>
     public void Render(GameHost host)
     {
+        if (FramesRendered == 0) StartupTrace.Mark("first frame: drawing starts");
         RL.Raylib.BeginDrawing();
         int sw = RL.Raylib.GetScreenWidth(), sh = RL.Raylib.GetScreenHeight();
         var world = RenderWorld.For(host);
@@ -107,7 +111,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_ready)
         {
             ApplyQuality(host.App, sw, sh);
-            try { DrawScene(world, sw, sh); }
+            try { DrawScene(world, sw, sh); if (FramesRendered == 0) StartupTrace.Mark("first frame: scene drawn"); }
             catch (Exception e)
             {
                 LogOnce("Graphics: drawing the scene failed: " + e.Message);
@@ -122,6 +126,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // after the picture: the notices are not part of it
         if (ShowFrameRate) _readout.Draw(DrawCalls);
         _screenshots.DrawToast(sw, sh);
+        if (FramesRendered == 0) StartupTrace.Mark("first frame: overlays drawn");
         RL.Raylib.EndDrawing();
         _readout.Tick();
         FramesRendered++;

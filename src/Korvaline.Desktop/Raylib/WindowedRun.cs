@@ -49,6 +49,7 @@ public static class WindowedRun
 
             using var host = new GameHost(options);
             host.MakeCurrent();
+            host.Scenes.PrepareColliders = prepare => PrepareBesideUploads(host, renderer, prepare);
             InputManager.Install(host);
             GameContent.Register(host);
             StartupTrace.Mark("host ready");
@@ -77,6 +78,27 @@ public static class WindowedRun
             Ui.UiDrawer.Shutdown();
             renderer.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A new scene's colliders get their shapes on a worker while this thread puts the scene's meshes on the GPU,
+    /// which the first frame would do anyway. The worker touches only the physics world and the colliders, this
+    /// thread only GL and the meshes' data, which neither side writes.
+    /// </summary>
+    static void PrepareBesideUploads(GameHost host, RaylibRenderer renderer, Action prepare)
+    {
+        Exception? failed = null;
+        var worker = new Thread(() =>
+        {
+            host.MakeCurrent();
+            try { prepare(); }
+            catch (Exception e) { failed = e; }
+        }) { IsBackground = true, Name = "Korvaline colliders" };
+        worker.Start();
+        while (worker.IsAlive && renderer.PreloadSome(host)) { }
+        worker.Join();
+        StartupTrace.Mark("colliders ready");
+        if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
     /// <summary>

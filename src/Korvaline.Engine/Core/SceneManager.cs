@@ -71,6 +71,12 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads at once (start-up, tests); game code uses <see cref="LoadScene(int)"/>, applied at the end of the frame.</summary>
+    /// <summary>
+    /// Runs the new scene's collider preparation (a shape for every collider and terrain triangle, the costliest part
+    /// of a town's first frame). Null runs it at once; a window runs it on a worker while it uploads meshes.
+    /// </summary>
+    public Action<Action>? PrepareColliders { get; set; }
+
     public void LoadNow(int index)
     {
         if (List.BuilderOf(index) == null)
@@ -123,6 +129,20 @@ public sealed class SceneManager
             catch (Exception e) when (!_host.Options.RethrowExceptions)
             {
                 _host.ReportException(null, $"building scene '{List.NameOf(index)}'", e);
+            }
+        }
+        // The colliders get their shapes now, as the first step or query would otherwise do; the same moment on
+        // every path (window, headless, replay check), so shapes are made in the same order everywhere.
+        if (_host.GetSystem<PhysicsWorld>() is { } physics)
+        {
+            try
+            {
+                if (PrepareColliders != null) PrepareColliders(physics.Refresh);
+                else physics.Refresh();
+            }
+            catch (Exception e) when (!_host.Options.RethrowExceptions)
+            {
+                _host.ReportException(null, $"preparing the colliders of scene '{List.NameOf(index)}'", e);
             }
         }
         SceneLoaded?.Invoke(index);

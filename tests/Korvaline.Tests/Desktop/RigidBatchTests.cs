@@ -103,6 +103,67 @@ public class RigidBatchTests
     }
 
     [Fact]
+    public void Far_away_a_group_draws_coarse_copies_that_keep_each_part_in_place_and_in_its_own_colours()
+    {
+        using var th = new TestHost();
+        th.Host.MakeCurrent();
+        var car = Build();
+        // four round parts of some hundreds of triangles each, as hubs and rims are; the last two touch
+        var wheelColours = new[] { new Color(0.2f, 0.2f, 0.2f), new Color(0.8f, 0.8f, 0.8f), new Color(0.1f, 0.3f, 0.9f), new Color(0.9f, 0.6f, 0.1f) };
+        var rims = new MeshRenderer[4];
+        for (int i = 0; i < 4; i++)
+            rims[i] = Child($"rim{i}", car.Root, new Vector3(i == 3 ? -0.25f : i % 2 == 0 ? -0.9f : 0.9f, 0.35f, i < 2 ? 1.4f : -1.4f), Quaternion.Identity)
+                .AddMeshRenderer(Primitives.Sphere(0.32f, 16, 10), new Material($"rim{i}", wheelColours[i]));
+        using var batches = new RigidBatches(gpu: false);
+        var world = RenderWorld.For(th.Host);
+        batches.Update(world, 1);
+        var g = GroupOf(batches, rims[0]);
+        Assert.Same(g, GroupOf(batches, car.Lamp));
+
+        // finest first, each coarser than the one before
+        Assert.NotEmpty(g.Copies);
+        int last = g.Triangles;
+        foreach (var c in g.Copies) { Assert.True(c.Triangles < last, $"{c.Triangles} triangles after {last}"); last = c.Triangles; }
+        Assert.True(g.Copies[^1].Triangles < g.Triangles / 3, $"{g.Copies[^1].Triangles} of {g.Triangles}");
+
+        // close up the merged mesh itself, far away the coarsest copy, in between the copy whose grid is small enough
+        Assert.Equal(g.Triangles, RigidBatches.MeshFor(g, 500f, AutoLod.MaxCellPixels).Triangles);
+        Assert.Equal(g.Copies[^1].Triangles, RigidBatches.MeshFor(g, 1f, AutoLod.MaxCellPixels).Triangles);
+        Assert.Equal(g.Copies[0].Triangles, RigidBatches.MeshFor(g, AutoLod.MaxCellPixels / g.Copies[0].Cell, AutoLod.MaxCellPixels).Triangles);
+
+        // every vertex of a copy within half a grid cell of the part it stands for, in that part's colour, and every
+        // triangle of one part (touching parts do not run into each other)
+        RigidBatches.Member PartOf(int merged) => g.Members.Single(m => merged >= m.VertexStart && merged < m.VertexStart + m.VertexCount);
+        foreach (var c in g.Copies)
+        {
+            for (int t = 0; t < c.Triangles * 3; t += 3)
+            {
+                var part = PartOf(c.Source[c.Index(t)]);
+                Assert.Same(part, PartOf(c.Source[c.Index(t + 1)]));
+                Assert.Same(part, PartOf(c.Source[c.Index(t + 2)]));
+            }
+            for (int k = 0; k < c.Source.Length; k++)
+            {
+                var m = PartOf(c.Source[k]);
+                Assert.True(Vector3.Distance(c.Position(k), g.Position(c.Source[k])) <= c.Cell * 0.87f, $"vertex {k} of a {c.Cell} m copy strays");
+                Assert.Equal(g.Rgb(c.Source[k]), c.Rgb(k));
+                int rim = Array.IndexOf(rims, m.Renderer);
+                if (rim >= 0) Assert.Equal((OpaquePass.ToByte(wheelColours[rim].R), OpaquePass.ToByte(wheelColours[rim].G), OpaquePass.ToByte(wheelColours[rim].B)), c.Rgb(k));
+            }
+        }
+
+        // a lamp lighting up shows far away too
+        car.Lamp.SetEmissionOverride(new Color(1f, 0.1f, 0.1f));
+        batches.Update(world, 2);
+        var lamp = MemberOf(batches, car.Lamp);
+        var far = g.Copies[0];
+        int lit = 0;
+        for (int k = 0; k < far.Source.Length; k++)
+            if (far.Source[k] >= lamp.VertexStart && far.Source[k] < lamp.VertexStart + lamp.VertexCount) { Assert.Equal(new Vector3(1f, 0.1f, 0.1f), far.Emission(k)); lit++; }
+        Assert.True(lit > 0, "the lamp vanished from the copy");
+    }
+
+    [Fact]
     public void A_part_that_moves_is_switched_off_or_changes_its_mesh_leaves_its_group()
     {
         using var th = new TestHost();

@@ -26,6 +26,7 @@ internal sealed class AutoLod
 
     /// <summary>Benchmark switch: without the finest copy (the mesh itself until the second copy will do).</summary>
     internal static bool NearCopies = true;
+    internal static float PixelBias = 1f;
 
     sealed class Chain
     {
@@ -75,6 +76,7 @@ internal sealed class AutoLod
     /// </summary>
     public E.Mesh? Choose(MeshRenderer mr, E.Mesh mesh, float radius, float pixelsPerMetre, float maxCellPixels = MaxCellPixels)
     {
+        maxCellPixels *= PixelBias;
         if (radius * pixelsPerMetre < CullPixels) return null;
         if (mesh.Triangles.Length < MinTriangles * 3) return mesh;
         if (!_chains.TryGetValue(mr, out var c))
@@ -107,7 +109,7 @@ internal sealed class AutoLod
     }
 
     /// <summary>The bounds of every mesh under a body's transform, in the world.</summary>
-    static Bounds BodyBounds(Transform body)
+    internal static Bounds BodyBounds(Transform body)
     {
         bool any = false;
         Bounds all = default;

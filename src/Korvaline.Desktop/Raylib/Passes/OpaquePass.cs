@@ -23,6 +23,8 @@ internal sealed class OpaquePass
         public Bounds Bounds;
         public TerrainLayer[]? Layers;   // a terrain patch
         public RigidBatches.Group? Group; // merged parts, their surface per vertex
+        public RL.Mesh GroupMesh;         // the group's mesh or one of its coarse copies
+        public int GroupTriangles;
         public bool Fade;                 // reaches into the band where meshes dissolve
     }
 
@@ -44,10 +46,10 @@ internal sealed class OpaquePass
     {
         _count = 0;
         _batches = batches;
-        var groups = batches.Groups;
-        for (int i = 0; i < groups.Count; i++) AddGroup(groups[i], view);
         _autoLod = autoLod;
         _lodScale = lodScale;
+        var groups = batches.Groups;
+        for (int i = 0; i < groups.Count; i++) AddGroup(groups[i], view);
         float inv = 1f / MathF.Max(0.1f, lodScale);
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -75,13 +77,15 @@ internal sealed class OpaquePass
     {
         if (!view.DrawsLayer(g.Key.Layer)) return;
         var b = g.Bounds;
-        if (!view.InReach(b) || !view.Sees(b) || b.Extents.Length() * AutoLod.PixelsPerMetre(view, b) < AutoLod.CullPixels) return;
+        float ppm = AutoLod.PixelsPerMetre(view, b);
+        if (!view.InReach(b) || !view.Sees(b) || b.Extents.Length() * ppm < AutoLod.CullPixels) return;
         float dist = view.DistanceTo(b);
         ref var it = ref Next(dist + 0.01f);
         it.Renderer = g.Members[0].Renderer; it.Mesh = null!; it.Part = 0; it.Material = null; it.Bounds = b; it.Layers = null;
         it.Fade = dist + 2f * b.Extents.Length() > view.FadeStart;
         it.Model = FrameView.ToGl(g.Key.Parent.LocalToWorld);
         it.Group = g;
+        (it.GroupMesh, it.GroupTriangles) = RigidBatches.MeshFor(g, ppm * _lodScale, AutoLod.MaxCellPixels * AutoLod.PixelBias);
     }
 
     void AddMesh(MeshRenderer mr, FrameView view, GpuResources gpu, TransparentPass transparent, float inv)
@@ -114,8 +118,8 @@ internal sealed class OpaquePass
     {
         if (mr.Lods.Length > 0) return mr.MeshAt(scaledDistance);
         var mesh = mr.Mesh;
-        // the copies are chosen to look the same at every level; only the finest level asks for more than that
-        return mesh == null ? null : autoLod.Choose(mr, mesh, b.Extents.Length(), AutoLod.PixelsPerMetre(view, b) * MathF.Max(1f, lodScale));
+        // a level's detail scale moves the switch to a coarser copy nearer (under 1) or further out (over 1)
+        return mesh == null ? null : autoLod.Choose(mr, mesh, b.Extents.Length(), AutoLod.PixelsPerMetre(view, b) * lodScale);
     }
 
     void AddTerrain(E.Terrain terrain, FrameView view, GpuResources gpu, float inv)
@@ -197,7 +201,7 @@ internal sealed class OpaquePass
             }
             if (it.Group != null)
             {
-                DrawGroup(v, it.Group, lights, gpu, it.Model, view);
+                DrawGroup(v, it.Group, it.GroupMesh, it.GroupTriangles, lights, gpu, it.Model, view);
                 continue;
             }
             var part = it.Mesh.Parts[it.Part];
@@ -221,17 +225,17 @@ internal sealed class OpaquePass
         _count = 0;
     }
 
-    void DrawGroup(LitProgram.Variant v, RigidBatches.Group g, LightLists lights, GpuResources gpu, in Matrix4x4 model, FrameView view)
+    void DrawGroup(LitProgram.Variant v, RigidBatches.Group g, RL.Mesh mesh, int triangles, LightLists lights, GpuResources gpu, in Matrix4x4 model, FrameView view)
     {
         var k = g.Key;
         LitProgram.SetSurface(v, gpu.White, new RL.Color(255, 255, 255, 255), Vector3.Zero,
             new Vector4(0f, 0f, k.Unlit ? 1f : 0f, k.ReceiveShadows ? 1f : 0f), Vector2.One);
         lights.Apply(v, lights.MaskFor(g.Bounds));
         if (k.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
-        LitProgram.Draw(v, g.Mesh, model, view.ViewProjection);
+        LitProgram.Draw(v, mesh, model, view.ViewProjection);
         if (k.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;
-        Triangles += g.Triangles;
+        Triangles += triangles;
     }
 
     /// <summary>Colour, texture, emission and material values of slot <paramref name="slot"/> of <paramref name="r"/>.</summary>

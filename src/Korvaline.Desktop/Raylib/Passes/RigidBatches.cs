@@ -47,6 +47,9 @@ internal sealed unsafe class RigidBatches : IDisposable
         /// <summary>The bounds' radius of the biggest part (a shadow map skips what is too small to see).</summary>
         public float LargestPart;
         public int Triangles;
+        /// <summary>Coarser copies for far away, finest first, each snapped to a grid of <see cref="Copy.Cell"/> metres
+        /// in the holder's frame (a car's grid, so a lamp keeps to the body around it); their surface follows the merged mesh's.</summary>
+        public Copy[] Copies = Array.Empty<Copy>();
 
         // what the merged mesh holds (tests)
         public Vector3 Position(int v) => new(Mesh.Vertices[v * 3], Mesh.Vertices[v * 3 + 1], Mesh.Vertices[v * 3 + 2]);
@@ -54,6 +57,39 @@ internal sealed unsafe class RigidBatches : IDisposable
         public Vector3 Emission(int v) => new(Mesh.Tangents[v * 4], Mesh.Tangents[v * 4 + 1], Mesh.Tangents[v * 4 + 2]);
         public Vector2 Surface(int v) => new(Mesh.TexCoords2[v * 2], Mesh.TexCoords2[v * 2 + 1]);
         public int Index(int i) => Mesh.Indices[i];
+    }
+
+    internal sealed class Copy
+    {
+        public RL.Mesh Mesh;
+        public float Cell;
+        public int Triangles;
+        /// <summary>For each of its vertices, the merged mesh's vertex whose colour and surface it takes.</summary>
+        public int[] Source = Array.Empty<int>();
+        public bool Built;
+
+        // what the copy holds (tests)
+        public Vector3 Position(int v) => new(Mesh.Vertices[v * 3], Mesh.Vertices[v * 3 + 1], Mesh.Vertices[v * 3 + 2]);
+        public Vector3 Emission(int v) => new(Mesh.Tangents[v * 4], Mesh.Tangents[v * 4 + 1], Mesh.Tangents[v * 4 + 2]);
+        public (byte R, byte G, byte B) Rgb(int v) => (Mesh.Colors[v * 4], Mesh.Colors[v * 4 + 1], Mesh.Colors[v * 4 + 2]);
+        public int Index(int i) => Mesh.Indices[i];
+    }
+
+    /// <summary>The copies' grids, as shares of the longest side of the body the group rides on.</summary>
+    static readonly int[] CopyCells = { AutoLod.NearCells, AutoLod.FineCells };
+
+    /// <summary>
+    /// What to draw of <paramref name="g"/> where a metre covers <paramref name="pixelsPerMetre"/> pixels: the merged
+    /// mesh, or the coarsest copy whose grid stays under <paramref name="maxCellPixels"/>.
+    /// </summary>
+    public static (RL.Mesh Mesh, int Triangles) MeshFor(Group g, float pixelsPerMetre, float maxCellPixels)
+    {
+        for (int i = g.Copies.Length - 1; i >= 0; i--)
+        {
+            var c = g.Copies[i];
+            if (c.Built && c.Cell * pixelsPerMetre <= maxCellPixels) return (c.Mesh, c.Triangles);
+        }
+        return (g.Mesh, g.Triangles);
     }
 
     /// <summary>Meshes with at least this many triangles are drawn on their own (they have coarse copies).</summary>
@@ -262,6 +298,103 @@ internal sealed unsafe class RigidBatches : IDisposable
         if (_gpu) RL.Raylib.UploadMesh(ref g.Mesh, false);
         g.Built = !_gpu || g.Mesh.VaoId != 0;
         g.Triangles = indices / 3;
+        if (g.Built) BuildCopies(g);
+    }
+
+    /// <summary>The group's coarse copies: its vertices snapped to the body's grids, each part on its own (so a lamp's
+    /// colour never runs into the rim beside it), triangles that shrink away dropped and duplicates kept once.</summary>
+    void BuildCopies(Group g)
+    {
+        var body = g.Members[0].Renderer.GetComponentInParent<RigidBody>()?.Transform;
+        if (body == null || g.Triangles < 2 * AutoLod.MinTriangles) return;
+        var bb = AutoLod.BodyBounds(body);
+        float side = MathF.Max(bb.Size.X, MathF.Max(bb.Size.Y, bb.Size.Z));
+        // the grid is laid in the holder's frame, measured in its scale
+        var ls = g.Key.Parent.LossyScale;
+        float scale = MathF.Max(MathF.Abs(ls.X), MathF.Max(MathF.Abs(ls.Y), MathF.Abs(ls.Z)));
+        if (side <= 1e-3f || scale <= 1e-6f) return;
+        var copies = new List<Copy>();
+        var cellOf = new Dictionary<(int, int, int, int), int>();
+        var seen = new HashSet<(int, int, int)>();
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var src = new List<int>(); var idx = new List<ushort>();
+        var mesh = g.Mesh;
+        foreach (int cells in CopyCells)
+        {
+            float cell = side / cells / scale;
+            cellOf.Clear(); seen.Clear(); pos.Clear(); nrm.Clear(); src.Clear(); idx.Clear();
+            var map = new int[mesh.VertexCount];
+            for (int mi = 0; mi < g.Members.Count; mi++)
+            {
+                var m = g.Members[mi];
+                for (int v = m.VertexStart; v < m.VertexStart + m.VertexCount; v++)
+                {
+                    var p = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]) / cell;
+                    var key = (mi, (int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
+                    if (!cellOf.TryGetValue(key, out int k))
+                    {
+                        k = pos.Count;
+                        cellOf.Add(key, k);
+                        pos.Add(new Vector3(key.Item2, key.Item3, key.Item4) * cell);
+                        nrm.Add(Vector3.Zero);
+                        src.Add(v);
+                    }
+                    map[v] = k;
+                    nrm[k] += new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
+                }
+            }
+            for (int t = 0; t + 2 < g.Triangles * 3; t += 3)
+            {
+                int a = map[mesh.Indices[t]], b = map[mesh.Indices[t + 1]], c = map[mesh.Indices[t + 2]];
+                if (a == b || b == c || a == c) continue;
+                var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
+                if (!seen.Add(key)) continue;
+                idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+            }
+            // a copy that saves little is not worth its draw's memory
+            if (idx.Count == 0 || idx.Count / 3 > g.Triangles * 3 / 4) continue;
+            var copy = new Copy { Cell = cell * scale, Triangles = idx.Count / 3, Source = src.ToArray() };
+            var cm = new RL.Mesh { VertexCount = pos.Count, TriangleCount = idx.Count / 3 };
+            cm.Vertices = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 3 * sizeof(float)));
+            cm.Normals = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 3 * sizeof(float)));
+            cm.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 2 * sizeof(float)));
+            cm.TexCoords2 = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 2 * sizeof(float)));
+            cm.Tangents = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 4 * sizeof(float)));
+            cm.Colors = (byte*)RL.Raylib.MemAlloc((uint)(pos.Count * 4));
+            cm.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(idx.Count * sizeof(ushort)));
+            for (int k = 0; k < pos.Count; k++)
+            {
+                float l = nrm[k].Length();
+                var n = l > 1e-6f ? nrm[k] / l : Vector3.UnitY;
+                cm.Vertices[k * 3] = pos[k].X; cm.Vertices[k * 3 + 1] = pos[k].Y; cm.Vertices[k * 3 + 2] = pos[k].Z;
+                cm.Normals[k * 3] = n.X; cm.Normals[k * 3 + 1] = n.Y; cm.Normals[k * 3 + 2] = n.Z;
+                cm.TexCoords[k * 2] = mesh.TexCoords[src[k] * 2]; cm.TexCoords[k * 2 + 1] = mesh.TexCoords[src[k] * 2 + 1];
+            }
+            for (int i = 0; i < idx.Count; i++) cm.Indices[i] = idx[i];
+            copy.Mesh = cm;
+            CopySurface(g, copy, false);
+            if (_gpu) RL.Raylib.UploadMesh(ref copy.Mesh, false);
+            copy.Built = !_gpu || copy.Mesh.VaoId != 0;
+            copies.Add(copy);
+        }
+        g.Copies = copies.ToArray();
+    }
+
+    /// <summary>A copy's colours, emission and surface from the merged mesh's vertices it stands for.</summary>
+    static void CopySurface(Group g, Copy c, bool upload)
+    {
+        var mesh = g.Mesh;
+        var cm = c.Mesh;
+        for (int k = 0; k < c.Source.Length; k++)
+        {
+            int v = c.Source[k];
+            for (int j = 0; j < 4; j++) { cm.Colors[k * 4 + j] = mesh.Colors[v * 4 + j]; cm.Tangents[k * 4 + j] = mesh.Tangents[v * 4 + j]; }
+            cm.TexCoords2[k * 2] = mesh.TexCoords2[v * 2]; cm.TexCoords2[k * 2 + 1] = mesh.TexCoords2[v * 2 + 1];
+        }
+        if (!upload || !c.Built) return;
+        int nv = cm.VertexCount;
+        RL.Raylib.UpdateMeshBuffer(cm, 3, cm.Colors, nv * 4, 0);
+        RL.Raylib.UpdateMeshBuffer(cm, 4, cm.Tangents, nv * 4 * sizeof(float), 0);
+        RL.Raylib.UpdateMeshBuffer(cm, 5, cm.TexCoords2, nv * 2 * sizeof(float), 0);
     }
 
     /// <summary>Colour, emission, smoothness and metalness of every vertex from its part's renderer and sub-mesh material.</summary>
@@ -297,6 +430,7 @@ internal sealed unsafe class RigidBatches : IDisposable
                 }
             }
         }
+        foreach (var c in g.Copies) CopySurface(g, c, upload && _gpu);
         if (!upload || !g.Built || !_gpu) return;
         int nv = mesh.VertexCount;
         RL.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
@@ -313,7 +447,15 @@ internal sealed unsafe class RigidBatches : IDisposable
 
     void Free(Group g)
     {
-        var m = g.Mesh;
+        foreach (var c in g.Copies) FreeMesh(c.Mesh);
+        g.Copies = Array.Empty<Copy>();
+        FreeMesh(g.Mesh);
+        g.Mesh = default;
+        g.Built = false;
+    }
+
+    void FreeMesh(RL.Mesh m)
+    {
         // UnloadMesh frees the CPU arrays (allocated with MemAlloc) and the GPU buffers
         if (_gpu && (m.VaoId != 0 || m.Vertices != null)) RL.Raylib.UnloadMesh(m);
         else if (!_gpu && m.Vertices != null)
@@ -321,8 +463,6 @@ internal sealed unsafe class RigidBatches : IDisposable
             RL.Raylib.MemFree(m.Vertices); RL.Raylib.MemFree(m.Normals); RL.Raylib.MemFree(m.TexCoords); RL.Raylib.MemFree(m.TexCoords2);
             RL.Raylib.MemFree(m.Tangents); RL.Raylib.MemFree(m.Colors); RL.Raylib.MemFree(m.Indices);
         }
-        g.Mesh = default;
-        g.Built = false;
     }
 
     public void Dispose()

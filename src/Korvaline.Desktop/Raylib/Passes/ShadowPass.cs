@@ -338,7 +338,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             mesh = mr.Mesh;
             // as small as on screen, or as coarse as the map's texels allow, whichever is the coarser
             var b = mr.WorldBounds;
-            float screen = AutoLod.PixelsPerMetre(_view, b) * MathF.Max(1f, _row.LodDistanceScale);
+            float screen = AutoLod.PixelsPerMetre(_view, b) * _row.LodDistanceScale;
             if (mesh != null) mesh = _autoLod.Choose(mr, mesh, b.Extents.Length(), MathF.Min(texelsPerMetre / CasterCellTexels * AutoLod.MaxCellPixels, screen));
         }
         if (mesh == null) return;
@@ -365,7 +365,10 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (!g.Key.CastShadows || g.Key.Unlit) continue;
             var b = g.Bounds;
             if (!box.Touches(b) || g.LargestPart * texelsPerMetre < SmallestCasterTexels) continue;
-            MeshDraw.Draw(g.Mesh, FrameView.ToGl(g.Key.Parent.LocalToWorld), _viewProjection, _mvp, -1, -1);
+            // as coarse as the map's texels allow, or as on screen, whichever is the coarser
+            float screen = AutoLod.PixelsPerMetre(_view, b) * _row.LodDistanceScale;
+            var (mesh, _) = RigidBatches.MeshFor(g, MathF.Min(texelsPerMetre / CasterCellTexels * AutoLod.MaxCellPixels, screen), AutoLod.MaxCellPixels * AutoLod.PixelBias);
+            MeshDraw.Draw(mesh, FrameView.ToGl(g.Key.Parent.LocalToWorld), _viewProjection, _mvp, -1, -1);
             DrawCalls++;
         }
     }
