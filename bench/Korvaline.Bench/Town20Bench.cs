@@ -18,7 +18,7 @@ namespace Korvaline.Bench;
 /// KORVALINE_BENCH_SHOTS names a folder for a picture at the start and end of each level's stretch;
 /// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" ("sim" simulates the same frames and draws nothing; switches:
 /// noterrain, nostatic, nocars, nocarbody (their painted panels), nocarparts (all else of them), nolamps, noshadows, aaoff, fxaa, msaa, nofar,
-/// nomerge (each car part drawn on its own), nonearlod (no finest coarse copy), fulldistance (every level draws out to the camera's far plane)), with the process's CPU time too.
+/// nomerge (each car part drawn on its own), nobodies (no far car drawn whole), nonearlod (no finest coarse copy), fulldistance (every level draws out to the camera's far plane)), with the process's CPU time too.
 /// </summary>
 public sealed class Town20Bench : IBenchmark
 {
@@ -152,6 +152,7 @@ public sealed class Town20Bench : IBenchmark
                             case "nonearlod": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = false; break;
                             case "nomerge": Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = false; break;
                             case "fulldistance": Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.FullDistance = true; break;
+                            case "nobodies": Korvaline.Desktop.RaylibBackend.Passes.BodyCopies.Enabled = false; break;
                             case "bias2": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 2f; break;
                             case "bias4": Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 4f; break;
                             case "scale50": Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] = Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] with { RenderScale = 0.5f }; break;
@@ -160,6 +161,7 @@ public sealed class Town20Bench : IBenchmark
                 };
                 Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = true;
                 Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 1f;
+                Korvaline.Desktop.RaylibBackend.Passes.BodyCopies.Enabled = true;
                 Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] = Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] with { RenderScale = 0.75f };
                 Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = true;
                 Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = true;

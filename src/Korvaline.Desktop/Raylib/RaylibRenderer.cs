@@ -54,6 +54,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     readonly AutoLod _autoLod = new();
     readonly LampGrid _lampGrid = new();
     readonly RigidBatches _batches = new();
+    readonly BodyCopies _bodies = new();
     internal readonly QualityAdvisor Advisor = new();
     readonly Stopwatch _frameClock = new();
     QualityRow _row;
@@ -154,6 +155,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _gpu.BeginFrame(world, FramesRendered);
         _autoLod.BeginFrame(FramesRendered);
         _batches.Update(world, FramesRendered);
+        _bodies.Update(world, FramesRendered);
         _lights.BeginFrame();
         var settings = world.Settings;
         var sun = world.Sun;
@@ -163,7 +165,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         int tw = _target.Offscreen ? _target.Width : sw, th = _target.Offscreen ? _target.Height : sh;
 
         // 1. the sun's shadow maps, fitted around the first camera
-        if (_view.Set(cams[0], tw, th)) _shadows.Draw(world, _view, sun, settings, tw, th, _batches);
+        if (_view.Set(cams[0], tw, th)) _shadows.Draw(world, _view, sun, settings, tw, th, _batches, _bodies);
         DrawCalls += _shadows.DrawCalls;
 
         // 2. every camera into the scene target
@@ -172,7 +174,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             // a shorter reach only where the scene has fog for its edge to end in
             if (!_view.Set(cams[c], tw, th, RenderQuality.FullDistance || !settings.Fog ? 0f : _row.DrawDistance)) continue;
-            DrawCamera(world, _view, sun, settings, tw, th);
+            DrawCamera(world, _view, sun, settings, tw, th, c);
         }
 
         // 3. the target onto the window, smoothed
@@ -182,7 +184,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _gpu.Preload(world, PreloadPerFrame);
     }
 
-    void DrawCamera(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int tw, int th)
+    void DrawCamera(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int tw, int th, int viewIndex)
     {
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableScissorTest();
@@ -200,7 +202,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _lights.Select(world, view.Position, sun, _lampGrid);
         _lit.SetFrame(view, sun, settings, _shadows, _lampGrid, _row.LampsPerPixel);
 
-        _opaque.Collect(world, view, _gpu, _transparent, _autoLod, _row.LodDistanceScale, _batches);
+        _opaque.Collect(world, view, _gpu, _transparent, _autoLod, _row.LodDistanceScale, _batches, _bodies, viewIndex);
         _opaque.Draw(_lit, _lights, _gpu, view);
         if (flags == CameraClearFlags.Skybox) _sky.Draw(view, settings, sun);
 
@@ -301,5 +303,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _effects.Dispose();
         _lampGrid.Dispose();
         _batches.Dispose();
+        _bodies.Dispose();
     }
 }

@@ -23,13 +23,15 @@ internal sealed class OpaquePass
         public Bounds Bounds;
         public TerrainLayer[]? Layers;   // a terrain patch
         public RigidBatches.Group? Group; // merged parts, their surface per vertex
-        public RL.Mesh GroupMesh;         // the group's mesh or one of its coarse copies
+        public RL.Mesh GroupMesh;         // the group's mesh or one of its coarse copies, or a whole body's copy
         public int GroupTriangles;
+        public bool Body;                 // a whole far body in one mesh
         public bool Fade;                 // reaches into the band where meshes dissolve
     }
 
     AutoLod _autoLod = null!;
     RigidBatches _batches = null!;
+    BodyCopies? _bodies;
     float _lodScale = 1f;
     Item[] _items = new Item[256];
     float[] _keys = new float[256];
@@ -42,12 +44,19 @@ internal sealed class OpaquePass
     public static E.Material? MaterialFor(E.Material[] mats, int slot) => mats.Length == 0 ? null : mats[Math.Min(slot, mats.Length - 1)];
 
     /// <summary>Gathers what <paramref name="view"/> sees; transparent things go to <paramref name="transparent"/>.</summary>
-    public void Collect(RenderWorld world, FrameView view, GpuResources gpu, TransparentPass transparent, AutoLod autoLod, float lodScale, RigidBatches batches)
+    public void Collect(RenderWorld world, FrameView view, GpuResources gpu, TransparentPass transparent, AutoLod autoLod, float lodScale, RigidBatches batches,
+        BodyCopies? bodies = null, int viewIndex = 0)
     {
         _count = 0;
         _batches = batches;
         _autoLod = autoLod;
         _lodScale = lodScale;
+        _bodies = bodies;
+        if (bodies != null)
+        {
+            var seen = bodies.Seen;
+            for (int i = 0; i < seen.Count; i++) AddBody(bodies, seen[i], view, viewIndex);
+        }
         var groups = batches.Groups;
         for (int i = 0; i < groups.Count; i++) AddGroup(groups[i], view);
         float inv = 1f / MathF.Max(0.1f, lodScale);
@@ -73,9 +82,25 @@ internal sealed class OpaquePass
         }
     }
 
+    void AddBody(BodyCopies bodies, BodyCopies.Body body, FrameView view, int viewIndex)
+    {
+        if (!view.DrawsLayer(body.Transform.Object.Layer)) return;
+        var b = BodyCopies.WorldBounds(body);
+        if (!view.InReach(b) || !view.Sees(b)) return;
+        var chosen = bodies.Choose(body, viewIndex, AutoLod.PixelsPerMetre(view, b) * _lodScale, AutoLod.MaxCellPixels * AutoLod.PixelBias);
+        if (chosen is not { } c) return;
+        float dist = view.DistanceTo(b);
+        ref var it = ref Next(dist + 0.01f);
+        it.Renderer = null!; it.Mesh = null!; it.Part = 0; it.Material = null; it.Bounds = b; it.Layers = null; it.Group = null;
+        it.Fade = dist + 2f * b.Extents.Length() > view.FadeStart;
+        it.Model = FrameView.ToGl(body.Transform.LocalToWorld);
+        it.GroupMesh = c.Mesh; it.GroupTriangles = c.Triangles; it.Body = true;
+    }
+
     void AddGroup(RigidBatches.Group g, FrameView view)
     {
         if (!view.DrawsLayer(g.Key.Layer)) return;
+        if (_bodies != null && CoveredWhole(g)) return;
         var b = g.Bounds;
         float ppm = AutoLod.PixelsPerMetre(view, b);
         if (!view.InReach(b) || !view.Sees(b) || b.Extents.Length() * ppm < AutoLod.CullPixels) return;
@@ -84,13 +109,20 @@ internal sealed class OpaquePass
         it.Renderer = g.Members[0].Renderer; it.Mesh = null!; it.Part = 0; it.Material = null; it.Bounds = b; it.Layers = null;
         it.Fade = dist + 2f * b.Extents.Length() > view.FadeStart;
         it.Model = FrameView.ToGl(g.Key.Parent.LocalToWorld);
-        it.Group = g;
+        it.Group = g; it.Body = false;
         (it.GroupMesh, it.GroupTriangles) = RigidBatches.MeshFor(g, ppm * _lodScale, AutoLod.MaxCellPixels * AutoLod.PixelBias);
+    }
+
+    bool CoveredWhole(RigidBatches.Group g)
+    {
+        var members = g.Members;
+        for (int i = 0; i < members.Count; i++) if (!_bodies!.Covers(members[i].Renderer)) return false;
+        return true;
     }
 
     void AddMesh(MeshRenderer mr, FrameView view, GpuResources gpu, TransparentPass transparent, float inv)
     {
-        if (mr.Mesh == null || _batches.Merged(mr)) return;
+        if (mr.Mesh == null || _batches.Merged(mr) || (_bodies != null && _bodies.Covers(mr))) return;
         var b = mr.WorldBounds;
         if (!view.InReach(b) || !view.Sees(b)) return;
         float dist = view.DistanceTo(b);
@@ -108,7 +140,7 @@ internal sealed class OpaquePass
             // within one renderer: what stands in front first (panes on walls, walls), what lies under it last (textured ground)
             float rank = mat == null ? 1f : mat.Smoothness >= 0.5f ? 0f : mat.Texture != null ? 2f : 1f;
             ref var it = ref Next(dist + rank * 0.01f);
-            it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null; it.Group = null;
+            it.Renderer = mr; it.Mesh = gm; it.Part = p; it.Material = mat; it.Model = model; it.Bounds = b; it.Layers = null; it.Group = null; it.Body = false;
             it.Fade = fade;
         }
     }
@@ -141,7 +173,7 @@ internal sealed class OpaquePass
             {
                 // the ground goes after everything standing on it: it is hidden wherever they are
                 ref var it = ref Next(dist + 1e6f);
-                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers; it.Group = null; it.Fade = false;
+                it.Renderer = terrain; it.Mesh = gm; it.Part = p; it.Material = null; it.Model = model; it.Bounds = b; it.Layers = data.Layers; it.Group = null; it.Body = false; it.Fade = false;
             }
         }
     }
@@ -185,12 +217,13 @@ internal sealed class OpaquePass
         for (int k = 0; k < _count; k++)
         {
             ref var it = ref _items[_order[k]];
+            bool merged_ = it.Group != null || it.Body;
             if (it.Fade)
             {
-                if (it.Group != null) mergedFade ??= lit.Get(false, false, cascades, vertexSurface: true, fade: true);
+                if (merged_) mergedFade ??= lit.Get(false, false, cascades, vertexSurface: true, fade: true);
                 else meshesFade ??= lit.Get(false, false, cascades, fade: true);
             }
-            var v = it.Group != null ? (it.Fade ? mergedFade : merged) : it.Layers != null ? ground : it.Fade ? meshesFade : meshes;
+            var v = merged_ ? (it.Fade ? mergedFade : merged) : it.Layers != null ? ground : it.Fade ? meshesFade : meshes;
             if (v == null) continue;
             if (v != current)
             {
@@ -202,6 +235,11 @@ internal sealed class OpaquePass
             if (it.Group != null)
             {
                 DrawGroup(v, it.Group, it.GroupMesh, it.GroupTriangles, lights, gpu, it.Model, view);
+                continue;
+            }
+            if (it.Body)
+            {
+                DrawMerged(v, it.GroupMesh, it.GroupTriangles, false, true, false, it.Bounds, lights, gpu, it.Model, view);
                 continue;
             }
             var part = it.Mesh.Parts[it.Part];
@@ -228,12 +266,19 @@ internal sealed class OpaquePass
     void DrawGroup(LitProgram.Variant v, RigidBatches.Group g, RL.Mesh mesh, int triangles, LightLists lights, GpuResources gpu, in Matrix4x4 model, FrameView view)
     {
         var k = g.Key;
+        DrawMerged(v, mesh, triangles, k.Unlit, k.ReceiveShadows, k.DoubleSided, g.Bounds, lights, gpu, model, view);
+    }
+
+    /// <summary>A mesh that carries its surface per vertex (merged parts, a whole body).</summary>
+    void DrawMerged(LitProgram.Variant v, RL.Mesh mesh, int triangles, bool unlit, bool receiveShadows, bool doubleSided, in Bounds bounds,
+        LightLists lights, GpuResources gpu, in Matrix4x4 model, FrameView view)
+    {
         LitProgram.SetSurface(v, gpu.White, new RL.Color(255, 255, 255, 255), Vector3.Zero,
-            new Vector4(0f, 0f, k.Unlit ? 1f : 0f, k.ReceiveShadows ? 1f : 0f), Vector2.One);
-        lights.Apply(v, lights.MaskFor(g.Bounds));
-        if (k.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
+            new Vector4(0f, 0f, unlit ? 1f : 0f, receiveShadows ? 1f : 0f), Vector2.One);
+        lights.Apply(v, lights.MaskFor(bounds));
+        if (doubleSided) RL.Rlgl.DisableBackfaceCulling();
         LitProgram.Draw(v, mesh, model, view.ViewProjection);
-        if (k.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
+        if (doubleSided) RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         Triangles += triangles;
     }

@@ -161,7 +161,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>Draws this frame's maps around <paramref name="view"/>; afterwards <see cref="Active"/> says whether there are shadows.</summary>
-    public void Draw(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int sw, int sh, RigidBatches batches)
+    public void Draw(RenderWorld world, FrameView view, Light? sun, RenderSettingsData settings, int sw, int sh, RigidBatches batches, BodyCopies? bodies = null)
     {
         _frame++;
         _view = view;
@@ -211,7 +211,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             var c = Track(mr);
             if (!far.Touches(b)) continue;
             if (c.StillFrames >= StillFramesForStatic) hash = hash * 31 + RuntimeHelpers.GetHashCode(mr);
-            else AddDynamic(mr);
+            else { AddDynamic(mr); bodies?.MarkMoving(mr, _frame); }
         }
         if ((_frame & 255) == 0) ForgetGoneCasters();
 
@@ -234,18 +234,24 @@ internal sealed unsafe class ShadowPass : IDisposable
             StaticRedraws++;
         }
         Begin(_farDynamic, far);
-        for (int i = 0; i < _dynamicCount; i++) DrawCaster(_dynamic[i], view.DistanceTo(_dynamic[i].WorldBounds), _farDynamic.Size / (2f * half));
-        DrawGroups(batches, far, _farDynamic.Size / (2f * half));
+        int stamp = _frame * 2;
+        DrawBodies(bodies, far, _farDynamic.Size / (2f * half), stamp);
+        for (int i = 0; i < _dynamicCount; i++)
+            if (bodies == null || !bodies.CoversInShadow(_dynamic[i], stamp)) DrawCaster(_dynamic[i], view.DistanceTo(_dynamic[i].WorldBounds), _farDynamic.Size / (2f * half));
+        DrawGroups(batches, far, _farDynamic.Size / (2f * half), bodies, stamp);
         End(sw, sh);
         if (nearOn)
         {
             Begin(_near, near);
+            int nearStamp = _frame * 2 + 1;
+            DrawBodies(bodies, near, _near.Size / (2f * _row.NearShadowHalfSize), nearStamp);
             for (int i = 0; i < _dynamicCount; i++)
             {
                 var b = _dynamic[i].WorldBounds;
-                if (near.Touches(b)) DrawCaster(_dynamic[i], view.DistanceTo(b), _near.Size / (2f * _row.NearShadowHalfSize));
+                if (near.Touches(b) && (bodies == null || !bodies.CoversInShadow(_dynamic[i], nearStamp)))
+                    DrawCaster(_dynamic[i], view.DistanceTo(b), _near.Size / (2f * _row.NearShadowHalfSize));
             }
-            DrawGroups(batches, near, _near.Size / (2f * _row.NearShadowHalfSize));
+            DrawGroups(batches, near, _near.Size / (2f * _row.NearShadowHalfSize), bodies, nearStamp);
             End(sw, sh);
         }
         RL.Rlgl.EnableColorBlend();
@@ -356,13 +362,35 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>The merged parts of moving bodies that cast shadows and reach <paramref name="box"/>.</summary>
-    void DrawGroups(RigidBatches batches, in Box box, float texelsPerMetre)
+    /// <summary>Far bodies whole, in one draw each, where a copy made for the screen is fine enough for the map.</summary>
+    void DrawBodies(BodyCopies? bodies, in Box box, float texelsPerMetre, int stamp)
+    {
+        if (bodies == null) return;
+        var seen = bodies.Seen;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var body = seen[i];
+            // what stands still is in the kept map already
+            if (!BodyCopies.Moving(body, _frame)) continue;
+            var b = BodyCopies.WorldBounds(body);
+            if (!box.Touches(b)) continue;
+            // as coarse as the map's texels allow, or as on screen, whichever is the coarser
+            float screen = AutoLod.PixelsPerMetre(_view, b) * _row.LodDistanceScale;
+            float density = MathF.Min(texelsPerMetre / CasterCellTexels * AutoLod.MaxCellPixels, screen);
+            if (bodies.ChooseForShadow(body, stamp, density, AutoLod.MaxCellPixels * AutoLod.PixelBias) is not { } mesh) continue;
+            MeshDraw.Draw(mesh, FrameView.ToGl(body.Transform.LocalToWorld), _viewProjection, _mvp, -1, -1);
+            DrawCalls++;
+        }
+    }
+
+    void DrawGroups(RigidBatches batches, in Box box, float texelsPerMetre, BodyCopies? bodies = null, int stamp = 0)
     {
         var groups = batches.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             if (!g.Key.CastShadows || g.Key.Unlit) continue;
+            if (bodies != null && CoveredWhole(bodies, g, stamp)) continue;
             var b = g.Bounds;
             if (!box.Touches(b) || g.LargestPart * texelsPerMetre < SmallestCasterTexels) continue;
             // as coarse as the map's texels allow, or as on screen, whichever is the coarser
@@ -371,6 +399,13 @@ internal sealed unsafe class ShadowPass : IDisposable
             MeshDraw.Draw(mesh, FrameView.ToGl(g.Key.Parent.LocalToWorld), _viewProjection, _mvp, -1, -1);
             DrawCalls++;
         }
+    }
+
+    static bool CoveredWhole(BodyCopies bodies, RigidBatches.Group g, int stamp)
+    {
+        var members = g.Members;
+        for (int i = 0; i < members.Count; i++) if (!bodies.CoversInShadow(members[i].Renderer, stamp)) return false;
+        return true;
     }
 
     /// <summary>A square box in the light's frame: its axes, its centre along each, half its side and half its depth.</summary>
