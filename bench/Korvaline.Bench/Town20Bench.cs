@@ -16,9 +16,9 @@ namespace Korvaline.Bench;
 /// round, so a busy machine slows them alike; the figures are medians over the rounds. Environment variables:
 /// KORVALINE_BENCH_ROUNDS and KORVALINE_BENCH_FRAMES change the rounds (3) and measured frames (240);
 /// KORVALINE_BENCH_SHOTS names a folder for a picture at the start and end of each level's stretch;
-/// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" ("sim" simulates the same frames and draws nothing; switches:
+/// KORVALINE_BENCH_VARIANTS measures a list instead, e.g. "bare,High,High-noshadows,High-nocars" ("sim" simulates the same frames and draws nothing; KORVALINE_BENCH_DUMP=1 lists the first cars' parts and triangles; switches:
 /// noterrain, nostatic, nocars, nocarbody (their painted panels), nocarparts (all else of them), nolamps, noshadows, aaoff, fxaa, msaa, nofar,
-/// nomerge (each car part drawn on its own), nobodies (no far car drawn whole), nonearlod (no finest coarse copy), fulldistance (every level draws out to the camera's far plane)), with the process's CPU time too.
+/// nomerge (each car part drawn on its own), nobodies (no far car drawn whole), bias2 / bias4 (coarse copies allowed twice / four times the error), scale50 (Low drawn at half the window's size), nonearlod (no finest coarse copy), fulldistance (every level draws out to the camera's far plane)), with the process's CPU time too.
 /// </summary>
 public sealed class Town20Bench : IBenchmark
 {
