@@ -153,11 +153,30 @@ public sealed class MeshCollider : Collider
 
     internal static void BuildTriangles(Collider owner, List<RigidBodyShape> into, ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, in ShapeFrame frame)
     {
+        var (mesh, bad) = MakeTriangleMesh(verts, tris, frame);
+        AddTriangles(owner, into, mesh, bad);
+    }
+
+    /// <summary>One shape per triangle of <paramref name="mesh"/>, in order (its shape numbers follow that order).</summary>
+    internal static void AddTriangles(Collider owner, List<RigidBodyShape> into, TriangleMesh? mesh, int bad)
+    {
+        if (bad > 0) Log.Warning($"[{owner.Name}] collision mesh has {bad} triangles with bad indices; skipped");
+        if (mesh == null) return;
+        int count = mesh.Indices.Length;
+        for (int i = 0; i < count; i++) into.Add(new OwnedTriangle(owner, mesh, i));
+    }
+
+    /// <summary>
+    /// The collision mesh of <paramref name="verts"/> placed by <paramref name="frame"/>: out-of-range indices (counted
+    /// in the second value) and degenerate triangles dropped instead of failing on bad asset data. A pure function of
+    /// its inputs, so it may be made on another thread ahead of need.
+    /// </summary>
+    internal static (TriangleMesh? Mesh, int Bad) MakeTriangleMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, in ShapeFrame frame)
+    {
         int triCount = tris.Length / 3;
-        if (triCount == 0) return;
+        if (triCount == 0) return (null, 0);
         var jv = new JVector[verts.Length];
         for (int i = 0; i < verts.Length; i++) jv[i] = frame.Apply(verts[i]).ToJ();
-        // Drop out-of-range indices and degenerate triangles instead of failing on bad asset data.
         var idx = new int[triCount * 3];
         int n = 0, bad = 0;
         for (int t = 0; t < triCount; t++)
@@ -168,10 +187,7 @@ public sealed class MeshCollider : Collider
             if (cr.LengthSquared() < 1e-14f) continue;
             idx[n++] = a; idx[n++] = b; idx[n++] = c;
         }
-        if (bad > 0) Log.Warning($"[{owner.Name}] collision mesh has {bad} triangles with bad indices; skipped");
-        if (n == 0) return;
-        var mesh = new TriangleMesh((ReadOnlySpan<JVector>)jv, (ReadOnlySpan<int>)idx.AsSpan(0, n), true);
-        int count = mesh.Indices.Length;
-        for (int i = 0; i < count; i++) into.Add(new OwnedTriangle(owner, mesh, i));
+        if (n == 0) return (null, bad);
+        return (new TriangleMesh((ReadOnlySpan<JVector>)jv, (ReadOnlySpan<int>)idx.AsSpan(0, n), true), bad);
     }
 }

@@ -16,6 +16,11 @@ public sealed class TerrainCollider : Collider
     Vector3 _size = new(100f, 10f, 100f);
     TerrainData? _data;
     [NonSerialized] internal int BuiltVersion = int.MinValue;
+    // the collision mesh made ahead on another thread, and what it was made from
+    [NonSerialized] Task<(TriangleMesh? Mesh, int Bad)>? _prepared;
+    [NonSerialized] PreparedKey _preparedKey;
+
+    readonly record struct PreparedKey(float[]? Heights, int Resolution, Vector3 Size, int Version, ShapeFrame Frame);
 
     /// <summary>The terrain's data; setting it rebuilds the collision triangles.</summary>
     public TerrainData? Data
@@ -26,6 +31,8 @@ public sealed class TerrainCollider : Collider
             _data = value;
             if (value != null) { _heights = value.Heights; _resolution = value.HeightmapResolution; _size = value.Size; }
             else { _heights = null; _resolution = 0; }
+            _prepared = null;
+            if (Registered) PrepareInBackground();
             Rebuild();
         }
     }
@@ -45,6 +52,7 @@ public sealed class TerrainCollider : Collider
         }
         else { _heights = heights; _resolution = resolution; _size = size; }
         _data = null;
+        _prepared = null;
         Rebuild();
     }
 
@@ -73,17 +81,52 @@ public sealed class TerrainCollider : Collider
         return ((a + (b - a) * tx) * (1 - tz) + (c + (d - c) * tx) * tz) * _size.Y;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        PrepareInBackground();
+    }
+
+    /// <summary>
+    /// Starts making the collision mesh on another thread for the terrain as it stands, placed as a terrain with no
+    /// body of its own is (at its object's scale): the shapes made from it at the next step are the same ones, only
+    /// sooner. A terrain edited, scaled or given other data before then is made afresh as before.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        if (_data != null) { _heights = _data.Heights; _resolution = _data.HeightmapResolution; _size = _data.Size; }
+        var h = _heights;
+        if (h == null || _resolution < 2) return;
+        var key = new PreparedKey(h, _resolution, _size, _data?.Version ?? 0, new ShapeFrame(Vector3.Zero, Quaternion.Identity, Transform.LossyScale));
+        if (_prepared != null && _preparedKey == key) return;
+        _preparedKey = key;
+        _prepared = Task.Run(() => MakeMesh(key.Heights!, key.Resolution, key.Size, key.Frame));
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame, bool dynamicBody)
     {
         if (_data != null) { _heights = _data.Heights; _resolution = _data.HeightmapResolution; _size = _data.Size; BuiltVersion = _data.Version; }
         var h = _heights;
         if (h == null) return;
-        int res = _resolution;
+        var prepared = _prepared;
+        _prepared = null;
+        if (prepared != null && _preparedKey == new PreparedKey(h, _resolution, _size, _data?.Version ?? 0, frame))
+        {
+            var (mesh, bad) = prepared.Result;
+            MeshCollider.AddTriangles(this, into, mesh, bad);
+            return;
+        }
+        var made = MakeMesh(h, _resolution, _size, frame);
+        MeshCollider.AddTriangles(this, into, made.Mesh, made.Bad);
+    }
+
+    static (TriangleMesh? Mesh, int Bad) MakeMesh(float[] h, int res, Vector3 size, ShapeFrame frame)
+    {
         var verts = new Vector3[res * res];
-        float sx = _size.X / (res - 1), sz = _size.Z / (res - 1);
+        float sx = size.X / (res - 1), sz = size.Z / (res - 1);
         for (int z = 0; z < res; z++)
             for (int x = 0; x < res; x++)
-                verts[z * res + x] = new Vector3(x * sx, h[z * res + x] * _size.Y, z * sz);
+                verts[z * res + x] = new Vector3(x * sx, h[z * res + x] * size.Y, z * sz);
         // A height field is solid below its surface; with triangles only a body could slip under a raised edge,
         // so the borders get skirts: walls from the edge down to below the lowest point.
         int border = 4 * (res - 1);
@@ -113,6 +156,6 @@ public sealed class TerrainCollider : Collider
             Quad(tris, ref k, (i + 1) * res, i * res, sk + 2 * res + i, sk + 2 * res + i + 1);                 // x = 0
             Quad(tris, ref k, i * res + res - 1, (i + 1) * res + res - 1, sk + 3 * res + i + 1, sk + 3 * res + i); // x = max
         }
-        MeshCollider.BuildTriangles(this, into, verts, tris, frame);
+        return MeshCollider.MakeTriangleMesh(verts, tris, frame);
     }
 }

@@ -131,6 +131,31 @@ public class QueryTriggerTests
     }
 
     [Fact]
+    public void A_terrain_collides_as_its_data_stands_at_the_first_query_not_as_it_stood_when_its_mesh_was_made_ahead()
+    {
+        using var t = new TestHost();
+        var data = new TerrainData(17, 4, new Vector3(20, 4, 20), new[] { new TerrainLayer() });
+        for (int z = 0; z < 17; z++) for (int x = 0; x < 17; x++) data.SetHeight(x, z, 0.5f);
+        data.MarkDirty();
+        var tc = new SceneObject("Terrain").AddComponent<TerrainCollider>();
+        tc.Data = data;                       // the mesh is made ahead, at 2 m
+        var other = new SceneObject("Terrain 2");
+        other.Transform.Position = new Vector3(40, 0, 0);
+        other.Transform.LocalScale = new Vector3(1f, 1f, 1f);
+        var tc2 = other.AddComponent<TerrainCollider>();
+        tc2.Data = data;
+        other.Transform.LocalScale = new Vector3(1f, 2f, 1f);   // scaled after: twice as high
+
+        // raised to 3.2 m before anything asked the world
+        for (int z = 0; z < 17; z++) for (int x = 0; x < 17; x++) data.SetHeight(x, z, 0.8f);
+        data.MarkDirty();
+        Assert.True(Physics.Raycast(new Vector3(10, 20, 10), -Vector3.UnitY, out var hit, 40f));
+        Assert.Equal(3.2f, hit.Point.Y, 3);
+        Assert.True(Physics.Raycast(new Vector3(50, 20, 10), -Vector3.UnitY, out hit, 40f));
+        Assert.Equal(6.4f, hit.Point.Y, 3);
+    }
+
+    [Fact]
     public void A_raised_terrain_edge_is_a_wall_not_a_gap_to_slide_under()
     {
         using var t = new TestHost();
