@@ -253,14 +253,7 @@ internal sealed unsafe class BodyCopies : IDisposable
         }
         l.Stale = false;
         if (copies.Count < MinParts || vertices == 0 || vertices > 65532 || indices == 0) return l;
-        var mesh = new RL.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
-        mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.TexCoords2 = (float*)RL.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.Tangents = (float*)RL.Raylib.MemAlloc((uint)(vertices * 4 * sizeof(float)));
-        mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(vertices * 4));
-        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+        var mesh = SurfaceMeshes.Allocate(vertices, indices);
         int vAt = 0, iAt = 0;
         foreach (var (p, copy, toFrame) in copies)
         {
@@ -370,9 +363,7 @@ internal sealed unsafe class BodyCopies : IDisposable
             }
         }
         if (!any || !_gpu || !l.Built) return;
-        int nv = l.Mesh.VertexCount;
-        RL.Raylib.UpdateMeshBuffer(l.Mesh, 3, l.Mesh.Colors, nv * 4, 0);
-        RL.Raylib.UpdateMeshBuffer(l.Mesh, 4, l.Mesh.Tangents, nv * 4 * sizeof(float), 0);
+        SurfaceMeshes.UploadSurface(l.Mesh);
     }
 
     void Forget()
@@ -390,15 +381,7 @@ internal sealed unsafe class BodyCopies : IDisposable
         _dropBodies.Clear();
     }
 
-    void FreeMesh(RL.Mesh m)
-    {
-        if (_gpu && (m.VaoId != 0 || m.Vertices != null)) RL.Raylib.UnloadMesh(m);
-        else if (!_gpu && m.Vertices != null)
-        {
-            RL.Raylib.MemFree(m.Vertices); RL.Raylib.MemFree(m.Normals); RL.Raylib.MemFree(m.TexCoords); RL.Raylib.MemFree(m.TexCoords2);
-            RL.Raylib.MemFree(m.Tangents); RL.Raylib.MemFree(m.Colors); RL.Raylib.MemFree(m.Indices);
-        }
-    }
+    void FreeMesh(RL.Mesh m) => SurfaceMeshes.Free(m, _gpu);
 
     public void Dispose()
     {

@@ -251,14 +251,7 @@ internal sealed unsafe class RigidBatches : IDisposable
         int vertices = 0, indices = 0;
         foreach (var m in g.Members) { vertices += m.Mesh!.VertexCount; indices += m.Mesh.Triangles.Length; }
         if (vertices == 0 || vertices > 65532) return;
-        var mesh = new RL.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
-        mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.TexCoords2 = (float*)RL.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.Tangents = (float*)RL.Raylib.MemAlloc((uint)(vertices * 4 * sizeof(float)));
-        mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(vertices * 4));
-        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+        var mesh = SurfaceMeshes.Allocate(vertices, indices);
         int vAt = 0, iAt = 0;
         foreach (var m in g.Members)
         {
@@ -353,14 +346,7 @@ internal sealed unsafe class RigidBatches : IDisposable
             // a copy that saves little is not worth its draw's memory
             if (idx.Count == 0 || idx.Count / 3 > g.Triangles * 3 / 4) continue;
             var copy = new Copy { Cell = cell * scale, Triangles = idx.Count / 3, Source = src.ToArray() };
-            var cm = new RL.Mesh { VertexCount = pos.Count, TriangleCount = idx.Count / 3 };
-            cm.Vertices = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 3 * sizeof(float)));
-            cm.Normals = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 3 * sizeof(float)));
-            cm.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 2 * sizeof(float)));
-            cm.TexCoords2 = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 2 * sizeof(float)));
-            cm.Tangents = (float*)RL.Raylib.MemAlloc((uint)(pos.Count * 4 * sizeof(float)));
-            cm.Colors = (byte*)RL.Raylib.MemAlloc((uint)(pos.Count * 4));
-            cm.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(idx.Count * sizeof(ushort)));
+            var cm = SurfaceMeshes.Allocate(pos.Count, idx.Count);
             for (int k = 0; k < pos.Count; k++)
             {
                 float l = nrm[k].Length();
@@ -391,10 +377,7 @@ internal sealed unsafe class RigidBatches : IDisposable
             cm.TexCoords2[k * 2] = mesh.TexCoords2[v * 2]; cm.TexCoords2[k * 2 + 1] = mesh.TexCoords2[v * 2 + 1];
         }
         if (!upload || !c.Built) return;
-        int nv = cm.VertexCount;
-        RL.Raylib.UpdateMeshBuffer(cm, 3, cm.Colors, nv * 4, 0);
-        RL.Raylib.UpdateMeshBuffer(cm, 4, cm.Tangents, nv * 4 * sizeof(float), 0);
-        RL.Raylib.UpdateMeshBuffer(cm, 5, cm.TexCoords2, nv * 2 * sizeof(float), 0);
+        SurfaceMeshes.UploadSurface(cm);
     }
 
     /// <summary>Colour, emission, smoothness and metalness of every vertex from its part's renderer and sub-mesh material.</summary>
@@ -432,10 +415,7 @@ internal sealed unsafe class RigidBatches : IDisposable
         }
         foreach (var c in g.Copies) CopySurface(g, c, upload && _gpu);
         if (!upload || !g.Built || !_gpu) return;
-        int nv = mesh.VertexCount;
-        RL.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
-        RL.Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, nv * 4 * sizeof(float), 0);
-        RL.Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, nv * 2 * sizeof(float), 0);
+        SurfaceMeshes.UploadSurface(mesh);
     }
 
     void Forget()
@@ -454,16 +434,7 @@ internal sealed unsafe class RigidBatches : IDisposable
         g.Built = false;
     }
 
-    void FreeMesh(RL.Mesh m)
-    {
-        // UnloadMesh frees the CPU arrays (allocated with MemAlloc) and the GPU buffers
-        if (_gpu && (m.VaoId != 0 || m.Vertices != null)) RL.Raylib.UnloadMesh(m);
-        else if (!_gpu && m.Vertices != null)
-        {
-            RL.Raylib.MemFree(m.Vertices); RL.Raylib.MemFree(m.Normals); RL.Raylib.MemFree(m.TexCoords); RL.Raylib.MemFree(m.TexCoords2);
-            RL.Raylib.MemFree(m.Tangents); RL.Raylib.MemFree(m.Colors); RL.Raylib.MemFree(m.Indices);
-        }
-    }
+    void FreeMesh(RL.Mesh m) => SurfaceMeshes.Free(m, _gpu);
 
     public void Dispose()
     {
