@@ -55,12 +55,16 @@ public class BodyCopyTests
         Assert.Null(bodies.Choose(body, 0, 400f, AutoLod.MaxCellPixels));
         Assert.False(bodies.Covers(car.Body));
 
-        // far: one mesh for the opaque untextured parts; glass and the textured decal are still drawn on their own
-        var far = bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels)!.Value;
+        // on the finest grid: one mesh for the opaque untextured parts; glass and the textured decal still on their own
+        bodies.Choose(body, 0, 10f, AutoLod.MaxCellPixels);
         foreach (var mr in new[] { car.Body, car.Door, car.Lamp, car.Wheels[0], car.Wheels[3] }) Assert.True(bodies.Covers(mr), mr.Object.Name);
         Assert.False(bodies.Covers(car.Glass));
         Assert.False(bodies.Covers(car.Decal));
-        int full = new[] { car.Body, car.Door, car.Lamp }.Concat(car.Wheels).Sum(m => m.Mesh!.Triangles.Length / 3);
+        // further: the glass too, drawn opaque in its tint over a dark cabin
+        var far = bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels)!.Value;
+        Assert.True(bodies.Covers(car.Glass));
+        Assert.False(bodies.Covers(car.Decal));
+        int full = new[] { car.Body, car.Door, car.Lamp, car.Glass }.Concat(car.Wheels).Sum(m => m.Mesh!.Triangles.Length / 3);
         Assert.True(far.Triangles < full / 3, $"{far.Triangles} of {full}");
 
         // in the body's frame: every vertex inside the car's box (a grid cell's slack), the lamp's red at the back
@@ -68,14 +72,17 @@ public class BodyCopyTests
         Matrix4x4.Invert(inv, out var toBody);
         var bb = car.Body.WorldBounds;
         float cell = 4.4f / AutoLod.CoarseCells;
-        int lampVertices = 0;
+        int lampVertices = 0, windowVertices = 0;
         for (int v = 0; v < far.Mesh.VertexCount; v++)
         {
             var p = BodyCopies.Position(far.Mesh, v);
+            // white glass of full tint stays white (only the glass is white here)
+            if (BodyCopies.Rgb(far.Mesh, v) == ((byte)255, (byte)255, (byte)255)) { windowVertices++; Assert.True(p.Y > 0.9f, $"a window vertex at {p}"); }
             Assert.True(MathF.Abs(p.X) < 1.1f + cell && p.Y > -0.1f - cell && p.Y < 1.3f + cell && MathF.Abs(p.Z) < 2.3f + cell, $"vertex {v} at {p}");
             if (BodyCopies.Emission(far.Mesh, v).X > 0.1f) { lampVertices++; Assert.True(p.Z < -1.8f, $"a lit vertex at {p}"); }
         }
         Assert.True(lampVertices > 0);
+        Assert.True(windowVertices > 0, "the window is missing from the copy");
 
         // a lamp lighting up shows in the copy without a new one; wheels turning keep it
         int builds = bodies.Builds;

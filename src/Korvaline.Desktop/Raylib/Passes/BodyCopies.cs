@@ -206,8 +206,11 @@ internal sealed unsafe class BodyCopies : IDisposable
         return false;
     }
 
-    /// <summary>Opaque, untextured, on the body's layer: the parts a copy can stand for.</summary>
-    static bool Eligible(MeshRenderer mr, int layer)
+    /// <summary>
+    /// Untextured, on the body's layer: the parts a copy can stand for. Glass only from the second grid on, where a
+    /// window is a few pixels and shows as the tint over the dark cabin it lets through, drawn opaque.
+    /// </summary>
+    static bool Eligible(MeshRenderer mr, int layer, bool glass)
     {
         var mesh = mr.Mesh;
         if (mesh == null || !mr.Enabled || mesh.VertexCount == 0 || mr.Lods.Length > 0 || mr.Object.Layer != layer) return false;
@@ -216,10 +219,13 @@ internal sealed unsafe class BodyCopies : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var mat = OpaquePass.MaterialFor(mats, s);
-            if (mat == null || mat.Transparent || mat.Texture != null) return false;
+            if (mat == null || (mat.Transparent && !glass) || mat.Texture != null) return false;
         }
         return true;
     }
+
+    /// <summary>What a far window shows through its tint: the cabin behind it, dark.</summary>
+    const float CabinShade = 0.08f;
 
     Level? Build(Body b, int level)
     {
@@ -236,7 +242,7 @@ internal sealed unsafe class BodyCopies : IDisposable
         int vertices = 0, indices = 0;
         foreach (var mr in bodyT.Object.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!Eligible(mr, layer) || !mr.IsAlive) continue;
+            if (!Eligible(mr, layer, glass: level > 0) || !mr.IsAlive) continue;
             if (!_owner.TryGetValue(mr, out var owner) || owner != b) continue;
             var toFrame = mr.Transform.LocalToWorld * toBody;
             // the smallest parts (lamps, badges) as they are: a grid cell would swallow a brake lamp whole
@@ -327,6 +333,8 @@ internal sealed unsafe class BodyCopies : IDisposable
         bool hasCol = col.Length > 0;
         var mat = OpaquePass.MaterialFor(p.Renderer.Materials, s)!;
         var c = p.Colors[s];
+        // glass drawn opaque: its tint over the dark cabin, as much of each as the tint lets through
+        if (mat.Transparent) c = new E.Color(c.R * c.A + CabinShade * (1f - c.A), c.G * c.A + CabinShade * (1f - c.A), c.B * c.A + CabinShade * (1f - c.A), 1f);
         var e = p.Emissions[s];
         var tris = p.CopyTriangles;
         {
