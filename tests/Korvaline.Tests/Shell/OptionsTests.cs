@@ -354,4 +354,18 @@ public class OptionsTests : IDisposable
         Assert.Equal(60, App.TargetFrameRate);
         Assert.Equal(60, Prefs.GetInt(GameOptions.FrameRateCapKey));
     }
+
+    [Fact]
+    public void Binding_captions_name_keys_the_way_the_keyboard_shows_them()
+    {
+        // the ends of the digit rows, a named key, one the game spells out and one left as its own name
+        foreach (var (key, caption) in new[]
+        {
+            (Key.None, "—"), (Key.Up, "↑"), (Key.LeftShift, "L Shift"), (Key.RightControl, "R Ctrl"), (Key.Minus, "−"),
+            (Key.KeypadPlus, "Num +"), (Key.PageDown, "Page Down"), (Key.BackQuote, "`"),
+            (Key.Alpha0, "0"), (Key.Alpha9, "9"), (Key.Keypad0, "Num 0"), (Key.Keypad9, "Num 9"),
+            (Key.A, "A"), (Key.F12, "F12"), (Key.Escape, "Escape"),
+        })
+            Assert.Equal(caption, KeyNames.Of(key));
+    }
 }
