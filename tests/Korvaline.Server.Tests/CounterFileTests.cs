@@ -78,7 +78,8 @@ public sealed class CounterFileTests
                     Assert.Equal((i + 1).ToString(), await r.Content.ReadAsStringAsync());
                 }
 
-                Assert.Contains(server.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is gone; starting a fresh counter"));
+                // told once, for the one deletion, not on every later hit
+                Assert.Single(server.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is gone; starting a fresh counter"));
                 Assert.Equal(7, TestServer.ReadHits(db).Count);
             }
 

@@ -127,6 +127,50 @@ public sealed class CounterTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(100)]
+    public async Task Names_up_to_the_limit_are_counted(int length)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        string name = "K" + new string('k', length - 1);
+
+        using HttpResponseMessage response = await server.PostHitAsync(TestServer.Form(("oyunadi", name)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal([("korvel", name)], TestServer.ReadHits(server.DatabaseFile).Select(r => (r.Slug, r.GameName)));
+    }
+
+    [Theory]
+    [InlineData("?makale-link=korvel", "oyunadi", "", "field 'oyunadi' must be 1..100 printable characters")]
+    [InlineData("?makale-link=Korvel", "oyunadi", "Korvaline", "query 'makale-link' must be one slug of 1..64 of [a-z0-9-_]")]
+    public async Task Refusals_say_what_was_wrong(string query, string field, string value, string expected)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+
+        using HttpResponseMessage response = await server.PostHitAsync(TestServer.Form((field, value)), query);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(expected, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public void Slugs_are_1_to_64_lower_case_letters_digits_dashes_and_underscores()
+    {
+        // the ends of every allowed range, and the characters just outside them
+        foreach (string ok in new[] { "a", "z", "0", "9", "-", "_", "rally-2_z9", new string('z', Slugs.MaxLength) })
+        {
+            Assert.True(Slugs.IsValid(ok), ok);
+        }
+
+        foreach (string bad in new[] { "", new string('a', Slugs.MaxLength + 1), "`", "{", "/", ":", "A", "Z", "korvel.", "kör", " korvel" })
+        {
+            Assert.False(Slugs.IsValid(bad), bad);
+        }
+
+        Assert.False(Slugs.IsValid(null));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("Korvel")]
     [InlineData("korvel'; DROP TABLE hits; --")]

@@ -60,6 +60,42 @@ public sealed class GateTests : IAsyncLifetime
         Assert.DoesNotContain("SECRET-1", await response.Content.ReadAsStringAsync());
     }
 
+    public static TheoryData<string, HttpContent, HttpStatusCode, string> Refusals => new()
+    {
+        { "unity wrong", TestServer.Form(("unity", "girisyapma"), ("uzanti", "korvel")), HttpStatusCode.BadRequest, "field 'unity' must be 'girisYapma'" },
+        { "uzanti other slug", TestServer.Form(("unity", "girisYapma"), ("uzanti", "other")), HttpStatusCode.BadRequest, "field 'uzanti' must repeat the slug of the path" },
+        { "json body", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"), HttpStatusCode.UnsupportedMediaType, "body must be application/x-www-form-urlencoded" },
+        // a well-formed query beside what breaks the form limits: the limits hold, not the field checks
+        { "17 fields", TestServer.Form([("unity", "girisYapma"), ("uzanti", "korvel"), .. Enumerable.Range(0, 15).Select(i => ("f" + i, "x"))]), HttpStatusCode.BadRequest, "form body is malformed or over the size limits" },
+        { "value of 1025", TestServer.Form(("unity", "girisYapma"), ("uzanti", "korvel"), ("pad", new string('a', 1025))), HttpStatusCode.BadRequest, "form body is malformed or over the size limits" },
+        { "key of 65", TestServer.Form(("unity", "girisYapma"), ("uzanti", "korvel"), (new string('k', 65), "x")), HttpStatusCode.BadRequest, "form body is malformed or over the size limits" },
+        { "body over 16 KiB", TestServer.Form(("unity", "girisYapma"), ("uzanti", "korvel"), ("pad", new string('a', 40_000))), HttpStatusCode.RequestEntityTooLarge, "request body rejected" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Refusals_say_what_was_wrong(string why, HttpContent content, HttpStatusCode status, string text)
+    {
+        _server.Host.GateAnswer = "SECRET-1";
+
+        using HttpResponseMessage response = await _server.PostGateAsync(content);
+
+        Assert.True(status == response.StatusCode, $"{why}: got {(int)response.StatusCode}");
+        Assert.Equal(text, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task The_form_limits_still_let_a_full_query_through()
+    {
+        _server.Host.GateAnswer = "7";
+        // 16 fields, a 1024-character value and a 64-character key are all within the limits
+        using HttpResponseMessage response = await _server.PostGateAsync(TestServer.Form(
+            [("unity", "girisYapma"), ("uzanti", "korvel"), ("pad", new string('a', 1024)), (new string('k', 64), "x"), .. Enumerable.Range(0, 12).Select(i => ("f" + i, "x"))]));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("7", await response.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("other")]   // well-formed, not a product of this server
     [InlineData("KORVEL")]  // slugs are lower case
@@ -76,7 +112,8 @@ public sealed class GateTests : IAsyncLifetime
     public async Task Answer_and_products_come_from_configuration()
     {
         string folder = TestServer.NewFolder();
-        string db = Path.Combine(folder, "configured.db");
+        // in a folder that does not exist yet: the server makes it
+        string db = Path.Combine(folder, "counter", "configured.db");
         IConfiguration config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Gate:Answer"] = "21",

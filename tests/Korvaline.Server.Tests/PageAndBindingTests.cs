@@ -75,6 +75,29 @@ public sealed class PageTests : IAsyncLifetime
         Assert.Empty(await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("GET", "", HttpStatusCode.OK)]
+    [InlineData("GET", "yonlen/korvel/index.php", HttpStatusCode.OK)]
+    [InlineData("GET", "onlinesay/count?makale-link=korvel", HttpStatusCode.OK)]
+    [InlineData("POST", "veritabani/korvel/login.php", HttpStatusCode.OK)]
+    [InlineData("POST", "onlinesay/makale.php?makale-link=Korvel", HttpStatusCode.BadRequest)]
+    [InlineData("GET", "favicon.ico", HttpStatusCode.NotFound)]
+    public async Task Every_answer_forbids_type_sniffing_and_referrers_and_names_no_server(string method, string path, HttpStatusCode expected)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (method == "POST")
+        {
+            request.Content = TestServer.Form(("unity", "girisYapma"), ("uzanti", "korvel"), ("oyunadi", "Korvaline"));
+        }
+
+        using HttpResponseMessage response = await _server.Client.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
+        Assert.Equal("no-referrer", Assert.Single(response.Headers.GetValues("Referrer-Policy")));
+        Assert.False(response.Headers.Contains("Server"), string.Join(", ", response.Headers.Server));
+    }
+
     private static string WebEncode(string s) => System.Text.Encodings.Web.HtmlEncoder.Default.Encode(s);
 }
 

@@ -327,4 +327,19 @@ public class GateTests : IClassFixture<GateServerFixture>
         Assert.Equal($"Ignoring the server address from --server: \"{WebServer.Redact(url)}\" {problem}", Assert.Single(problems));
         Assert.DoesNotContain("secret", problems[0]);
     }
+
+    [Theory]
+    [InlineData("http://user:secret@h/", "http://user:***@h/")]
+    [InlineData("https://a:b:c@h:8443/", "https://a:***@h:8443/")]
+    [InlineData("http://:secret@h/", "http://:***@h/")]
+    [InlineData("://user:secret@h", "://user:***@h")]
+    [InlineData("http://user@h:8080/", "http://user@h:8080/")]   // no password; the colon is the port's
+    [InlineData("http://h:80/a@b", "http://h:80/a@b")]           // the @ is in the path
+    [InlineData("http://h:80?a@b", "http://h:80?a@b")]
+    [InlineData("user:secret@h", "user:secret@h")]               // no scheme: not an address to take apart
+    [InlineData("http://h/", "http://h/")]
+    public void A_password_in_an_address_is_masked_for_messages_and_nothing_else_is_changed(string url, string shown)
+    {
+        Assert.Equal(shown, WebServer.Redact(url));
+    }
 }

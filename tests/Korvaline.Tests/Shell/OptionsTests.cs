@@ -354,4 +354,71 @@ public class OptionsTests : IDisposable
         Assert.Equal(60, App.TargetFrameRate);
         Assert.Equal(60, Prefs.GetInt(GameOptions.FrameRateCapKey));
     }
+
+    [Fact]
+    public void A_stored_value_out_of_range_reads_as_the_default_and_the_ends_of_each_range_are_kept()
+    {
+        // what an old or hand-edited preferences file may hold
+        using var t = new TestHost();
+        var o = GameOptions.For(t.Host);
+        int levels = t.Host.App.QualityNames.Length, platform = t.Host.App.QualityLevel;
+        var ints = new (string Key, int Stored, Func<int> Read, int Expected)[]
+        {
+            (GameOptions.FrameRateCapKey, 0, () => o.FrameRateCap, 0),
+            (GameOptions.FrameRateCapKey, 1000, () => o.FrameRateCap, 1000),
+            (GameOptions.FrameRateCapKey, 1001, () => o.FrameRateCap, 60),
+            (GameOptions.FrameRateCapKey, -1, () => o.FrameRateCap, 60),
+            (GameOptions.QualityKey, levels - 1, () => o.QualityLevel, levels - 1),
+            (GameOptions.QualityKey, levels, () => o.QualityLevel, platform),
+            (GameOptions.QualityKey, -1, () => o.QualityLevel, platform),
+            (GameOptions.AntiAliasingKey, (int)AntiAliasingMode.Msaa4x, () => (int)o.AntiAliasing, (int)AntiAliasingMode.Msaa4x),
+            (GameOptions.AntiAliasingKey, 7, () => (int)o.AntiAliasing, (int)AntiAliasingMode.ByQuality),
+            (GameOptions.TrafficDensityKey, (int)TrafficDensity.High, () => (int)o.TrafficDensity, (int)TrafficDensity.High),
+            (GameOptions.TrafficDensityKey, 9, () => (int)o.TrafficDensity, (int)TrafficDensity.Normal),
+        };
+        foreach (var (key, stored, read, expected) in ints)
+        {
+            Prefs.SetInt(key, stored);
+            Assert.True(expected == read(), $"{key} = {stored}: read {read()}, expected {expected}");
+        }
+
+        var floats = new (string Key, float Stored, Func<float> Read, float Expected)[]
+        {
+            (GameOptions.MasterVolumeKey, float.NaN, () => o.MasterVolume, 1f),
+            (GameOptions.MasterVolumeKey, 1.5f, () => o.MasterVolume, 1f),
+            (GameOptions.MasterVolumeKey, -0.5f, () => o.MasterVolume, 0f),
+            (GameOptions.MouseSensitivityKey, float.PositiveInfinity, () => o.MouseSensitivity, 1f),
+            (GameOptions.MouseSensitivityKey, 10f, () => o.MouseSensitivity, GameOptions.MaxSensitivity),
+            (GameOptions.SteeringSensitivityKey, float.NaN, () => o.SteeringSensitivity, 1f),
+            (GameOptions.FieldOfViewKey, float.NaN, () => o.FieldOfView, GameOptions.DefaultFieldOfView),
+            (GameOptions.FieldOfViewKey, 10f, () => o.FieldOfView, GameOptions.MinFieldOfView),
+        };
+        foreach (var (key, stored, read, expected) in floats)
+        {
+            Prefs.SetFloat(key, stored);
+            Assert.True(expected == read(), $"{key} = {stored}: read {read()}, expected {expected}");
+        }
+
+        // a window size is kept only from 320 x 200 up to 16384 on a side
+        foreach (var (w, h, kept) in new[] { (320, 200, true), (16384, 16384, true), (319, 200, false), (320, 199, false), (16385, 720, false), (1280, 16385, false) })
+        {
+            Prefs.SetInt(GameOptions.ScreenWidthKey, w);
+            Prefs.SetInt(GameOptions.ScreenHeightKey, h);
+            Assert.True(kept ? o.WindowSize == (w, h) : o.WindowSize == null, $"{w} x {h}: {o.WindowSize}");
+        }
+    }
+
+    [Fact]
+    public void Binding_captions_name_keys_the_way_the_keyboard_shows_them()
+    {
+        // the ends of the digit rows, a named key, one the game spells out and one left as its own name
+        foreach (var (key, caption) in new[]
+        {
+            (Key.None, "—"), (Key.Up, "↑"), (Key.LeftShift, "L Shift"), (Key.RightControl, "R Ctrl"), (Key.Minus, "−"),
+            (Key.KeypadPlus, "Num +"), (Key.PageDown, "Page Down"), (Key.BackQuote, "`"),
+            (Key.Alpha0, "0"), (Key.Alpha9, "9"), (Key.Keypad0, "Num 0"), (Key.Keypad9, "Num 9"),
+            (Key.A, "A"), (Key.F12, "F12"), (Key.Escape, "Escape"),
+        })
+            Assert.Equal(caption, KeyNames.Of(key));
+    }
 }

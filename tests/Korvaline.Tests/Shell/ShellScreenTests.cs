@@ -330,6 +330,9 @@ public class ShellScreenTests
         Assert.Equal(140, ReviewTexts.All.Length);
         Assert.Equal("I'm blown away by the meticulous attention to detail in the gameplay.", ReviewTexts.All[0]);
         Assert.Equal("The dynamic environments create a sense of constant change\u00A0and\u00A0discovery.", ReviewTexts.All[139]);
+        // each one a review of its own: none blank, none twice
+        Assert.All(ReviewTexts.All, r => Assert.False(string.IsNullOrWhiteSpace(r)));
+        Assert.Equal(140, ReviewTexts.All.Distinct().Count());
 
         Text a = null!, b = null!;
         SceneObject screen = null!;
