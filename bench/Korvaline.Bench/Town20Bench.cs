@@ -127,6 +127,8 @@ public sealed class Town20Bench : IBenchmark
         var res = names.ToDictionary(n => n, _ => new List<double>());
         var cpuRes = names.ToDictionary(n => n, _ => new List<double>());
         var mainRes = names.ToDictionary(n => n, _ => new List<double>());
+        // the Low row as the game has it, put back before each variant that does not change it
+        var lowRow = Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0];
         for (int r = 0; r < rounds; r++)
             foreach (var n in names)
             {
@@ -162,7 +164,7 @@ public sealed class Town20Bench : IBenchmark
                 Korvaline.Desktop.RaylibBackend.Passes.ShadowPass.MoversMove = true;
                 Korvaline.Desktop.RaylibBackend.Passes.AutoLod.PixelBias = 1f;
                 Korvaline.Desktop.RaylibBackend.Passes.BodyCopies.Enabled = true;
-                Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] = Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] with { RenderScale = 0.75f };
+                Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.Levels[0] = lowRow;
                 Korvaline.Desktop.RaylibBackend.Passes.RigidBatches.Enabled = true;
                 Korvaline.Desktop.RaylibBackend.Passes.AutoLod.NearCopies = true;
                 Korvaline.Desktop.RaylibBackend.Passes.RenderQuality.FullDistance = false;

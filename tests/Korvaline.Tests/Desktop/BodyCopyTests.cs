@@ -38,17 +38,42 @@ public class BodyCopyTests
         return c;
     }
 
+    /// <summary>A car in a host, its renderers seen once.</summary>
+    sealed class Fixture : IDisposable
+    {
+        readonly TestHost _host = new();
+        readonly RenderWorld _world;
+        int _frame;
+        public readonly Car Car;
+        public readonly BodyCopies Bodies = new(gpu: false);
+        public readonly BodyCopies.Body Body;
+
+        public Fixture()
+        {
+            _host.Host.MakeCurrent();
+            Car = Build();
+            _world = RenderWorld.For(_host.Host);
+            Next();
+            Body = Bodies.BodyOf(Car.Body)!;
+        }
+
+        /// <summary>The next frame's look at the renderers.</summary>
+        public void Next() => Bodies.Update(_world, ++_frame);
+
+        /// <summary><paramref name="frames"/> frames of the body seen far away (long enough for a rebuild's pause).</summary>
+        public void FarFrames(int frames)
+        {
+            for (int i = 0; i < frames; i++) { Next(); Bodies.Choose(Body, 0, 2f, AutoLod.MaxCellPixels); }
+        }
+
+        public void Dispose() { Bodies.Dispose(); _host.Dispose(); }
+    }
+
     [Fact]
     public void Far_away_the_opaque_parts_are_one_mesh_in_place_and_in_their_colours_and_close_up_they_are_drawn_part_by_part()
     {
-        using var th = new TestHost();
-        th.Host.MakeCurrent();
-        var car = Build();
-        using var bodies = new BodyCopies(gpu: false);
-        var world = RenderWorld.For(th.Host);
-        int frame = 0;
-        bodies.Update(world, ++frame);
-        var body = bodies.BodyOf(car.Body)!;
+        using var f = new Fixture();
+        var (car, bodies, body) = (f.Car, f.Bodies, f.Body);
         Assert.Same(body, bodies.BodyOf(car.Wheels[3]));
 
         // close up: part by part
@@ -68,9 +93,6 @@ public class BodyCopyTests
         Assert.True(far.Triangles < full / 3, $"{far.Triangles} of {full}");
 
         // in the body's frame: every vertex inside the car's box (a grid cell's slack), the lamp's red at the back
-        var inv = car.Root.Transform.LocalToWorld;
-        Matrix4x4.Invert(inv, out var toBody);
-        var bb = car.Body.WorldBounds;
         float cell = 4.4f / AutoLod.CoarseCells;
         int lampVertices = 0, windowVertices = 0;
         for (int v = 0; v < far.Mesh.VertexCount; v++)
@@ -88,7 +110,7 @@ public class BodyCopyTests
         int builds = bodies.Builds;
         car.Lamp.SetEmissionOverride(new Color(1f, 0.1f, 0.1f));
         foreach (var w in car.Wheels) w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.3f);
-        bodies.Update(world, ++frame);
+        f.Next();
         far = bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels)!.Value;
         Assert.Equal(builds, bodies.Builds);
         int lit = 0;
@@ -99,14 +121,8 @@ public class BodyCopyTests
     [Fact]
     public void A_part_dented_knocked_off_or_switched_off_makes_the_copy_again_without_it()
     {
-        using var th = new TestHost();
-        th.Host.MakeCurrent();
-        var car = Build();
-        using var bodies = new BodyCopies(gpu: false);
-        var world = RenderWorld.For(th.Host);
-        int frame = 0;
-        bodies.Update(world, ++frame);
-        var body = bodies.BodyOf(car.Body)!;
+        using var f = new Fixture();
+        var (car, bodies, body) = (f.Car, f.Bodies, f.Body);
         var first = bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels)!.Value;
 
         // the door flies off on a body of its own: the car's copy goes on without it (after the rebuild pause)
@@ -114,7 +130,7 @@ public class BodyCopyTests
         loose.AddComponent<RigidBody>();
         car.Door.Transform.SetParent(loose.Transform, true);
         int builds = bodies.Builds;
-        for (int i = 0; i < 40; i++) { bodies.Update(world, ++frame); bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels); }
+        f.FarFrames(40);
         Assert.Equal(builds + 1, bodies.Builds);
         Assert.False(bodies.Covers(car.Door));
         Assert.NotSame(body, bodies.BodyOf(car.Door));
@@ -125,10 +141,10 @@ public class BodyCopyTests
         var v = car.Body.Mesh!.Vertices;
         v[0] += new Vector3(0f, -0.3f, 0f);
         car.Body.Mesh.Vertices = v;
-        for (int i = 0; i < 40; i++) { bodies.Update(world, ++frame); bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels); }
+        f.FarFrames(40);
         Assert.Equal(builds + 2, bodies.Builds);
         car.Lamp.Enabled = false;
-        for (int i = 0; i < 40; i++) { bodies.Update(world, ++frame); bodies.Choose(body, 0, 2f, AutoLod.MaxCellPixels); }
+        f.FarFrames(40);
         Assert.Equal(builds + 3, bodies.Builds);
         Assert.False(bodies.Covers(car.Lamp));
     }

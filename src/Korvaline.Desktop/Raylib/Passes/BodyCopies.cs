@@ -117,7 +117,7 @@ internal sealed unsafe class BodyCopies : IDisposable
         if (b.SeenFrame != _frame) return null;
         if (b.SeenAtBuild < 0) Measure(b);
         if (b.Side <= 1e-3f) return null;
-        // the finest grid the view allows; nothing when even the finest is too coarse to pass for the parts
+        // the coarsest grid still fine enough for the view; nothing when even the finest is too coarse to pass for the parts
         int level = -1;
         for (int i = Cells.Length - 1; i >= 0; i--)
             if (b.Side / Cells[i] * pixelsPerMetre <= maxCellPixels) { level = i; break; }
@@ -337,19 +337,11 @@ internal sealed unsafe class BodyCopies : IDisposable
         if (mat.Transparent) c = new E.Color(c.R * c.A + CabinShade * (1f - c.A), c.G * c.A + CabinShade * (1f - c.A), c.B * c.A + CabinShade * (1f - c.A), 1f);
         var e = p.Emissions[s];
         var tris = p.CopyTriangles;
+        for (int i = p.SubMeshStart[s]; i < p.SubMeshStart[s] + p.SubMeshCount[s]; i++)
         {
-            for (int i = p.SubMeshStart[s]; i < p.SubMeshStart[s] + p.SubMeshCount[s]; i++)
-            {
-                int vi = tris[i];
-                int o = p.VertexStart + vi;
-                var vc = hasCol ? col[vi] : E.Color.White;
-                mesh.Colors[o * 4] = OpaquePass.ToByte(vc.R * c.R);
-                mesh.Colors[o * 4 + 1] = OpaquePass.ToByte(vc.G * c.G);
-                mesh.Colors[o * 4 + 2] = OpaquePass.ToByte(vc.B * c.B);
-                mesh.Colors[o * 4 + 3] = OpaquePass.ToByte(vc.A * c.A);
-                mesh.Tangents[o * 4] = e.R; mesh.Tangents[o * 4 + 1] = e.G; mesh.Tangents[o * 4 + 2] = e.B; mesh.Tangents[o * 4 + 3] = 0f;
-                mesh.TexCoords2[o * 2] = mat.Smoothness; mesh.TexCoords2[o * 2 + 1] = mat.Metallic;
-            }
+            int vi = tris[i];
+            var vc = hasCol ? col[vi] : E.Color.White;
+            SurfaceMeshes.SetSurface(mesh, p.VertexStart + vi, vc, c, e, mat);
         }
     }
 

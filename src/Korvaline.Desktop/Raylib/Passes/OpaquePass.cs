@@ -217,13 +217,13 @@ internal sealed class OpaquePass
         for (int k = 0; k < _count; k++)
         {
             ref var it = ref _items[_order[k]];
-            bool merged_ = it.Group != null || it.Body;
+            bool perVertex = it.Group != null || it.Body;
             if (it.Fade)
             {
-                if (merged_) mergedFade ??= lit.Get(false, false, cascades, vertexSurface: true, fade: true);
+                if (perVertex) mergedFade ??= lit.Get(false, false, cascades, vertexSurface: true, fade: true);
                 else meshesFade ??= lit.Get(false, false, cascades, fade: true);
             }
-            var v = merged_ ? (it.Fade ? mergedFade : merged) : it.Layers != null ? ground : it.Fade ? meshesFade : meshes;
+            var v = perVertex ? (it.Fade ? mergedFade : merged) : it.Layers != null ? ground : it.Fade ? meshesFade : meshes;
             if (v == null) continue;
             if (v != current)
             {

@@ -404,12 +404,7 @@ internal sealed unsafe class RigidBatches : IDisposable
                     int vi = tris[i];
                     int o = m.VertexStart + vi;
                     var vc = hasCol ? col[vi] : E.Color.White;
-                    mesh.Colors[o * 4] = OpaquePass.ToByte(vc.R * c.R);
-                    mesh.Colors[o * 4 + 1] = OpaquePass.ToByte(vc.G * c.G);
-                    mesh.Colors[o * 4 + 2] = OpaquePass.ToByte(vc.B * c.B);
-                    mesh.Colors[o * 4 + 3] = OpaquePass.ToByte(vc.A * c.A);
-                    mesh.Tangents[o * 4] = e.R; mesh.Tangents[o * 4 + 1] = e.G; mesh.Tangents[o * 4 + 2] = e.B; mesh.Tangents[o * 4 + 3] = 0f;
-                    mesh.TexCoords2[o * 2] = mat.Smoothness; mesh.TexCoords2[o * 2 + 1] = mat.Metallic;
+                    SurfaceMeshes.SetSurface(mesh, o, vc, c, e, mat);
                 }
             }
         }

@@ -1,4 +1,5 @@
 using RL = Raylib_cs;
+using E = Korvaline.Engine;
 
 namespace Korvaline.Desktop.RaylibBackend.Passes;
 
@@ -20,6 +21,17 @@ internal static unsafe class SurfaceMeshes
         mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(vertices * 4));
         mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
         return mesh;
+    }
+
+    /// <summary>Vertex <paramref name="o"/>'s surface: its own colour <paramref name="vertex"/> tinted by <paramref name="color"/>, the emission, and the material's smoothness and metalness.</summary>
+    public static void SetSurface(in RL.Mesh mesh, int o, E.Color vertex, E.Color color, E.Color emission, E.Material mat)
+    {
+        mesh.Colors[o * 4] = OpaquePass.ToByte(vertex.R * color.R);
+        mesh.Colors[o * 4 + 1] = OpaquePass.ToByte(vertex.G * color.G);
+        mesh.Colors[o * 4 + 2] = OpaquePass.ToByte(vertex.B * color.B);
+        mesh.Colors[o * 4 + 3] = OpaquePass.ToByte(vertex.A * color.A);
+        mesh.Tangents[o * 4] = emission.R; mesh.Tangents[o * 4 + 1] = emission.G; mesh.Tangents[o * 4 + 2] = emission.B; mesh.Tangents[o * 4 + 3] = 0f;
+        mesh.TexCoords2[o * 2] = mat.Smoothness; mesh.TexCoords2[o * 2 + 1] = mat.Metallic;
     }
 
     /// <summary>Sends the colours, emission and surface values again (the positions stay).</summary>
